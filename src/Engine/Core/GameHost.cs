@@ -44,6 +44,10 @@ public sealed class GameHost : IDisposable
 
         Log.Reset();
         Time.Reset();
+        Preferences.Reset();
+        DataDirectory.Reset();
+        if (this.options.DataDirectory != null) DataDirectory.Override(this.options.DataDirectory);
+        GameRandom.Seed(this.options.Seed);
         StaticState.ResetAll();
 
         Input = new InputState();
@@ -109,6 +113,7 @@ public sealed class GameHost : IDisposable
         RunDestroyQueues();
         Scenes.RunPendingLoad();
         EndOfFrame?.Invoke();
+        Preferences.FlushIfDirty();
         Backend.Render(this);
     }
 
@@ -365,6 +370,7 @@ public sealed class GameHost : IDisposable
         for (int i = Scenes.Persistent.Roots.Count - 1; i >= 0; i--) DestroyNow(Scenes.Persistent.Roots[i]);
         Routines.Clear();
         Delayed.Clear();
+        Preferences.FlushIfDirty();
         Physics.Dispose();
         Backend.Dispose();
         if (current == this) current = null;

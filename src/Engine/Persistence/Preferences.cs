@@ -1,0 +1,422 @@
+using System.Buffers;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+
+namespace FlexRun.Engine;
+
+/// <summary>
+/// The game's persistent key → int / float / string store.
+/// <para>
+/// A key holds one value of one type: setting it with another type replaces the old value, and reading it
+/// with a type other than the stored one returns the default. Keys are case-sensitive.
+/// </para>
+/// <para>
+/// File: "prefs.json" in the data folder (or the folder given to <see cref="Load"/>), UTF-8 JSON with one
+/// map per type, keys sorted:
+/// <c>{"ints":{"cash":120},"floats":{"volume":0.8},"strings":{"name":"Ann"}}</c>.
+/// Floats are written in their shortest round-trip form; NaN and the infinities as the strings "NaN",
+/// "Infinity" and "-Infinity". Unknown top-level members are ignored.
+/// </para>
+/// <para>
+/// The file is read on first use. Changes stay in memory until <see cref="FlushIfDirty"/> (called by the
+/// host after every frame and on exit) or <see cref="Save"/>; writes are atomic. A file that cannot be read
+/// or does not have the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that
+/// exists), a warning is logged and the store starts empty. A failed write logs an error and keeps the
+/// changes pending, so the next flush tries again.
+/// </para>
+/// </summary>
+public static class Preferences
+{
+    public const string FileName = "prefs.json";
+
+    private enum Kind : byte { Int, Float, String }
+
+    private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
+
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+    private static readonly JsonWriterOptions WriteOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private static string? _filePath;
+    private static bool _loaded;
+    private static volatile bool _dirty;
+    private static bool _failing;
+    private static int _writeCount;
+
+    /// <summary>The file in use, or null before the store is first used.</summary>
+    public static string? FilePath
+    {
+        get { lock (Gate) return _filePath; }
+    }
+
+    /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
+    internal static int WriteCount
+    {
+        get { lock (Gate) return _writeCount; }
+    }
+
+    /// <summary>
+    /// Binds the store to "prefs.json" in <paramref name="directory"/> and reads it now. Whatever was in
+    /// memory, saved or not, is replaced.
+    /// </summary>
+    public static void Load(string directory)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(directory);
+        lock (Gate)
+        {
+            _filePath = Path.Combine(Path.GetFullPath(directory), FileName);
+            ReadFileLocked();
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            return Values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? e.Int : defaultValue;
+        }
+    }
+
+    public static float GetFloat(string key, float defaultValue = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            return Values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? e.Float : defaultValue;
+        }
+    }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            return Values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
+        }
+    }
+
+    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+
+    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        Set(key, new Entry(Kind.String, 0, 0f, value));
+    }
+
+    public static bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            return Values.ContainsKey(key);
+        }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            if (Values.Remove(key))
+                _dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            if (Values.Count > 0)
+            {
+                Values.Clear();
+                _dirty = true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the file now, changed or not. Returns false (and logs an error naming the file) when the
+    /// write failed; the values stay in memory and pending.
+    /// </summary>
+    public static bool Save()
+    {
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            return WriteLocked(logEveryFailure: true);
+        }
+    }
+
+    /// <summary>
+    /// Writes the file if anything changed since the last successful write; otherwise does nothing and
+    /// allocates nothing. While writes keep failing, only the first failure of the streak is logged.
+    /// </summary>
+    public static void FlushIfDirty()
+    {
+        if (!_dirty)
+            return;
+        lock (Gate)
+        {
+            if (_dirty)
+                WriteLocked(logEveryFailure: false);
+        }
+    }
+
+    /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            Values.Clear();
+            _filePath = null;
+            _loaded = false;
+            _dirty = false;
+            _failing = false;
+            _writeCount = 0;
+        }
+    }
+
+    private static void Set(string key, Entry entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (Gate)
+        {
+            EnsureLoadedLocked();
+            if (Values.TryGetValue(key, out var old) && SameValue(old, entry))
+                return;
+            Values[key] = entry;
+            _dirty = true;
+        }
+    }
+
+    private static bool SameValue(Entry a, Entry b) => a.Kind == b.Kind && a.Kind switch
+    {
+        Kind.Int => a.Int == b.Int,
+        Kind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
+        _ => string.Equals(a.Text, b.Text, StringComparison.Ordinal),
+    };
+
+    private static void EnsureLoadedLocked()
+    {
+        if (_loaded)
+            return;
+        _filePath ??= Path.Combine(DataDirectory.Path, FileName);
+        ReadFileLocked();
+    }
+
+    private static void ReadFileLocked()
+    {
+        var path = _filePath!;
+        Values.Clear();
+        _dirty = false;
+        _failing = false;
+        _loaded = true;
+
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return; // first run
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            SetAsideLocked(path, ex.Message);
+            return;
+        }
+
+        try
+        {
+            Parse(bytes, Values);
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException)
+        {
+            Values.Clear();
+            SetAsideLocked(path, ex.Message);
+        }
+    }
+
+    private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    {
+        // Editors on some systems put a byte order mark in front; the JSON reader does not accept one.
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            json = json[3..];
+        using var doc = JsonDocument.Parse(json, ReadOptions);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new FormatException($"the top level is {Describe(root.ValueKind)}, not an object");
+
+        foreach (var section in root.EnumerateObject())
+        {
+            Kind kind;
+            switch (section.Name)
+            {
+                case "ints": kind = Kind.Int; break;
+                case "floats": kind = Kind.Float; break;
+                case "strings": kind = Kind.String; break;
+                default: continue;
+            }
+            if (section.Value.ValueKind != JsonValueKind.Object)
+                throw new FormatException($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object");
+
+            foreach (var item in section.Value.EnumerateObject())
+                into[item.Name] = ReadEntry(kind, section.Name, item);
+        }
+    }
+
+    private static Entry ReadEntry(Kind kind, string section, JsonProperty item)
+    {
+        var v = item.Value;
+        switch (kind)
+        {
+            case Kind.Int:
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
+                    return new Entry(Kind.Int, i, 0f, null);
+                break;
+            case Kind.Float:
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f))
+                    return new Entry(Kind.Float, 0, f, null);
+                if (v.ValueKind == JsonValueKind.String)
+                {
+                    switch (v.GetString())
+                    {
+                        case "NaN": return new Entry(Kind.Float, 0, float.NaN, null);
+                        case "Infinity": return new Entry(Kind.Float, 0, float.PositiveInfinity, null);
+                        case "-Infinity": return new Entry(Kind.Float, 0, float.NegativeInfinity, null);
+                    }
+                }
+                break;
+            default:
+                if (v.ValueKind == JsonValueKind.String)
+                    return new Entry(Kind.String, 0, 0f, v.GetString()!);
+                break;
+        }
+        throw new FormatException($"\"{section}\".\"{item.Name}\" holds {v.GetRawText()}, which is not a valid {section[..^1]}");
+    }
+
+    private static string Describe(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        JsonValueKind.Null => "null",
+        _ => "empty",
+    };
+
+    private static void SetAsideLocked(string path, string problem)
+    {
+        try
+        {
+            var aside = MoveAside(path);
+            Log.Warning($"Preferences file '{path}' could not be read ({problem}); it was moved to '{aside}' and preferences start empty.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Preferences file '{path}' could not be read ({problem}) nor moved aside ({ex.Message}); preferences start empty and the file will be replaced on the next save.");
+        }
+    }
+
+    private static string MoveAside(string path)
+    {
+        for (int n = 0; n < 1000; n++)
+        {
+            var candidate = n == 0 ? path + ".bad" : $"{path}.bad.{n}";
+            if (File.Exists(candidate) || Directory.Exists(candidate))
+                continue;
+            File.Move(path, candidate, overwrite: false);
+            return candidate;
+        }
+        throw new IOException("too many earlier copies set aside");
+    }
+
+    private static bool WriteLocked(bool logEveryFailure)
+    {
+        var path = _filePath!;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Serialize());
+        }
+        catch (IOException ex)
+        {
+            if (logEveryFailure || !_failing)
+                Log.Error($"Preferences could not be saved to '{path}': {ex.Message}. Changes are kept and will be retried.");
+            _failing = true;
+            _dirty = true;
+            return false;
+        }
+
+        if (_failing)
+            Log.Info($"Preferences saved to '{path}' again.");
+        _failing = false;
+        _dirty = false;
+        _writeCount++;
+        return true;
+    }
+
+    private static ReadOnlySpan<byte> Serialize()
+    {
+        var keys = new string[Values.Count];
+        Values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        {
+            w.WriteStartObject();
+            WriteSection(w, "ints", Kind.Int, keys);
+            WriteSection(w, "floats", Kind.Float, keys);
+            WriteSection(w, "strings", Kind.String, keys);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan;
+    }
+
+    private static void WriteSection(Utf8JsonWriter w, string name, Kind kind, string[] keys)
+    {
+        w.WriteStartObject(name);
+        foreach (var key in keys)
+        {
+            var e = Values[key];
+            if (e.Kind != kind)
+                continue;
+            switch (kind)
+            {
+                case Kind.Int:
+                    w.WriteNumber(key, e.Int);
+                    break;
+                case Kind.Float:
+                    if (float.IsNaN(e.Float)) w.WriteString(key, "NaN");
+                    else if (float.IsPositiveInfinity(e.Float)) w.WriteString(key, "Infinity");
+                    else if (float.IsNegativeInfinity(e.Float)) w.WriteString(key, "-Infinity");
+                    else w.WriteNumber(key, e.Float);
+                    break;
+                default:
+                    w.WriteString(key, e.Text);
+                    break;
+            }
+        }
+        w.WriteEndObject();
+    }
+}

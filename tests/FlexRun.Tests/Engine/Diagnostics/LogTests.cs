@@ -1,0 +1,79 @@
+using FlexRun.Engine;
+
+namespace FlexRun.Tests.Engine.Diagnostics;
+
+[Collection("GlobalState")]
+public sealed class LogTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "flexrun-log-" + Guid.NewGuid().ToString("N"));
+
+    public LogTests()
+    {
+        Log.Reset();
+        Log.ConsoleEnabled = false;
+    }
+
+    public void Dispose()
+    {
+        Log.Reset();
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Sink_receives_every_line_with_its_level_until_removed_or_reset()
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        Log.MinimumConsoleLevel = LogLevel.Error; // console filtering must not filter sinks
+
+        Log.Info("Hit with obstacle");
+        Log.Warning("Save file modification detected");
+        Log.Error("No skin found");
+
+        Assert.Equal(
+            new[]
+            {
+                new LogEntry(LogLevel.Info, "Hit with obstacle"),
+                new LogEntry(LogLevel.Warning, "Save file modification detected"),
+                new LogEntry(LogLevel.Error, "No skin found"),
+            },
+            sink.Entries);
+        Assert.True(sink.Contains(LogLevel.Warning, "modification"));
+        Assert.False(sink.Contains(LogLevel.Error, "modification"));
+
+        sink.Clear();
+        Log.RemoveSink(sink);
+        Log.Info("after remove");
+        Assert.Empty(sink.Entries);
+
+        Log.AddSink(sink);
+        Log.Reset();
+        Assert.True(Log.ConsoleEnabled);
+        Assert.Equal(LogLevel.Info, Log.MinimumConsoleLevel);
+        Log.ConsoleEnabled = false;
+        Log.Info("after reset");
+        Assert.Empty(sink.Entries);
+    }
+
+    [Fact]
+    public void File_gets_prefixed_lines_appended_across_opens_and_nothing_after_close()
+    {
+        var path = Path.Combine(_dir, "logs", "game.log"); // folder does not exist yet
+
+        Log.OpenFile(path);
+        Log.Info("first");
+        Log.Error("失败");
+        Log.CloseFile();
+        Log.Info("not written");
+        Log.OpenFile(path);
+        Log.Warning("second run");
+        Log.Reset();
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[info] first", lines[0]);
+        Assert.EndsWith("[error] 失败", lines[1]);
+        Assert.EndsWith("[warn] second run", lines[2]);
+    }
+}
