@@ -1,0 +1,124 @@
+using System.Collections;
+using FlexRun.Engine;
+
+namespace FlexRun.Tests.Engine.Core;
+
+[Collection("GlobalState")]
+public sealed class RoutineAndTimeTests : IDisposable
+{
+    readonly GameHost host = TestHost.Create();
+    readonly Probe owner;
+
+    public RoutineAndTimeTests() => owner = new SceneNode("owner").AddComponent(new Probe());
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void First_step_runs_at_once_and_a_zero_wait_resumes_next_frame()
+    {
+        var log = new List<long>();
+        IEnumerator Steps()
+        {
+            log.Add(Time.FrameCount);
+            yield return Wait.ForSeconds(0);
+            log.Add(Time.FrameCount);
+            yield return Wait.ForSeconds(-1);
+            log.Add(Time.FrameCount);
+        }
+        host.RunFrame(TestHost.Dt);
+        owner.StartRoutine(Steps());
+        Assert.Equal(new long[] { 1 }, log);
+        host.RunFrame(TestHost.Dt);
+        host.RunFrame(TestHost.Dt);
+        Assert.Equal(new long[] { 1, 2, 3 }, log);
+    }
+
+    [Fact]
+    public void Chained_waits_are_deadlines_and_do_not_drift()
+    {
+        var times = new List<double>();
+        IEnumerator Ticker()
+        {
+            while (true)
+            {
+                yield return Wait.ForSeconds(1f);
+                times.Add(Time.TimeSinceStart);
+            }
+        }
+        owner.StartRoutine(Ticker());
+        host.RunFrames(400, 0.075f);    // 30 s in 0.075 s frames: a drifting timer would tick 28 times
+        Assert.InRange(times.Count, 29, 30);
+        Assert.InRange(times[^1] - times.Count, -0.01, 0.08);
+    }
+
+    [Fact]
+    public void Scaled_waits_stop_at_time_scale_zero_while_real_time_waits_go_on()
+    {
+        bool scaledDone = false, realDone = false;
+        IEnumerator Scaled() { yield return Wait.ForSeconds(0.5f); scaledDone = true; }
+        IEnumerator Real() { yield return Wait.ForRealSeconds(0.5f); realDone = true; }
+        Time.TimeScale = 0;
+        owner.StartRoutine(Scaled());
+        owner.StartRoutine(Real());
+        host.RunFrames(60, TestHost.Dt);
+        Assert.False(scaledDone);
+        Assert.True(realDone);
+        Assert.Equal(0, Time.TimeSinceStart);
+        Time.TimeScale = 1;
+        host.RunFrames(31, TestHost.Dt);
+        Assert.True(scaledDone);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_another_and_stop_all_ends_them()
+    {
+        var log = new List<string>();
+        IEnumerator Inner() { yield return null; yield return null; log.Add("inner done"); }
+        IEnumerator Outer() { yield return owner.StartRoutine(Inner()); log.Add("outer resumed"); }
+        owner.StartRoutine(Outer());
+        host.RunFrames(4, TestHost.Dt);
+        Assert.Equal(new[] { "inner done", "outer resumed" }, log);
+
+        int ticks = 0;
+        IEnumerator Forever() { while (true) { ticks++; yield return null; } }
+        owner.StartRoutine(Forever());
+        owner.StartRoutine(Forever());
+        host.RunFrames(2, TestHost.Dt);
+        owner.StopAllRoutines();
+        int at = ticks;
+        host.RunFrames(3, TestHost.Dt);
+        Assert.Equal(at, ticks);
+        Assert.Equal(0, host.RunningRoutines);
+    }
+
+    [Theory]
+    [InlineData(1f / 60f, 60, 50)]   // 1 s of frames → 50 fixed steps of 0.02 s
+    [InlineData(0.05f, 20, 50)]
+    [InlineData(1f, 1, 5)]           // clamped to 0.1 s → 5 steps
+    public void Physics_steps_follow_scaled_time_through_the_accumulator(float dt, int frames, int expectedSteps)
+    {
+        var counter = new SceneNode("c").AddComponent(new FixedCounter());
+        host.RunFrames(frames, dt);
+        Assert.Equal(expectedSteps, counter.Steps);
+    }
+
+    [Fact]
+    public void Frame_delta_is_clamped_and_scaled()
+    {
+        Time.TimeScale = 2f;
+        host.RunFrame(5f);
+        Assert.Equal(Time.MaximumDeltaTime, Time.UnscaledDeltaTime);
+        Assert.Equal(2.0 * Time.MaximumDeltaTime, (double)Time.DeltaTime, 5);
+        Assert.Equal(1, Time.FrameCount);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1);
+    }
+
+    sealed class FixedCounter : Component
+    {
+        public int Steps;
+        protected internal override void FixedUpdate()
+        {
+            Assert.Equal(Time.FixedDeltaTime, Time.DeltaTime);
+            Steps++;
+        }
+    }
+}
