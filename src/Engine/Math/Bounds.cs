@@ -41,6 +41,13 @@ public struct Bounds : IEquatable<Bounds>
         Extents = (max - min) * 0.5f;
     }
 
+    public readonly bool Intersects(Bounds other)
+    {
+        var d = Vector3.Abs(other.Center - Center);
+        var e = Extents + other.Extents;
+        return d.X <= e.X && d.Y <= e.Y && d.Z <= e.Z;
+    }
+
     public readonly bool Contains(Vector3 point)
     {
         var d = Vector3.Abs(point - Center);
