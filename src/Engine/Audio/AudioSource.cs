@@ -25,6 +25,7 @@ public sealed class AudioSource : Component
     double position;
     long startedFrame = -1;
     internal long playId;
+    internal long stopId;
     internal AudioClip? playingClip;
     internal readonly OneShot[] oneShots = new OneShot[MaxOneShots];
     internal int oneShotCount;
@@ -84,6 +85,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops the clip and every one-shot.</summary>
     public void Stop()
     {
+        if (playing || oneShotCount > 0) stopId++;
         playing = false;
         position = 0;
         Array.Clear(oneShots, 0, oneShotCount);
