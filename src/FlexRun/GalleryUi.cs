@@ -71,7 +71,10 @@ internal static class GalleryUi
         var settings = MakeButton(buttons.Node, "Settings", new Vector2(0, 0), Blue, SpriteFactory.Gear(), "SETUP");
         var locked = MakeButton(buttons.Node, "Locked", new Vector2(300, 0), Orange, SpriteFactory.Lock(), "LOCKED");
         locked.Interactable = false;
-        var clicks = Ui.CreateRect(buttons.Node, "Clicks", new Vector2(900, 40), new Vector2(0.5f, 0f), new Vector2(0, 14)).AddLabel("Tap a button", 32, Muted);
+        var pill = Ui.CreateRect(buttons.Node, "Clicks", new Vector2(520, 46), new Vector2(0.5f, 0f), new Vector2(0, 12));
+        var pillImage = pill.AddImage(new Color(0, 0, 0, 0.3f), SpriteFactory.RoundedSquare(64, 23));   // a sliced sprite
+        pillImage.Type = ImageType.Sliced;
+        var clicks = Ui.CreateStretched(pill.Node, "Text").AddLabel("Tap a button", 30, Muted);
         int count = 0;
         play.OnClick.AddListener(() => { count++; clicks.Text = "Play pressed " + count.ToString(CultureInfo.InvariantCulture) + "×"; anim.Blip(); });
         settings.OnClick.AddListener(() => { count++; clicks.Text = "Settings pressed " + count.ToString(CultureInfo.InvariantCulture) + "×"; anim.Blip(); });
