@@ -125,3 +125,25 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(1f, AudioListener.Volume);
     }
 }
+
+[Collection("GlobalState")]
+public sealed class SilentAudioBackendTests
+{
+    [Fact]
+    public void Without_a_device_the_backend_follows_the_sources_and_makes_no_sound()
+    {
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true });
+        using var audio = new FlexRun.Engine.Raylib.RaylibAudio(openDevice: false);
+        var source = new SceneNode("Music").AddComponent<AudioSource>();
+        source.Clip = SoundSynth.CashPickup();
+        source.Play();
+        source.PlayOneShot(SoundSynth.Hit());
+        for (int i = 0; i < 5; i++)
+        {
+            host.RunFrame(1f / 60f);
+            audio.Update(host);
+        }
+        Assert.False(audio.DeviceOpen);
+        Assert.True(source.IsPlaying);
+    }
+}
