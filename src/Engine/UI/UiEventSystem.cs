@@ -41,7 +41,7 @@ public sealed class UiEventSystem
     /// True this frame when the pointer is over a raycast-target UI graphic, or a press that began over the UI
     /// is held or was released this frame.
     /// </summary>
-    public static bool IsPointerOverUi => Current?.overUi ?? false;
+    public static bool IsPointerOverUi => Current is { } es && es.overUi && es.lastFrame == Time.FrameCount;
 
     /// <summary>The graphic under the pointer this frame.</summary>
     public Graphic? HitGraphic { get; private set; }
