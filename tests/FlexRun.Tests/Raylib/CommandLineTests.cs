@@ -2,6 +2,7 @@ using FlexRun;
 
 namespace FlexRun.Tests.Raylib;
 
+[Collection("GlobalState")]
 public sealed class CommandLineTests
 {
     [Fact]
