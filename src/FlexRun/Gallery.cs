@@ -238,7 +238,7 @@ internal static class Gallery
         ps.ColorOverLifetimeEnd = new Color(1, 0.5f, 0.6f, 0f);
         ps.SizeOverLifetimeEnd = 0.4f;
 
-        var m = new SceneNode("Confetti") { LocalPosition = new Vector3(0, 3.8f, 12f) };
+        var m = new SceneNode("Confetti") { LocalPosition = new Vector3(0, 2.6f, 8f) };
         var conf = m.AddComponent<ParticleSystem>();
         conf.RandomSeed = 11;
         conf.RenderMode = ParticleRenderMode.Mesh;
