@@ -57,6 +57,13 @@ internal sealed unsafe class DrawList
     TransparentDraw[] transparent = new TransparentDraw[64];
     int transparentCount;
 
+    public DrawList()
+    {
+        // room for the usual number of distinct mesh/colour pairs (mesh particles of random colours make many)
+        for (int i = 0; i < 256; i++) batches.Add(new Batch());
+        lookup.EnsureCapacity(256);
+    }
+
     public int DrawCalls { get; private set; }
     public int Instances { get; private set; }
 

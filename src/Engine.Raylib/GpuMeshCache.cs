@@ -72,24 +72,37 @@ internal sealed unsafe class GpuMeshCache : IDisposable
         var idx = mesh.Indices;
         if (idx.Length == 0) return Array.Empty<RlMesh>();
         if (mesh.VertexCount <= MaxVerticesPerPart) return [UploadPart(mesh, null, idx)];
+        var pieces = Split(idx, MaxVerticesPerPart);
+        var parts = new RlMesh[pieces.Count];
+        for (int i = 0; i < parts.Length; i++) parts[i] = UploadPart(mesh, pieces[i].SourceOf, pieces[i].Triangles);
+        return parts;
+    }
 
-        // cut into parts of at most 65,535 vertices, triangle by triangle
-        var parts = new List<RlMesh>();
+    /// <summary>
+    /// Cuts a triangle list into pieces of at most <paramref name="maxVertices"/> vertices, triangle by
+    /// triangle: each piece lists the source vertex of each of its vertices and its triangles in those.
+    /// </summary>
+    internal static List<(List<int> SourceOf, int[] Triangles)> Split(ReadOnlySpan<int> indices, int maxVertices)
+    {
+        var pieces = new List<(List<int>, int[])>();
         var remap = new Dictionary<int, int>();
         var sourceOf = new List<int>();
         var local = new List<int>();
-        for (int t = 0; t < idx.Length; t += 3)
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
             int fresh = 0;
-            for (int k = 0; k < 3; k++) if (!remap.ContainsKey(idx[t + k])) fresh++;
-            if (remap.Count + fresh > MaxVerticesPerPart)
+            for (int k = 0; k < 3; k++)
+                if (!remap.ContainsKey(indices[t + k]) && (k == 0 || indices[t + k] != indices[t]) && (k < 2 || indices[t + 2] != indices[t + 1])) fresh++;
+            if (remap.Count + fresh > maxVertices)
             {
-                parts.Add(UploadPart(mesh, sourceOf, local.ToArray()));
-                remap.Clear(); sourceOf.Clear(); local.Clear();
+                pieces.Add((sourceOf, local.ToArray()));
+                remap.Clear();
+                sourceOf = new List<int>();
+                local.Clear();
             }
             for (int k = 0; k < 3; k++)
             {
-                int v = idx[t + k];
+                int v = indices[t + k];
                 if (!remap.TryGetValue(v, out int l))
                 {
                     l = sourceOf.Count;
@@ -99,8 +112,8 @@ internal sealed unsafe class GpuMeshCache : IDisposable
                 local.Add(l);
             }
         }
-        if (local.Count > 0) parts.Add(UploadPart(mesh, sourceOf, local.ToArray()));
-        return parts.ToArray();
+        if (local.Count > 0) pieces.Add((sourceOf, local.ToArray()));
+        return pieces;
     }
 
     /// <summary>Uploads the vertices <paramref name="sourceOf"/> (all of them when null) with triangles in local indices.</summary>

@@ -27,7 +27,11 @@ public readonly record struct ImageStats(int Width, int Height, int DistinctColo
     }
 
     /// <summary>Reads a PNG (no window needed) and measures it; null when it cannot be read.</summary>
-    public static unsafe ImageStats? MeasureFile(string path)
+    public static ImageStats? MeasureFile(string path) =>
+        ReadPixels(path) is { } img ? Measure(img.Pixels, img.Width, img.Height) : null;
+
+    /// <summary>The pixels of a PNG as RGBA bytes packed one per uint (R lowest), rows from the top; null when unreadable.</summary>
+    public static unsafe (int Width, int Height, uint[] Pixels)? ReadPixels(string path)
     {
         if (!File.Exists(path)) return null;
         var image = LoadImage(path);
@@ -37,8 +41,7 @@ public readonly record struct ImageStats(int Width, int Height, int DistinctColo
             var colors = LoadImageColors(image);
             try
             {
-                var span = new ReadOnlySpan<uint>(colors, image.Width * image.Height);
-                return Measure(span, image.Width, image.Height);
+                return (image.Width, image.Height, new ReadOnlySpan<uint>(colors, image.Width * image.Height).ToArray());
             }
             finally
             {

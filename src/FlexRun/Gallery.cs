@@ -124,13 +124,14 @@ internal static class Gallery
             ("Cylinder", Mesh.Cylinder(), Color.FromHex("#3D8BE5"), 0.5f, new Vector3(0.7f, 0.45f, 0.7f)),
             ("Capsule", Mesh.Capsule(), Color.FromHex("#9B59D0"), 0.5f, new Vector3(0.6f, 0.45f, 0.6f)),
             ("Cone", Mesh.Cone(), Color.FromHex("#2EB88A"), 0.45f, new Vector3(0.8f, 0.9f, 0.8f)),
-            ("Torus", Mesh.Torus(), Color.FromHex("#E5688E"), 0.55f, Vector3.One * 1.1f),
+            ("Torus", Mesh.Torus(), Color.FromHex("#E5688E"), 0.6f, Vector3.One * 1.1f),
         ];
         for (int i = 0; i < items.Length; i++)
         {
             var (name, mesh, color, lift, scale) = items[i];
-            float x = (i % 3 - 1) * 2.2f;
-            float z = 4.5f + (i / 3) * 3.2f;
+            // two columns beside the road, three rows deep
+            float x = i % 2 == 0 ? -1.9f : 1.9f;
+            float z = 3f + (i / 2) * 3.2f;
             Prop(name + " Plinth", Mesh.Cylinder(0.5f, 0.2f), plinth, new Vector3(x, 0.1f, z), new Vector3(1.5f, 1, 1.5f));
             var r = Prop(name, mesh, new Material(name, color), new Vector3(x, 0.2f + lift, z), scale);
             var spin = r.Node.AddComponent<Spin>();
@@ -140,9 +141,9 @@ internal static class Gallery
 
         // a see-through pane and a glowing orb
         var glass = new Material("Glass", new Color(0.6f, 0.85f, 1f, 0.45f)) { Transparent = true };
-        Prop("Glass", Mesh.Cube(), glass, new Vector3(-2.4f, 1.0f, 11f), new Vector3(1.6f, 2f, 0.1f));
+        Prop("Glass", Mesh.Cube(), glass, new Vector3(-1.9f, 1.0f, 13.2f), new Vector3(1.6f, 2f, 0.1f));
         var glow = new Material("Glow", Color.FromHex("#FFE9A8")) { EmissionColor = new Color(0.9f, 0.7f, 0.3f) };
-        Prop("Orb", Mesh.Sphere(16), glow, new Vector3(2.4f, 1.4f, 11f), Vector3.One * 0.7f);
+        Prop("Orb", Mesh.Sphere(16), glow, new Vector3(1.9f, 1.2f, 13.2f), Vector3.One * 0.7f);
     }
 
     static void Bricks()
@@ -176,7 +177,7 @@ internal static class Gallery
 
     static void Character()
     {
-        var root = new SceneNode("Runner") { LocalPosition = new Vector3(0, 0, 1.2f) };
+        var root = new SceneNode("Runner") { LocalPosition = new Vector3(0, 0, 0.6f) };
         var skin = new Material("Skin", Color.FromHex("#F1C27D"));
         var shirt = new Material("Shirt", Color.FromHex("#2F80ED"));
         var shorts = new Material("Shorts", Color.FromHex("#27303F"));
@@ -219,7 +220,7 @@ internal static class Gallery
 
     static void Fountain()
     {
-        var n = new SceneNode("Fountain") { LocalPosition = new Vector3(-2.2f, 0.3f, 7.8f) };
+        var n = new SceneNode("Fountain") { LocalPosition = new Vector3(0, 0.3f, 10f) };
         n.LocalRotation = Rotations.Euler(-90, 0, 0);   // the cone points up
         var ps = n.AddComponent<ParticleSystem>();
         ps.RandomSeed = 7;
@@ -237,7 +238,7 @@ internal static class Gallery
         ps.ColorOverLifetimeEnd = new Color(1, 0.5f, 0.6f, 0f);
         ps.SizeOverLifetimeEnd = 0.4f;
 
-        var m = new SceneNode("Confetti") { LocalPosition = new Vector3(2.2f, 2.5f, 7.8f) };
+        var m = new SceneNode("Confetti") { LocalPosition = new Vector3(0, 2.6f, 8f) };
         var conf = m.AddComponent<ParticleSystem>();
         conf.RandomSeed = 11;
         conf.RenderMode = ParticleRenderMode.Mesh;
@@ -262,8 +263,8 @@ internal static class Gallery
         r.SharedMaterial = new Material("Comet", Color.FromHex("#7CF5FF")) { Unlit = true };
         n.LocalScale = Vector3.One * 0.25f;
         var orbit = n.AddComponent<Orbit>();
-        orbit.Center = new Vector3(0, 2.6f, 7.5f);
-        orbit.Radius = new Vector2(2.6f, 1.4f);
+        orbit.Center = new Vector3(0, 2.4f, 6f);
+        orbit.Radius = new Vector2(2.4f, 1.6f);
         var trail = n.AddComponent<TrailRenderer>();
         trail.Time = 0.8f;
         trail.StartWidth = 0.22f;

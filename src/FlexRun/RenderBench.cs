@@ -33,17 +33,21 @@ internal static unsafe class RenderBench
 
         for (int i = 0; i < Warmup; i++) host.RunFrame(Program.FixedStep);
         var engineTimes = new double[frames];
+        var perFrame = new long[frames];
         int gen0 = GC.CollectionCount(0);
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame(Program.FixedStep);
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
             long t1 = Stopwatch.GetTimestamp();
             engineTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
             t0 = t1;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        int allocatingFrames = perFrame.Count(b => b > 0);
         int collections = GC.CollectionCount(0) - gen0;
         int drawCalls = backend.LastDrawCalls, instances = backend.LastInstances;
 
@@ -56,7 +60,7 @@ internal static unsafe class RenderBench
         Console.WriteLine($"  engine: median {em:F2} ms ({1000 / em:F0} fps), mean {engineTimes.Average():F2} ms, p95 {engineTimes[frames * 95 / 100]:F2} ms; {drawCalls} draw calls for {instances} meshes");
         Console.WriteLine($"  bare raylib: median {bm:F2} ms ({1000 / bm:F0} fps), mean {bareTimes.Average():F2} ms, p95 {bareTimes[frames * 95 / 100]:F2} ms; {bareCalls} draw calls for {bareInstances} meshes");
         Console.WriteLine($"  ratio engine/bare (median frame time): {em / bm:F2}x");
-        Console.WriteLine($"  managed allocation: {allocated / (double)frames:F1} bytes per frame, {collections} gen-0 collections");
+        Console.WriteLine($"  managed allocation: {allocated / (double)frames:F1} bytes per frame ({allocatingFrames} of {frames} frames allocated, at most {perFrame.Max()} bytes), {collections} gen-0 collections");
         return 0;
     }
 

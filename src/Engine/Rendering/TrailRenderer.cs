@@ -119,7 +119,7 @@ public sealed class TrailRenderer : Component, IRenderListItem
         count++;
     }
 
-    /// <summary>Adds a point at the node's position now, whatever the distance to the last.</summary>
+    /// <summary>Adds a point at <paramref name="position"/> now, whatever the distance to the last.</summary>
     public void AddPosition(Vector3 position)
     {
         float keep = MinVertexDistance;
