@@ -225,4 +225,30 @@ public sealed class TriggerTests : PhysicsFixture
         Assert.Equal(["41 enter Zone", "61 exit Zone"], childLog.Lines.Where(l => !l.Contains("stay")));
         Assert.Equal(["41 enter Body", "61 exit Body"], zoneLog.Lines.Where(l => !l.Contains("stay")));
     }
+
+    sealed class Throws : Component
+    {
+        protected internal override void OnTriggerEnter(Collider other) => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_throwing_callback_is_logged_and_the_other_components_still_hear_the_event()
+    {
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = false });
+        Time.FixedDeltaTime = Dt;
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        var zone = Box("Zone", V(0, 0, 0), V(2, 2, 2), trigger: true);
+        zone.Node.AddComponent<Throws>();
+        var zoneLog = Watch(zone);
+        var (_, log, mover) = Runner(0f);
+        mover.Velocity = Vector3.Zero;
+
+        host.RunFrames(2, Dt);
+
+        Assert.True(sink.Contains(LogLevel.Error, "Throws.OnTriggerEnter"));
+        Assert.Equal(["1 enter Runner", "2 stay Runner"], zoneLog.Lines);
+        Assert.Equal(["1 enter Zone", "2 stay Zone"], log.Lines);
+        Log.RemoveSink(sink);
+    }
 }
