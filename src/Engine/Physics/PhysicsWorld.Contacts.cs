@@ -232,13 +232,20 @@ public sealed partial class PhysicsWorld
     void DeliverEvents()
     {
         // exits owed to colliders whose partner left the world since the last step
+        // (exits owed because of removals during this delivery wait for the next step)
         int owed = pendingExits.Count;
-        for (int i = 0; i < owed; i++)
+        try
         {
-            var notice = pendingExits[i];
-            if (notice.Receiver.world == this) Notify(notice.Receiver, notice.Other, EventKind.TriggerExit, default, receiverIsA: false);
+            for (int i = 0; i < owed; i++)
+            {
+                var notice = pendingExits[i];
+                if (notice.Receiver.world == this) Notify(notice.Receiver, notice.Other, EventKind.TriggerExit, default, receiverIsA: false);
+            }
         }
-        pendingExits.RemoveRange(0, owed);
+        finally
+        {
+            pendingExits.RemoveRange(0, owed);
+        }
 
         for (int i = 0; i < events.Count; i++)
         {

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new LayerFilter(),
             Gravity = DefaultGravity.ToJ(),
         };
+        world.DynamicTree.Filter = PairFilter;
         InitQueries();
     }
 
@@ -440,15 +441,20 @@ public sealed partial class PhysicsWorld : IDisposable
         b.world = null;
         b.index = -1;
 
-        // its colliders move to the next body up the tree, or become static
+        // its colliders move to the next body up the tree, or become static; those on a node being deactivated
+        // leave the world now (their own OnDisable follows and finds nothing to do)
         colliderScratch.Clear();
         colliderScratch.AddRange(b.colliders);
         for (int i = 0; i < colliderScratch.Count; i++)
         {
             var c = colliderScratch[i];
             if (disposed) continue;
-            Detach(c);
-            Attach(c, FindBody(c.Node));
+            if (!c.IsActiveAndEnabled) Unregister(c);
+            else
+            {
+                Detach(c);
+                Attach(c, FindBody(c.Node));
+            }
         }
         colliderScratch.Clear();
         b.colliders.Clear();
@@ -540,6 +546,23 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = bodies.Count - 1; i >= 0; i--) Unregister(bodies[i]);
         world.Dispose();
     }
+
+    /// <summary>
+    /// Which overlapping proxies become potential pairs that Jitter tests every step. Triggers never need one (their
+    /// overlaps come from our own queries) and two static colliders can never touch: without this, every trigger
+    /// lying on the ground would cost a filter call per step. A collider whose trigger flag changes is rebuilt, so
+    /// its pairs are judged again.
+    /// </summary>
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> PairFilter = static (a, b) =>
+    {
+        if (a is IColliderShape sa && b is IColliderShape sb)
+        {
+            var ca = sa.Owner;
+            var cb = sb.Owner;
+            if (ca.IsTrigger || cb.IsTrigger || (ca.ownsBody && cb.ownsBody)) return false;
+        }
+        return World.DefaultDynamicTreeFilter(a, b);
+    };
 
     /// <summary>Trigger shapes never make contacts; other pairs collide when their layers do.</summary>
     sealed class LayerFilter : IBroadPhaseFilter

@@ -106,6 +106,23 @@ public sealed class BodyTests : PhysicsFixture
     }
 
     [Fact]
+    public void Freezing_a_flying_body_keeps_it_asleep_where_it_is()
+    {
+        var body = Dynamic(Box("Brick", V(0, 5, 0), V(1, 1, 1)));
+        body.Velocity = V(3, 2, 0);
+        Frames(10);
+
+        body.Constraints = BodyConstraints.FreezeAll;
+        body.IsKinematic = true;
+        body.Sleep();
+        var at = body.Node.Position;
+        Frames(30);
+
+        Assert.True(body.IsSleeping);
+        Assert.Equal(at, body.Node.Position);
+    }
+
+    [Fact]
     public void Kinematic_body_follows_MovePosition_exactly_and_ignores_gravity_and_forces()
     {
         var body = Dynamic(Box("Lift", V(0, 0, 0), V(1, 1, 1)));
