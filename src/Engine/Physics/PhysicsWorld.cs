@@ -103,6 +103,13 @@ public sealed partial class PhysicsWorld : IDisposable
             var scale = AbsScale(node);
             if (c.ownsBody)
             {
+                if (!c.StaticOnly && FindBody(node) is { } adopter)
+                {
+                    // re-parented under a body: it joins it
+                    Detach(c);
+                    Attach(c, adopter);
+                    continue;
+                }
                 if (scale != c.builtScale) Rebuild(c);
                 else
                 {
@@ -125,11 +132,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     if (scale != c.builtScale) Rebuild(c);
                 }
-                else
+                else if (!RelativePose(bodyNode, node, out var offset, out var rotation) || FindBody(node) != c.attached)
                 {
-                    RelativePose(bodyNode, node, out var offset, out var rotation);
-                    if (scale != c.builtScale || !Near(offset, c.builtOffset) || !Near(rotation, c.builtRotation)) Rebuild(c);
+                    // re-parented away from its body (or below a nearer one)
+                    Detach(c);
+                    Attach(c, FindBody(node));
                 }
+                else if (scale != c.builtScale || offset != c.builtOffset || rotation != c.builtRotation) Rebuild(c);
             }
         }
 
@@ -303,7 +312,8 @@ public sealed partial class PhysicsWorld : IDisposable
             body.colliders.Add(c);
             c.jbody = body.jbody;
             c.ownsBody = false;
-            if (body.Node != node) RelativePose(body.Node, node, out offset, out rotation);
+            if (body.Node != node && !RelativePose(body.Node, node, out offset, out rotation))
+                throw new InvalidOperationException($"collider on \"{node.Name}\" is not below its body's node \"{body.Node.Name}\"");
         }
         else
         {
@@ -516,12 +526,24 @@ public sealed partial class PhysicsWorld : IDisposable
 
     static Vector3 AbsScale(SceneNode node) => Vector3.Abs(node.LossyScale);
 
-    /// <summary>The pose of <paramref name="node"/> in the frame of <paramref name="bodyNode"/> (unscaled).</summary>
-    static void RelativePose(SceneNode bodyNode, SceneNode node, out Vector3 offset, out Quaternion rotation)
+    /// <summary>
+    /// The pose of <paramref name="node"/> in the (unscaled) frame of its ancestor <paramref name="bodyNode"/>, composed
+    /// from the local poses in between: exact and repeatable, unlike a difference of world positions far from the
+    /// origin. False when <paramref name="bodyNode"/> is not an ancestor.
+    /// </summary>
+    static bool RelativePose(SceneNode bodyNode, SceneNode node, out Vector3 offset, out Quaternion rotation)
     {
-        var inv = Quaternion.Inverse(bodyNode.Rotation);
-        offset = Vector3.Transform(node.Position - bodyNode.Position, inv);
-        rotation = Quaternion.Normalize(inv * node.Rotation);
+        var p = Vector3.Zero;
+        var r = Quaternion.Identity;
+        var n = node;
+        for (; n != null && n != bodyNode; n = n.Parent)
+        {
+            p = n.LocalPosition + Vector3.Transform(p * n.LocalScale, n.LocalRotation);
+            r = n.LocalRotation * r;
+        }
+        offset = p * bodyNode.LossyScale;
+        rotation = r;
+        return n == bodyNode;
     }
 
     static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
@@ -533,8 +555,6 @@ public sealed partial class PhysicsWorld : IDisposable
         float angle = 2f * MathF.Atan2(sinHalf, delta.W);
         return new Vector3(delta.X, delta.Y, delta.Z) * (angle / (sinHalf * dt));
     }
-
-    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
 
     static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 

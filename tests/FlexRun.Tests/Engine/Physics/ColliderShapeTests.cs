@@ -110,6 +110,46 @@ public sealed class ColliderShapeTests : PhysicsFixture
     }
 
     [Fact]
+    public void A_child_collider_of_a_moving_body_far_from_the_origin_keeps_its_shape()
+    {
+        var root = Node("Runner", V(0, 1, 1000));
+        var body = root.AddComponent<PhysicsBody>();
+        body.IsKinematic = true;
+        var mover = root.AddComponent<ScriptedMover>();
+        mover.From = root.Position;
+        mover.Velocity = V(0.37f, 0, 7.3f);
+        var child = Node("Body", V(0.1f, 1.9f, 1000.3f), root);
+        var capsule = child.AddComponent<CapsuleCollider>();
+        Frames(1);
+        var shape = capsule.shapes[0];
+
+        Frames(120);
+
+        Assert.Same(shape, capsule.shapes[0]); // world-space rounding must not look like a local move
+    }
+
+    [Fact]
+    public void Reparenting_moves_a_collider_between_static_and_a_body()
+    {
+        var crate = Node("Crate", V(0, 10, 0));
+        var body = crate.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        var lid = Box("Lid", V(5, 0, 0), V(1, 1, 1));
+        Assert.Null(lid.AttachedBody);
+
+        lid.Node.SetParent(crate);
+        Frames(1);
+        Assert.Same(body, lid.AttachedBody);
+        Assert.True(FlexRun.Engine.Physics.Raycast(V(5, 20, 0), -Vector3.UnitY, out var hit, 100f));
+        Assert.Equal(19.5f, hit.Distance, 3); // still where it was: top at y 0.5
+
+        lid.Node.SetParent(null);
+        Frames(1);
+        Assert.Null(lid.AttachedBody);
+        Assert.Empty(body.Colliders);
+    }
+
+    [Fact]
     public void Mesh_with_bad_indices_is_rejected()
     {
         var mesh = Node("Mesh", Vector3.Zero).AddComponent<MeshCollider>();
