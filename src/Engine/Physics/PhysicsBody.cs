@@ -150,7 +150,10 @@ public sealed class PhysicsBody : Component
 
     // ------------------------------------------------------------------ forces
 
-    /// <summary>Adds a force, acceleration, impulse or velocity change (see <see cref="ForceMode"/>). Ignored for kinematic bodies.</summary>
+    /// <summary>
+    /// Adds a force, acceleration, impulse or velocity change (see <see cref="ForceMode"/>); a force or acceleration
+    /// acts over one fixed step. Ignored for kinematic bodies and bodies not in the world.
+    /// </summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (jbody == null || isKinematic) return;
@@ -158,11 +161,13 @@ public sealed class PhysicsBody : Component
             throw new ArgumentException($"force must be finite, was {force}", nameof(force));
         switch (mode)
         {
+            // Jitter turns a force into a velocity change only at the end of the following step (it would act one
+            // step late): apply the momentum of one fixed step at once instead.
             case ForceMode.Force:
-                jbody.AddForce(force.ToJ(), wakeup: true);
+                jbody.ApplyImpulse((force * Time.FixedDeltaTime).ToJ(), wakeup: true);
                 break;
             case ForceMode.Acceleration:
-                jbody.AddForce((force * mass).ToJ(), wakeup: true);
+                jbody.ApplyImpulse((force * (mass * Time.FixedDeltaTime)).ToJ(), wakeup: true);
                 break;
             case ForceMode.Impulse:
                 jbody.ApplyImpulse(force.ToJ(), wakeup: true);

@@ -185,9 +185,12 @@ public sealed partial class PhysicsWorld
             if (!rb.IsActive) continue;
             foreach (var arbiter in rb.Contacts)
             {
+                // An arbiter lives while its shapes touch (Jitter removes it one step after they part). Its usage
+                // mask is not a reliable "touching" flag after the step: the low bits are the contacts that survived
+                // the post-step drift check, the high bits those used during the step, and both can be empty for a
+                // pair that is being pushed apart every step.
                 ref ContactData data = ref arbiter.Handle.Data;
-                uint used = data.UsageMask & ContactData.MaskContactAll;
-                if (used == 0) continue;
+                uint used = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
                 if (!shapeOwners.TryGetValue(data.Key.Key1, out var c1) || !shapeOwners.TryGetValue(data.Key.Key2, out var c2)) continue;
                 if (c1 == c2 || c1.IsTrigger || c2.IsTrigger) continue;
                 var key = new PairKey(c1, c2);
@@ -213,7 +216,8 @@ public sealed partial class PhysicsWorld
         if ((used & ContactData.MaskContact0) != 0) return ref data.Contact0;
         if ((used & ContactData.MaskContact1) != 0) return ref data.Contact1;
         if ((used & ContactData.MaskContact2) != 0) return ref data.Contact2;
-        return ref data.Contact3;
+        if ((used & ContactData.MaskContact3) != 0) return ref data.Contact3;
+        return ref data.Contact0; // the last point Jitter kept for the pair
     }
 
     /// <summary>A collider leaves the world: its pairs end now, and the trigger partners hear about it next step.</summary>
@@ -228,13 +232,20 @@ public sealed partial class PhysicsWorld
     void DeliverEvents()
     {
         // exits owed to colliders whose partner left the world since the last step
+        // (exits owed because of removals during this delivery wait for the next step)
         int owed = pendingExits.Count;
-        for (int i = 0; i < owed; i++)
+        try
         {
-            var notice = pendingExits[i];
-            if (notice.Receiver.world == this) Notify(notice.Receiver, notice.Other, EventKind.TriggerExit, default, receiverIsA: false);
+            for (int i = 0; i < owed; i++)
+            {
+                var notice = pendingExits[i];
+                if (notice.Receiver.world == this) Notify(notice.Receiver, notice.Other, EventKind.TriggerExit, default, receiverIsA: false);
+            }
         }
-        pendingExits.RemoveRange(0, owed);
+        finally
+        {
+            pendingExits.RemoveRange(0, owed);
+        }
 
         for (int i = 0; i < events.Count; i++)
         {

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new LayerFilter(),
             Gravity = DefaultGravity.ToJ(),
         };
+        world.DynamicTree.Filter = PairFilter;
         InitQueries();
     }
 
@@ -102,6 +103,13 @@ public sealed partial class PhysicsWorld : IDisposable
             var scale = AbsScale(node);
             if (c.ownsBody)
             {
+                if (!c.StaticOnly && FindBody(node) is { } adopter)
+                {
+                    // re-parented under a body: it joins it
+                    Detach(c);
+                    Attach(c, adopter);
+                    continue;
+                }
                 if (scale != c.builtScale) Rebuild(c);
                 else
                 {
@@ -124,11 +132,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 {
                     if (scale != c.builtScale) Rebuild(c);
                 }
-                else
+                else if (!RelativePose(bodyNode, node, out var offset, out var rotation) || FindBody(node) != c.attached)
                 {
-                    RelativePose(bodyNode, node, out var offset, out var rotation);
-                    if (scale != c.builtScale || !Near(offset, c.builtOffset) || !Near(rotation, c.builtRotation)) Rebuild(c);
+                    // re-parented away from its body (or below a nearer one)
+                    Detach(c);
+                    Attach(c, FindBody(node));
                 }
+                else if (scale != c.builtScale || offset != c.builtOffset || rotation != c.builtRotation) Rebuild(c);
             }
         }
 
@@ -302,7 +312,8 @@ public sealed partial class PhysicsWorld : IDisposable
             body.colliders.Add(c);
             c.jbody = body.jbody;
             c.ownsBody = false;
-            if (body.Node != node) RelativePose(body.Node, node, out offset, out rotation);
+            if (body.Node != node && !RelativePose(body.Node, node, out offset, out rotation))
+                throw new InvalidOperationException($"collider on \"{node.Name}\" is not below its body's node \"{body.Node.Name}\"");
         }
         else
         {
@@ -440,15 +451,20 @@ public sealed partial class PhysicsWorld : IDisposable
         b.world = null;
         b.index = -1;
 
-        // its colliders move to the next body up the tree, or become static
+        // its colliders move to the next body up the tree, or become static; those on a node being deactivated
+        // leave the world now (their own OnDisable follows and finds nothing to do)
         colliderScratch.Clear();
         colliderScratch.AddRange(b.colliders);
         for (int i = 0; i < colliderScratch.Count; i++)
         {
             var c = colliderScratch[i];
             if (disposed) continue;
-            Detach(c);
-            Attach(c, FindBody(c.Node));
+            if (!c.IsActiveAndEnabled) Unregister(c);
+            else
+            {
+                Detach(c);
+                Attach(c, FindBody(c.Node));
+            }
         }
         colliderScratch.Clear();
         b.colliders.Clear();
@@ -510,12 +526,24 @@ public sealed partial class PhysicsWorld : IDisposable
 
     static Vector3 AbsScale(SceneNode node) => Vector3.Abs(node.LossyScale);
 
-    /// <summary>The pose of <paramref name="node"/> in the frame of <paramref name="bodyNode"/> (unscaled).</summary>
-    static void RelativePose(SceneNode bodyNode, SceneNode node, out Vector3 offset, out Quaternion rotation)
+    /// <summary>
+    /// The pose of <paramref name="node"/> in the (unscaled) frame of its ancestor <paramref name="bodyNode"/>, composed
+    /// from the local poses in between: exact and repeatable, unlike a difference of world positions far from the
+    /// origin. False when <paramref name="bodyNode"/> is not an ancestor.
+    /// </summary>
+    static bool RelativePose(SceneNode bodyNode, SceneNode node, out Vector3 offset, out Quaternion rotation)
     {
-        var inv = Quaternion.Inverse(bodyNode.Rotation);
-        offset = Vector3.Transform(node.Position - bodyNode.Position, inv);
-        rotation = Quaternion.Normalize(inv * node.Rotation);
+        var p = Vector3.Zero;
+        var r = Quaternion.Identity;
+        var n = node;
+        for (; n != null && n != bodyNode; n = n.Parent)
+        {
+            p = n.LocalPosition + Vector3.Transform(p * n.LocalScale, n.LocalRotation);
+            r = n.LocalRotation * r;
+        }
+        offset = p * bodyNode.LossyScale;
+        rotation = r;
+        return n == bodyNode;
     }
 
     static Vector3 AngularVelocity(Quaternion from, Quaternion to, float dt)
@@ -528,8 +556,6 @@ public sealed partial class PhysicsWorld : IDisposable
         return new Vector3(delta.X, delta.Y, delta.Z) * (angle / (sinHalf * dt));
     }
 
-    static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
-
     static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
 
     public void Dispose()
@@ -540,6 +566,23 @@ public sealed partial class PhysicsWorld : IDisposable
         for (int i = bodies.Count - 1; i >= 0; i--) Unregister(bodies[i]);
         world.Dispose();
     }
+
+    /// <summary>
+    /// Which overlapping proxies become potential pairs that Jitter tests every step. Triggers never need one (their
+    /// overlaps come from our own queries) and two static colliders can never touch: without this, every trigger
+    /// lying on the ground would cost a filter call per step. A collider whose trigger flag changes is rebuilt, so
+    /// its pairs are judged again.
+    /// </summary>
+    static readonly Func<IDynamicTreeProxy, IDynamicTreeProxy, bool> PairFilter = static (a, b) =>
+    {
+        if (a is IColliderShape sa && b is IColliderShape sb)
+        {
+            var ca = sa.Owner;
+            var cb = sb.Owner;
+            if (ca.IsTrigger || cb.IsTrigger || (ca.ownsBody && cb.ownsBody)) return false;
+        }
+        return World.DefaultDynamicTreeFilter(a, b);
+    };
 
     /// <summary>Trigger shapes never make contacts; other pairs collide when their layers do.</summary>
     sealed class LayerFilter : IBroadPhaseFilter
