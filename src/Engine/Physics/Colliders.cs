@@ -93,6 +93,33 @@ public abstract class Collider : Component
     /// <summary>Call when a property that shapes the geometry changed.</summary>
     private protected void GeometryChanged() => world?.Rebuild(this);
 
+    /// <summary>
+    /// Where the single primitive of this collider sits in its body for the given pose inside the body; false for
+    /// colliders that cannot be moved in place (meshes).
+    /// </summary>
+    private protected virtual bool ShapePose(Vector3 scale, Vector3 offset, Quaternion rotation, out Vector3 centre, out Quaternion turn)
+    {
+        centre = default;
+        turn = Quaternion.Identity;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves the already built shape to a new pose inside its body (a collider on a child node that moved), so a
+    /// runner steering sideways does not rebuild its capsule every step. False when the shapes must be rebuilt.
+    /// </summary>
+    internal bool TryMoveShapes(Vector3 offset, Quaternion rotation)
+    {
+        if (shapes.Count != 1 || shapes[0] is not ColliderOffsetShape moved) return false;
+        if (!ShapePose(builtScale, offset, rotation, out var centre, out var turn)) return false;
+        moved.Translation = centre.ToJ();
+        moved.Transformation = IsIdentity(turn) ? JMatrix.Identity : JMatrix.CreateFromQuaternion(Quaternion.Normalize(turn).ToJ());
+        moved.UpdateWorldBoundingBox(0f);
+        builtOffset = offset;
+        builtRotation = rotation;
+        return true;
+    }
+
     /// <summary>True when a shape centred at <paramref name="centre"/> with <paramref name="rotation"/> needs no wrapper.</summary>
     private protected static bool IsPlain(Vector3 centre, Quaternion rotation) =>
         centre == Vector3.Zero && IsIdentity(rotation);
@@ -140,6 +167,13 @@ public sealed class BoxCollider : Collider
         var c = Centre(center, scale, offset, rotation);
         into.Add(IsPlain(c, rotation) ? new ColliderBoxShape(s, this) : Offset(new BoxShape(s), c, rotation));
     }
+
+    private protected override bool ShapePose(Vector3 scale, Vector3 offset, Quaternion rotation, out Vector3 centre, out Quaternion turn)
+    {
+        centre = Centre(center, scale, offset, rotation);
+        turn = rotation;
+        return true;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/> centred at <see cref="Center"/>; the largest scale axis scales the radius.</summary>
@@ -166,6 +200,13 @@ public sealed class SphereCollider : Collider
         var c = Centre(center, scale, offset, rotation);
         // a sphere does not care about rotation: only the centre matters
         into.Add(c == Vector3.Zero ? new ColliderSphereShape(r, this) : Offset(new SphereShape(r), c, Quaternion.Identity));
+    }
+
+    private protected override bool ShapePose(Vector3 scale, Vector3 offset, Quaternion rotation, out Vector3 centre, out Quaternion turn)
+    {
+        centre = Centre(center, scale, offset, rotation);
+        turn = Quaternion.Identity;
+        return true;
     }
 }
 
@@ -205,6 +246,13 @@ public sealed class CapsuleCollider : Collider
         float length = float.IsFinite(h) ? MathF.Max(0f, h - 2f * r) : 0f;
         var c = Centre(center, scale, offset, rotation);
         into.Add(IsPlain(c, rotation) ? new ColliderCapsuleShape(r, length, this) : Offset(new CapsuleShape(r, length), c, rotation));
+    }
+
+    private protected override bool ShapePose(Vector3 scale, Vector3 offset, Quaternion rotation, out Vector3 centre, out Quaternion turn)
+    {
+        centre = Centre(center, scale, offset, rotation);
+        turn = rotation;
+        return true;
     }
 }
 

@@ -138,7 +138,8 @@ public sealed partial class PhysicsWorld : IDisposable
                     Detach(c);
                     Attach(c, FindBody(node));
                 }
-                else if (scale != c.builtScale || offset != c.builtOffset || rotation != c.builtRotation) Rebuild(c);
+                else if (scale != c.builtScale) Rebuild(c);
+                else if ((offset != c.builtOffset || rotation != c.builtRotation) && !c.TryMoveShapes(offset, rotation)) Rebuild(c);
             }
         }
 

@@ -252,3 +252,32 @@ public sealed class TriggerTests : PhysicsFixture
         Log.RemoveSink(sink);
     }
 }
+
+[Collection("GlobalState")]
+public sealed class MovingChildColliderTests : PhysicsFixture
+{
+    [Fact]
+    public void A_collider_on_a_child_that_steers_sideways_moves_its_shape_in_place_and_still_meets_triggers()
+    {
+        var gate = Box("Gate", V(3, 0, 5), V(1, 2, 1), trigger: true);
+        var gateLog = gate.Node.AddComponent<ContactLog>();
+        var root = Node("Player", V(0, 0, 5));
+        root.AddComponent<PhysicsBody>().IsKinematic = true;
+        var model = new SceneNode("Model", root);
+        var capsule = model.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.4f;
+        capsule.Height = 1.8f;
+
+        model.LocalPosition = V(0.5f, 0, 0);
+        Frames(1);
+        var shape = capsule.shapes[0];
+        for (int i = 0; i < 25; i++)
+        {
+            model.LocalPosition = V(0.5f + 0.1f * i, 0, 0); // steering towards the gate at x = 3
+            Frames(1);
+            Assert.Same(shape, capsule.shapes[0]);
+        }
+        Assert.Contains(gateLog.Lines, l => l.EndsWith("enter Model"));
+        Assert.Equal(2.9f, capsule.Bounds.Center.X, 3);
+    }
+}
