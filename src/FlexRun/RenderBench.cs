@@ -57,7 +57,7 @@ internal static unsafe class RenderBench
         int collections = GC.CollectionCount(0) - gen0;
         int drawCalls = backend.LastDrawCalls, instances = backend.LastInstances;
         int bareCalls = bare.DrawCalls, bareInstances = bare.Instances;
-        double uiAlone = UiAlone(host, w, h, frames, out double clearOnly);
+        double uiAlone = UiAlone(host, w, h, frames, out double clearOnly, out double uiSubmit);
 
         Array.Sort(engineTimes);
         Array.Sort(bareTimes);
@@ -65,18 +65,19 @@ internal static unsafe class RenderBench
         Console.WriteLine($"render bench {w}x{h}, {frames} frames (engine and bare alternating) after {Warmup} warm-up, {RenderWorld.For(host).RendererCount} renderers");
         Console.WriteLine($"  engine: median {em:F2} ms ({1000 / em:F0} fps), mean {engineTimes.Average():F2} ms, p95 {engineTimes[frames * 95 / 100]:F2} ms; {drawCalls} draw calls for {instances} meshes");
         Console.WriteLine($"  bare raylib: median {bm:F2} ms ({1000 / bm:F0} fps), mean {bareTimes.Average():F2} ms, p95 {bareTimes[frames * 95 / 100]:F2} ms; {bareCalls} draw calls for {bareInstances} meshes");
-        Console.WriteLine($"  UI pass alone: {uiAlone - clearOnly:F2} ms over a cleared frame ({clearOnly:F2} ms)");
+        Console.WriteLine($"  UI pass alone: {uiAlone - clearOnly:F2} ms over a cleared frame ({clearOnly:F2} ms), {uiSubmit:F2} ms of it on the calling thread");
         Console.WriteLine($"  ratio engine/bare (median frame time): {em / bm:F2}x");
         Console.WriteLine($"  managed allocation: {allocated / (double)frames:F1} bytes per frame ({allocatingFrames} of {frames} frames allocated, at most {perFrame.Max()} bytes), {collections} gen-0 collections");
         return 0;
     }
 
     /// <summary>Median time of the UI pass alone over a plain cleared frame, and of the cleared frame itself.</summary>
-    static double UiAlone(GameHost host, int w, int h, int frames, out double clearOnly)
+    static double UiAlone(GameHost host, int w, int h, int frames, out double clearOnly, out double submitMs)
     {
         using var ui = new RaylibUiRenderer();
         var withUi = new double[frames];
         var bare = new double[frames];
+        var submit = new double[frames];
         for (int f = -Warmup; f < frames; f++)
         {
             for (int pass = 0; pass < 2; pass++)
@@ -84,7 +85,9 @@ internal static unsafe class RenderBench
                 long t0 = Stopwatch.GetTimestamp();
                 BeginDrawing();
                 ClearBackground(Raylib_cs.Color.DarkGray);
+                long d0 = Stopwatch.GetTimestamp();
                 if (pass == 0) ui.Draw(host, w, h);
+                if (pass == 0 && f >= 0) submit[f] = (Stopwatch.GetTimestamp() - d0) * 1000.0 / Stopwatch.Frequency;
                 EndDrawing();
                 double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
                 if (f >= 0) (pass == 0 ? withUi : bare)[f] = ms;
@@ -93,6 +96,8 @@ internal static unsafe class RenderBench
         Array.Sort(withUi);
         Array.Sort(bare);
         clearOnly = bare[frames / 2];
+        Array.Sort(submit);
+        submitMs = submit[frames / 2];
         return withUi[frames / 2];
     }
 
