@@ -32,97 +32,146 @@ internal static unsafe class RenderBench
         int w = backend.ScreenWidth, h = backend.ScreenHeight;
 
         for (int i = 0; i < Warmup; i++) host.RunFrame(Program.FixedStep);
+        using var bare = new BareScene(host, w, h);
+        for (int i = 0; i < Warmup; i++) bare.DrawFrame();
+
+        // engine and bare frames alternate, so a busy machine slows both alike
         var engineTimes = new double[frames];
+        var bareTimes = new double[frames];
         var perFrame = new long[frames];
         int gen0 = GC.CollectionCount(0);
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        long t0 = Stopwatch.GetTimestamp();
         for (int i = 0; i < frames; i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(Program.FixedStep);
-            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
             long t1 = Stopwatch.GetTimestamp();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            bare.DrawFrame();
+            long t2 = Stopwatch.GetTimestamp();
             engineTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            t0 = t1;
+            bareTimes[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        long allocated = perFrame.Sum();
         int allocatingFrames = perFrame.Count(b => b > 0);
         int collections = GC.CollectionCount(0) - gen0;
         int drawCalls = backend.LastDrawCalls, instances = backend.LastInstances;
-
-        var bareTimes = BareLoop(host, w, h, frames, out int bareCalls, out int bareInstances);
+        int bareCalls = bare.DrawCalls, bareInstances = bare.Instances;
+        double uiAlone = UiAlone(host, w, h, frames, out double clearOnly, out double uiSubmit);
 
         Array.Sort(engineTimes);
         Array.Sort(bareTimes);
         double em = engineTimes[frames / 2], bm = bareTimes[frames / 2];
-        Console.WriteLine($"render bench {w}x{h}, {frames} frames after {Warmup} warm-up, {RenderWorld.For(host).RendererCount} renderers");
+        Console.WriteLine($"render bench {w}x{h}, {frames} frames (engine and bare alternating) after {Warmup} warm-up, {RenderWorld.For(host).RendererCount} renderers");
         Console.WriteLine($"  engine: median {em:F2} ms ({1000 / em:F0} fps), mean {engineTimes.Average():F2} ms, p95 {engineTimes[frames * 95 / 100]:F2} ms; {drawCalls} draw calls for {instances} meshes");
         Console.WriteLine($"  bare raylib: median {bm:F2} ms ({1000 / bm:F0} fps), mean {bareTimes.Average():F2} ms, p95 {bareTimes[frames * 95 / 100]:F2} ms; {bareCalls} draw calls for {bareInstances} meshes");
+        Console.WriteLine($"  UI pass alone: {uiAlone - clearOnly:F2} ms over a cleared frame ({clearOnly:F2} ms), {uiSubmit:F2} ms of it on the calling thread");
         Console.WriteLine($"  ratio engine/bare (median frame time): {em / bm:F2}x");
         Console.WriteLine($"  managed allocation: {allocated / (double)frames:F1} bytes per frame ({allocatingFrames} of {frames} frames allocated, at most {perFrame.Max()} bytes), {collections} gen-0 collections");
         return 0;
     }
 
-    /// <summary>Draws what the engine's main camera drew, straight through raylib, without the engine.</summary>
-    static double[] BareLoop(GameHost host, int w, int h, int frames, out int drawCalls, out int instances)
+    /// <summary>Median time of the UI pass alone over a plain cleared frame, and of the cleared frame itself.</summary>
+    static double UiAlone(GameHost host, int w, int h, int frames, out double clearOnly, out double submitMs)
     {
-        var world = RenderWorld.For(host);
-        var cam = world.MainCamera!;
-        var sky = cam.Node.GetComponent<GradientSky>();
-        var pos = cam.Node.Position;
-        var rot = cam.Node.Rotation;
-        float aspect = cam.AspectFor(w, h);
-        var view = RaylibMath.ViewMatrix(pos, rot);
-        var proj = RaylibMath.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
-        var frustum = new Frustum(pos, rot, cam.FieldOfView, aspect, cam.Near, cam.Far);
-
-        using var cache = new GpuMeshCache();
-        var shaders = new LitShaders();
-        var groups = new Dictionary<(GpuMesh, uint), (Raylib_cs.Color Color, List<Matrix4x4> Transforms)>();
-        void Add(Mesh mesh, Matrix4x4 m, Color c)
-        {
-            var b = mesh.Bounds.Transform(m);
-            if (!frustum.Sees(b.Center, b.Extents.Length())) return;
-            var gpu = cache.Get(mesh, 0);
-            if (gpu == null) return;
-            var rc = RaylibMath.ToRaylib(c);
-            var key = (gpu, (uint)(rc.R | rc.G << 8 | rc.B << 16 | rc.A << 24));
-            if (!groups.TryGetValue(key, out var g)) groups[key] = g = (rc, new List<Matrix4x4>());
-            g.Transforms.Add(RaylibMath.ToRaylib(m));
-        }
-        for (int i = 0; i < world.RendererCount; i++)
-        {
-            var r = world.GetRenderer(i);
-            if (r is MeshRenderer { Mesh: { } mesh } mr) Add(mesh, mr.Node.WorldMatrix, mr.GetDrawnColor());
-            else if (r is SkinnedCharacterRenderer sk)
-                for (int p = 0; p < sk.PartCount; p++) Add(sk.GetPart(p).Mesh, sk.GetPartWorldMatrix(p), sk.GetDrawnColor(sk.GetPart(p).MaterialIndex));
-        }
-        var batches = groups.Select(kv => (Parts: kv.Key.Item1.Parts, kv.Value.Color, Transforms: kv.Value.Transforms.ToArray())).ToArray();
-        drawCalls = batches.Sum(b => b.Transforms.Length >= DrawList.InstancingThreshold ? b.Parts.Length : b.Parts.Length * b.Transforms.Length);
-        instances = batches.Sum(b => b.Transforms.Length);
-
-        var s = world.Settings;
-        var light = world.MainLight;
-        var lighting = new FrameLighting
-        {
-            LightDirection = light?.Direction ?? -Vector3.UnitY,
-            LightColor = light != null ? RaylibMath.Rgb(light.Color) * light.Intensity : Vector3.Zero,
-            AmbientSky = RaylibMath.Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
-            AmbientEquator = RaylibMath.Rgb(s.AmbientEquatorColor) * s.AmbientIntensity,
-            AmbientGround = RaylibMath.Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
-            ViewPosition = pos,
-            Fog = s.Fog,
-            FogColor = RaylibMath.Rgb(s.FogColor),
-            FogStart = s.FogStartDistance,
-            FogEnd = s.FogEndDistance,
-        };
-        var top = RaylibMath.ToRaylib(sky?.TopColor ?? cam.BackgroundColor);
-        var bottom = RaylibMath.ToRaylib(sky?.BottomColor ?? cam.BackgroundColor);
-
-        var times = new double[frames];
-        long t0 = 0;
+        using var ui = new RaylibUiRenderer();
+        var withUi = new double[frames];
+        var bare = new double[frames];
+        var submit = new double[frames];
         for (int f = -Warmup; f < frames; f++)
+        {
+            for (int pass = 0; pass < 2; pass++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                BeginDrawing();
+                ClearBackground(Raylib_cs.Color.DarkGray);
+                long d0 = Stopwatch.GetTimestamp();
+                if (pass == 0) ui.Draw(host, w, h);
+                if (pass == 0 && f >= 0) submit[f] = (Stopwatch.GetTimestamp() - d0) * 1000.0 / Stopwatch.Frequency;
+                EndDrawing();
+                double ms = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+                if (f >= 0) (pass == 0 ? withUi : bare)[f] = ms;
+            }
+        }
+        Array.Sort(withUi);
+        Array.Sort(bare);
+        clearOnly = bare[frames / 2];
+        Array.Sort(submit);
+        submitMs = submit[frames / 2];
+        return withUi[frames / 2];
+    }
+
+    /// <summary>Draws what the engine's main camera drew, straight through raylib, without the engine.</summary>
+    sealed class BareScene : IDisposable
+    {
+        readonly GpuMeshCache cache = new();
+        readonly LitShaders shaders = new();
+        readonly (Raylib_cs.Mesh[] Parts, Raylib_cs.Color Color, Matrix4x4[] Transforms)[] batches;
+        readonly Matrix4x4 view, proj;
+        readonly FrameLighting lighting;
+        readonly Raylib_cs.Color top, bottom;
+        readonly int w, h;
+
+        public BareScene(GameHost host, int w, int h)
+        {
+            this.w = w;
+            this.h = h;
+            var world = RenderWorld.For(host);
+            var cam = world.MainCamera!;
+            var sky = cam.Node.GetComponent<GradientSky>();
+            var pos = cam.Node.Position;
+            var rot = cam.Node.Rotation;
+            float aspect = cam.AspectFor(w, h);
+            view = RaylibMath.ViewMatrix(pos, rot);
+            proj = RaylibMath.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
+            var frustum = new Frustum(pos, rot, cam.FieldOfView, aspect, cam.Near, cam.Far);
+
+            var groups = new Dictionary<(GpuMesh, uint), (Raylib_cs.Color Color, List<Matrix4x4> Transforms)>();
+            void Add(Mesh mesh, Matrix4x4 m, Color c)
+            {
+                var b = mesh.Bounds.Transform(m);
+                if (!frustum.Sees(b.Center, b.Extents.Length())) return;
+                var gpu = cache.Get(mesh, 0);
+                if (gpu == null) return;
+                var rc = RaylibMath.ToRaylib(c);
+                var key = (gpu, (uint)(rc.R | rc.G << 8 | rc.B << 16 | rc.A << 24));
+                if (!groups.TryGetValue(key, out var g)) groups[key] = g = (rc, new List<Matrix4x4>());
+                g.Transforms.Add(RaylibMath.ToRaylib(m));
+            }
+            for (int i = 0; i < world.RendererCount; i++)
+            {
+                var r = world.GetRenderer(i);
+                if (r is MeshRenderer { Mesh: { } mesh } mr) Add(mesh, mr.Node.WorldMatrix, mr.GetDrawnColor());
+                else if (r is SkinnedCharacterRenderer sk)
+                    for (int p = 0; p < sk.PartCount; p++) Add(sk.GetPart(p).Mesh, sk.GetPartWorldMatrix(p), sk.GetDrawnColor(sk.GetPart(p).MaterialIndex));
+            }
+            batches = groups.Select(kv => (kv.Key.Item1.Parts, kv.Value.Color, kv.Value.Transforms.ToArray())).ToArray();
+            DrawCalls = batches.Sum(b => b.Transforms.Length >= DrawList.InstancingThreshold ? b.Parts.Length : b.Parts.Length * b.Transforms.Length);
+            Instances = batches.Sum(b => b.Transforms.Length);
+
+            var s = world.Settings;
+            var light = world.MainLight;
+            lighting = new FrameLighting
+            {
+                LightDirection = light?.Direction ?? -Vector3.UnitY,
+                LightColor = light != null ? RaylibMath.Rgb(light.Color) * light.Intensity : Vector3.Zero,
+                AmbientSky = RaylibMath.Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
+                AmbientEquator = RaylibMath.Rgb(s.AmbientEquatorColor) * s.AmbientIntensity,
+                AmbientGround = RaylibMath.Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
+                ViewPosition = pos,
+                Fog = s.Fog,
+                FogColor = RaylibMath.Rgb(s.FogColor),
+                FogStart = s.FogStartDistance,
+                FogEnd = s.FogEndDistance,
+            };
+            top = RaylibMath.ToRaylib(sky?.TopColor ?? cam.BackgroundColor);
+            bottom = RaylibMath.ToRaylib(sky?.BottomColor ?? cam.BackgroundColor);
+        }
+
+        public int DrawCalls { get; }
+        public int Instances { get; }
+
+        public void DrawFrame()
         {
             BeginDrawing();
             ClearBackground(bottom);
@@ -142,11 +191,12 @@ internal static unsafe class RenderBench
             }
             EndMode3D();
             EndDrawing();
-            long t1 = Stopwatch.GetTimestamp();
-            if (f >= 0) times[f] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            t0 = t1;
         }
-        shaders.Dispose();
-        return times;
+
+        public void Dispose()
+        {
+            shaders.Dispose();
+            cache.Dispose();
+        }
     }
 }
