@@ -176,13 +176,3 @@ public sealed class SkinnedCharacterRenderer : Component
     public void SetBlendShapeWeight(int index, float weight) => weights[index] = weight;
 }
 
-/// <summary>Stand-in animator: named parameters only.</summary>
-public sealed class Animator : Component
-{
-    readonly Dictionary<string, bool> bools = new(StringComparer.Ordinal);
-    readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public void SetFloat(string name, float value) => floats[name] = value;
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-}
