@@ -1,6 +1,7 @@
 using System.Numerics;
 using FlexRun.Engine;
 using FlexRun.Game;
+using Game;
 using static FlexRun.Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Player;
