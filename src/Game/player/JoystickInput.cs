@@ -38,6 +38,9 @@ public sealed class JoystickInput : InputControllerBase
     public GameEvent? inputHoldEvent;
     public GameEvent? inputReleasedEvent;
 
+    // a press that began on a UI widget belongs to the UI until it ends
+    bool pressOnUi;
+
     protected override void Awake()
     {
         width = Screen.Width;
@@ -48,7 +51,15 @@ public sealed class JoystickInput : InputControllerBase
     {
         if (freeze) return;
 
-        if (Input.GetMouseButtonDown(0))
+        bool down = Input.GetMouseButtonDown(0);
+        if (down) pressOnUi = PointerOverUi();
+        if (pressOnUi)
+        {
+            if (!Input.GetMouseButton(0)) pressOnUi = false;
+            return;
+        }
+
+        if (down)
         {
             firstTouch = true;
             inputTapEvent?.Invoke(Array.Empty<object>());
@@ -67,5 +78,13 @@ public sealed class JoystickInput : InputControllerBase
 
         if (Input.GetMouseButtonUp(0) && firstTouch)
             inputReleasedEvent?.Invoke(new object[] { direction });
+    }
+
+    static bool PointerOverUi()
+    {
+        var ui = UiEventSystem.Current;
+        if (ui == null) return false;
+        ui.Process(); // routes this frame's pointer if no canvas has yet (it runs once per frame)
+        return UiEventSystem.IsPointerOverUi;
     }
 }

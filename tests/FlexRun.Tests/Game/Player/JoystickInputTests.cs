@@ -90,4 +90,34 @@ public sealed class JoystickInputTests
         Assert.Equal(new[] { "hold" }, r.Events);
         Assert.Equal(new Vector3(-0.4f, 0f, 0f), r.Held[0]); // 20 px since the frame before the freeze
     }
+
+    [Fact]
+    public void PressesThatStartOnAUiWidget_AreIgnoredUntilReleased()
+    {
+        using var host = Host();
+        var canvas = new SceneNode("Canvas");
+        canvas.AddComponent<Canvas>();
+        var button = new SceneNode("Button", canvas);
+        var rect = button.AddComponent<RectTransform>();
+        rect.SetAnchors(Vector2.Zero, new Vector2(0.25f, 0.25f));
+        rect.SizeDelta = Vector2.Zero;
+        button.AddComponent<Image>();
+        var r = new Recorder();
+        r.Create(host);
+        host.RunFrame(1f / 60);
+
+        host.Input.PressPointer(new Vector2(50, 50));     // on the widget
+        host.RunFrame(1f / 60);
+        host.Input.MovePointer(new Vector2(600, 300));    // dragged off it: still the UI's press
+        host.RunFrame(1f / 60);
+        host.Input.ReleasePointer();
+        host.RunFrame(1f / 60);
+        Assert.Empty(r.Events);
+
+        host.Input.PressPointer(new Vector2(600, 300));   // on the playfield
+        host.RunFrame(1f / 60);
+        host.Input.ReleasePointer();
+        host.RunFrame(1f / 60);
+        Assert.Equal(new[] { "tap", "hold", "release" }, r.Events);
+    }
 }
