@@ -37,8 +37,12 @@ public static partial class LevelTemplates
         reward.hitEvent = GameChannels.RewardPunched;
 
         var model = Node("Model", node);
-        var body = Prim(model, "Body", Mesh.Cube(), Wood, new Vector3(0, 0.45f, 0), new Vector3(1.4f, 0.9f, 0.9f));
-        body.AddComponent<SkinnedCharacterRenderer>().BlendShapeCount = 1;   // shape 0: the dent
+        // the body is a one-part skinned mesh whose blend shape 0 squashes it: the dent of the punches
+        var body = Node("Body", model, new Vector3(0, 0.45f, 0));
+        var skin = body.AddComponent<SkinnedCharacterRenderer>();
+        skin.SharedMaterial = MaterialFor(Wood);
+        skin.AddPart("Body", body, Mesh.Cube(), restScale: new Vector3(1.4f, 0.9f, 0.9f));
+        skin.AddBlendShape("Dent", (0, new Vector3(0.12f, -0.12f, -0.25f)));
         body.AddComponent<BlendShapeHelper>();
         foreach (var x in new[] { -0.5f, 0.5f })
             Prim(model, "Band", Mesh.Cube(), Gold, new Vector3(x, 0.45f, 0), new Vector3(0.1f, 0.92f, 0.92f));

@@ -38,8 +38,20 @@ internal static class Shapes
         };
         var r = n.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.SharedMaterial = new Material(color);
+        r.SharedMaterial = MaterialFor(color);
         return n;
+    }
+
+    static readonly Dictionary<Color, Material> materials = new();
+
+    /// <summary>One shared material per colour.</summary>
+    public static Material MaterialFor(Color color)
+    {
+        lock (materials)
+        {
+            if (!materials.TryGetValue(color, out var m)) materials[color] = m = new Material("Level", color);
+            return m;
+        }
     }
 
     /// <summary>The trigger volume the player's contact router reacts to.</summary>
