@@ -30,10 +30,10 @@ public class TrapDoorObstacle : ObstacleBase
         }
         var opener = buttons[key];
         var c = opener.Color;
-        doorModel.GetComponentInChildren<MeshRenderer>(true)?.SetColorOverride(ColorProperty, c);
+        doorModel.GetComponentInChildren<Renderer>(true)?.SetColorOverride(ColorProperty, c);
         if (arrowModel != null)
         {
-            arrowModel.GetComponentInChildren<MeshRenderer>(true)?.SetColorOverride(ColorProperty, c * new Color(0.5f, 0.5f, 0.5f, 1f));
+            arrowModel.GetComponentInChildren<Renderer>(true)?.SetColorOverride(ColorProperty, c * new Color(0.5f, 0.5f, 0.5f, 1f));
             arrowModel.Position = opener.Node.Position;
         }
         foreach (var b in buttons) b.Setup();
@@ -71,7 +71,7 @@ public class TrapButton : Component
 
     public Color Color => color;
 
-    public void Setup() => model?.GetComponentInChildren<MeshRenderer>(true)?.SetColorOverride(TrapDoorObstacle.ColorProperty, color);
+    public void Setup() => model?.GetComponentInChildren<Renderer>(true)?.SetColorOverride(TrapDoorObstacle.ColorProperty, color);
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -1,4 +1,4 @@
-// Stand-ins for engine types that the physics, render and anim branches are still building.
+// Stand-ins for engine types that the physics branch is still building.
 // Delete this file once those branches are merged.
 using System.Numerics;
 
@@ -133,46 +133,5 @@ public static class Physics
                 return Vector3.Distance(p, c.Node.Position);
         }
     }
-}
-
-public sealed class Mesh
-{
-    Mesh(string name) => Name = name;
-    public string Name { get; }
-    public static Mesh Cube() => new("Cube");
-    public static Mesh Sphere() => new("Sphere");
-    public static Mesh Cylinder() => new("Cylinder");
-    public static Mesh Capsule() => new("Capsule");
-    public static Mesh Cone() => new("Cone");
-    public static Mesh Torus() => new("Torus");
-    public override string ToString() => Name;
-}
-
-public sealed class Material
-{
-    public Material(Color baseColor) => BaseColor = baseColor;
-    public Color BaseColor { get; set; }
-}
-
-public sealed class MeshRenderer : Component
-{
-    readonly Dictionary<string, Color> overrides = new(StringComparer.Ordinal);
-    public Mesh? Mesh { get; set; }
-    public Material? SharedMaterial { get; set; }
-    public void SetColorOverride(string property, Color color) => overrides[property] = color;
-    public bool TryGetColorOverride(string property, out Color color) => overrides.TryGetValue(property, out color);
-}
-
-/// <summary>Stand-in skinned mesh: body parts live as child nodes; only the blend shape weights are kept.</summary>
-public sealed class SkinnedCharacterRenderer : Component
-{
-    float[] weights = new float[1];
-    public int BlendShapeCount
-    {
-        get => weights.Length;
-        set => Array.Resize(ref weights, Math.Max(0, value));
-    }
-    public float GetBlendShapeWeight(int index) => weights[index];
-    public void SetBlendShapeWeight(int index, float weight) => weights[index] = weight;
 }
 
