@@ -1,0 +1,153 @@
+using System.Numerics;
+
+namespace FlexRun.Engine;
+
+/// <summary>One rigid piece of a character: a mesh carried by a bone node.</summary>
+public sealed class BodyPart
+{
+    internal Vector3 scale;   // rest scale plus the blend-shape changes
+
+    internal BodyPart(string name, SceneNode? bone, Mesh mesh, int materialIndex, Vector3 offsetPosition, Quaternion offsetRotation, Vector3 restScale)
+    {
+        Name = name;
+        Bone = bone;
+        Mesh = mesh;
+        MaterialIndex = materialIndex;
+        OffsetPosition = offsetPosition;
+        OffsetRotation = offsetRotation;
+        RestScale = restScale;
+        scale = restScale;
+    }
+
+    public string Name { get; }
+    /// <summary>The node the part follows; null: the renderer's own node.</summary>
+    public SceneNode? Bone { get; set; }
+    public Mesh Mesh { get; set; }
+    /// <summary>Slot of the renderer's materials this part is drawn with.</summary>
+    public int MaterialIndex { get; set; }
+    /// <summary>Pose of the part relative to its bone.</summary>
+    public Vector3 OffsetPosition { get; set; }
+    public Quaternion OffsetRotation { get; set; }
+    /// <summary>Scale of the part with every blend-shape weight at 0.</summary>
+    public Vector3 RestScale { get; internal set; }
+    /// <summary>The scale drawn now: rest scale plus the weighted blend-shape changes.</summary>
+    public Vector3 Scale => scale;
+}
+
+/// <summary>A named set of per-part scale changes, applied in full at weight 100.</summary>
+public sealed class BlendShape
+{
+    internal readonly int[] parts;
+    internal readonly Vector3[] deltas;
+    internal float weight;
+
+    internal BlendShape(string name, int[] parts, Vector3[] deltas)
+    {
+        Name = name;
+        this.parts = parts;
+        this.deltas = deltas;
+    }
+
+    public string Name { get; }
+    public float Weight => weight;
+    public int DeltaCount => parts.Length;
+    public (int Part, Vector3 ScaleDelta) GetDelta(int i) => (parts[i], deltas[i]);
+}
+
+/// <summary>
+/// A character built from rigid parts carried by bone nodes. Blend shapes change the parts' scales:
+/// drawn scale = rest scale + Σ (weight / 100) × delta, weights may be negative (thinner) or above 100.
+/// </summary>
+public sealed class SkinnedCharacterRenderer : Renderer
+{
+    readonly List<BodyPart> parts = new();
+    readonly List<BlendShape> shapes = new();
+
+    public int PartCount => parts.Count;
+    public BodyPart GetPart(int index) => parts[index];
+    public int BlendShapeCount => shapes.Count;
+    public BlendShape GetBlendShape(int index) => shapes[index];
+
+    public int AddPart(string name, SceneNode? bone, Mesh mesh, int materialIndex = 0,
+        Vector3 offsetPosition = default, Quaternion? offsetRotation = null, Vector3? restScale = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (materialIndex < 0) throw new ArgumentOutOfRangeException(nameof(materialIndex), materialIndex, "material slot must be 0 or more");
+        var part = new BodyPart(name, bone, mesh, materialIndex, offsetPosition, offsetRotation ?? Quaternion.Identity, restScale ?? Vector3.One);
+        parts.Add(part);
+        RecomputeScales();
+        return parts.Count - 1;
+    }
+
+    public void SetRestScale(int part, Vector3 restScale)
+    {
+        parts[part].RestScale = restScale;
+        RecomputeScales();
+    }
+
+    /// <summary>Adds a blend shape made of (part index, scale change at weight 100) pairs; returns its index.</summary>
+    public int AddBlendShape(string name, params (int Part, Vector3 ScaleDelta)[] deltas)
+    {
+        ArgumentNullException.ThrowIfNull(deltas);
+        var p = new int[deltas.Length];
+        var d = new Vector3[deltas.Length];
+        for (int i = 0; i < deltas.Length; i++)
+        {
+            if ((uint)deltas[i].Part >= (uint)parts.Count)
+                throw new ArgumentOutOfRangeException(nameof(deltas), deltas[i].Part, $"blend shape \"{name}\" names part {deltas[i].Part} of {parts.Count}");
+            p[i] = deltas[i].Part;
+            d[i] = deltas[i].ScaleDelta;
+        }
+        shapes.Add(new BlendShape(name, p, d));
+        return shapes.Count - 1;
+    }
+
+    public int GetBlendShapeIndex(string name)
+    {
+        for (int i = 0; i < shapes.Count; i++) if (shapes[i].Name == name) return i;
+        return -1;
+    }
+
+    public float GetBlendShapeWeight(int index)
+    {
+        CheckShape(index);
+        return shapes[index].weight;
+    }
+
+    public void SetBlendShapeWeight(int index, float weight)
+    {
+        CheckShape(index);
+        if (shapes[index].weight == weight) return;
+        shapes[index].weight = weight;
+        RecomputeScales();
+    }
+
+    void CheckShape(int index)
+    {
+        if ((uint)index >= (uint)shapes.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, $"blend shape index out of range ({shapes.Count} blend shapes)");
+    }
+
+    void RecomputeScales()
+    {
+        for (int i = 0; i < parts.Count; i++) parts[i].scale = parts[i].RestScale;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var shape = shapes[s];
+            if (shape.weight == 0) continue;
+            float k = shape.weight / 100f;
+            for (int j = 0; j < shape.parts.Length; j++) parts[shape.parts[j]].scale += shape.deltas[j] * k;
+        }
+    }
+
+    /// <summary>Local-to-world matrix of a part as drawn (row-vector convention).</summary>
+    public Matrix4x4 GetPartWorldMatrix(int index)
+    {
+        var p = parts[index];
+        var bone = p.Bone is { IsAlive: true } b ? b : Node;
+        return Matrix4x4.CreateScale(p.scale) * Matrix4x4.CreateFromQuaternion(p.OffsetRotation) * Matrix4x4.CreateTranslation(p.OffsetPosition) * bone.WorldMatrix;
+    }
+
+    /// <summary>True when the part is drawn: its bone (if any) is alive and active.</summary>
+    public bool IsPartVisible(int index) => parts[index].Bone is not { } b || (b.IsAlive && b.ActiveInHierarchy);
+}
