@@ -91,8 +91,8 @@ public class PlayerController : PlayerBase
     {
         currentLevel = (LevelLayout)data[0];
         path = currentLevel.Path;
-        Node.Position = currentLevel.StartPoint.Position;
-        distanceOnPath = path.Path.GetClosestDistanceAlongPath(Node.Position);
+        Node.Position = currentLevel.StartPoint!.Position;
+        distanceOnPath = path!.Path!.GetClosestDistanceAlongPath(Node.Position);
     }
 
     public void OnSkinApplied(object[] data)
@@ -181,7 +181,7 @@ public class PlayerController : PlayerBase
     /// <summary>One frame of running; returns the new root position.</summary>
     Vector3 DoRunning()
     {
-        var levelPath = path!.Path;
+        var levelPath = path!.Path!;
         distanceOnPath += currentSpeed.Y * Time.DeltaTime;
         Vector3 p = levelPath.GetPointAtDistance(distanceOnPath);
         // The path's rotation has the sideways normal as its up axis; a quarter turn about its own forward
@@ -227,7 +227,7 @@ public class PlayerController : PlayerBase
         {
             elapsed += Time.DeltaTime;
             float t = Math.Clamp(elapsed / limit, 0f, 1f);
-            Node.Position = Vector3.Lerp(p0, currentLevel!.FinishLine.StandPoint.Position, t);
+            Node.Position = Vector3.Lerp(p0, currentLevel!.FinishLine!.StandPoint.Position, t);
             model.LocalPosition = Vector3.Lerp(m0, Vector3.Zero, t);
             model.LocalRotation = Quaternion.Lerp(q0, Quaternion.Identity, t);
             yield return null;
@@ -237,7 +237,7 @@ public class PlayerController : PlayerBase
 
     IEnumerator AnimateFinalMomentum()
     {
-        var finishLine = currentLevel!.FinishLine;
+        var finishLine = currentLevel!.FinishLine!;
         float elapsed = 0.35f;
         while (!finishLine.RewardBroken)
         {

@@ -44,9 +44,4 @@ public sealed class UIMentionController : Component
 }
 
 /// <summary>The haptics service; the real one vibrates on failure unless "mute_vibration" is set.</summary>
-public static class Haptics
-{
-    public static int failures;
-    static Haptics() => StaticState.Register(() => failures = 0);
-    public static void Failure() => failures++;
-}
+

@@ -1,6 +1,6 @@
 using FlexRun.Engine;
 using FlexRun.Game;
-using static FlexRun.Game.GameProgressionManager;
+using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Player;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using FlexRun.Engine;
 using FlexRun.Game;
 using Game;
-using static FlexRun.Game.GameProgressionManager;
+using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Player;
 
@@ -56,13 +56,13 @@ public sealed class HealthTests
         f.StartGame();
         f.Frames(20);
 
-        int before = Haptics.failures;
+        int before = f.Log.Entries.Count(e => e.Message.Contains("Haptics: failure pattern"));
         Vector3 pos = f.Root.Position;
         Vector3 forward = f.Root.Forward;
         f.Health.TakeDamage(100f, pos, f.Root);
 
         Assert.True(f.Health.Dead);
-        Assert.Equal(before + 1, Haptics.failures);
+        Assert.Equal(before + 1, f.Log.Entries.Count(e => e.Message.Contains("Haptics: failure pattern")));
         Assert.Equal(GameState.LevelFail, f.Progression.gameState);
         Assert.Equal(PlayerState.Fail, f.Player.State);
         Vector3 expected = Utility.CalculateForce(pos, pos - 10f * forward, 5f);

@@ -18,7 +18,7 @@ public sealed class JoystickInputTests
             {
                 var cb = new EventCallback();
                 cb.AddListener(listener);
-                return new GameEvent { Response = cb };
+                return new GameEvent("test") { Response = cb };
             }
             return new SceneNode("Input").AddComponent(new JoystickInput
             {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using FlexRun.Engine;
 using FlexRun.Game;
-using static FlexRun.Game.GameProgressionManager;
+using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Player;
 

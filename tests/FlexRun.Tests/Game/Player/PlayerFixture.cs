@@ -49,7 +49,7 @@ internal sealed class PlayerFixture : IDisposable
         var channels = new Dictionary<string, (GameEvent channel, EventCallback callback)>();
         GameEvent Channel(string name)
         {
-            var ch = new GameEvent();
+            var ch = new GameEvent("test");
             var cb = new EventCallback();
             ch.Response = cb;
             channels[name] = (ch, cb);
