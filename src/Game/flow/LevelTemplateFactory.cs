@@ -97,7 +97,10 @@ public static class LevelTemplateFactory
         var itemsNode = new SceneNode(ItemsName, root);
         foreach (var item in level.Items)
         {
-            var node = templates.Get(item.Kind).Instantiate(itemsNode);
+            SceneNode node;
+            // The item templates read their per-item values while they build (bricks per row, pads, sizes).
+            using (ItemParameters.Use(ToItemParameters(item)))
+                node = templates.Get(item.Kind).Instantiate(itemsNode);
             ApplyPathPose(node, path, item.Distance, item.Offset);
             Configure(node, item);
         }
@@ -128,6 +131,13 @@ public static class LevelTemplateFactory
         var authoredPosition = node.LocalPosition;
         var authoredRotation = node.LocalRotation;
         node.SetPositionAndRotation(position + Vector3.Transform(authoredPosition, rotation), rotation * authoredRotation);
+    }
+
+    static ItemParameters ToItemParameters(LevelItemDefinition item)
+    {
+        var p = new ItemParameters();
+        foreach (var kv in item.Parameters) p.Set(kv.Key, kv.Value);
+        return p;
     }
 
     static readonly List<ILevelItem> configurables = new();
