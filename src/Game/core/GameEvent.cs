@@ -46,7 +46,6 @@ public sealed class GameEvent
     /// </summary>
     public void Invoke(object[] data)
     {
-        ArgumentNullException.ThrowIfNull(data);
         response?.Invoke(data);
     }
 

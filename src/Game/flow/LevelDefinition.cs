@@ -83,3 +83,26 @@ public interface ILevelItem
 {
     void Configure(LevelItemDefinition item);
 }
+
+/// <summary>The item template names the level files use; the level content registers a template under each.</summary>
+public static class LevelItemKinds
+{
+    public const string BrickWall = "BrickWall";
+    public const string Person = "Person";
+    public const string ChasingPerson = "ChasingPerson";
+    public const string Treadmill = "Treadmill";
+    public const string HopPad = "HopPad";
+    public const string HopPadObstacle = "HopPadObstacle";
+    public const string Hole = "Hole";
+    public const string HoleTrap = "HoleTrap";
+    public const string TrapDoor = "TrapDoor";
+    public const string HealthyPickup = "HealthyPickup";
+    public const string UnhealthyPickup = "UnhealthyPickup";
+    public const string CashPickup = "CashPickup";
+
+    public static readonly IReadOnlyList<string> All =
+    [
+        BrickWall, Person, ChasingPerson, Treadmill, HopPad, HopPadObstacle, Hole, HoleTrap, TrapDoor, HealthyPickup,
+        UnhealthyPickup, CashPickup,
+    ];
+}

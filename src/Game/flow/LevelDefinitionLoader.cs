@@ -108,7 +108,11 @@ public static class LevelDefinitionLoader
         catch (JsonException ex)
         {
             string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
-            reader.Problem("$", $"not valid JSON{where}");
+            string why = ex.Message;
+            int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
+            if (cut < 0) cut = why.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+            if (cut > 0) why = why[..cut];
+            reader.Problem("$", $"not valid JSON{where}: {why}");
         }
         return new LevelLoadResult(source, reader.HasErrors ? null : level, reader.Errors);
     }
