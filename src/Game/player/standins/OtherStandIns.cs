@@ -28,26 +28,6 @@ public sealed class PhysicsBody : Component
     public bool IsKinematic { get; set; }
 }
 
-public sealed class Animator : Component
-{
-    public readonly Dictionary<string, bool> bools = new();
-    public readonly Dictionary<string, float> floats = new();
-    public void SetBool(string name, bool value) => bools[name] = value;
-    public void SetFloat(string name, float value) => floats[name] = value;
-    public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
-}
-
-public sealed class AnimationController : Component
-{
-    public int punches;
-    public int idleStances;
-    public bool fever;
-    public void Punch() => punches++;
-    public void IdleStance() => idleStances++;
-    public void FeverToggled(bool state) => fever = state;
-}
-
 public sealed class FinalReward : Component
 {
     public int maxHits = 5;
