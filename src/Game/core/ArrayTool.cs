@@ -42,7 +42,11 @@ public static class ArrayTool
         SortRandom(new List<T>(list)).GetRange(0, count);
 }
 
-/// <summary>Lazy random permutations of sequences.</summary>
+/// <summary>
+/// Lazy random permutations of sequences. Inside the Game namespaces <c>source.Shuffle()</c> binds here; elsewhere
+/// System.Linq's own <c>Shuffle()</c> makes the one-argument call ambiguous, so call it as
+/// <c>EnumerableExtensions.Shuffle(source)</c>.
+/// </summary>
 public static class EnumerableExtensions
 {
     /// <summary>A lazy random permutation of <paramref name="source"/>, from a new non-deterministically seeded generator.</summary>
