@@ -1,1 +1,115 @@
-namespace FlexRun; static class Program { static int Main(string[] args) { return 0; } }
+using System.Diagnostics;
+using FlexRun.Engine.Raylib;
+
+namespace FlexRun;
+
+public static class Program
+{
+    public const float FixedStep = 1f / 60f;
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        if (parsed.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (!parsed.Ok)
+        {
+            Console.Error.WriteLine($"flexrun: {parsed.Error}");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        var o = parsed.Options!;
+        if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
+        if (o.BenchRender) return RenderBench.Run(o);
+        return o.Headless ? RunHeadless(o) : RunWindow(o);
+    }
+
+    static HostOptions HostOptionsFor(LaunchOptions o, IBackend backend) => new()
+    {
+        Seed = o.Seed ?? new HostOptions().Seed,
+        DataDirectory = o.DataDir,
+        Backend = backend,
+    };
+
+    /// <summary>Builds the game, or the gallery while there is no game (or when asked for).</summary>
+    static void Boot(GameHost host, LaunchOptions o)
+    {
+        if (!o.Gallery && GameEntry.Boot is { } boot) boot(host, o);
+        else Gallery.Build(host);
+    }
+
+    static bool QuitRequested() => GameEntry.QuitRequested?.Invoke() ?? false;
+
+    static int RunHeadless(LaunchOptions o)
+    {
+        if (o.Frames == null && (GameEntry.Boot == null || o.Gallery))
+        {
+            Console.WriteLine("flexrun: nothing to run headless until the game is built in; give --frames N to step the gallery");
+            return 0;
+        }
+        using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
+        Boot(host, o);
+        for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
+        {
+            host.RunFrame(FixedStep);
+            if (QuitRequested()) break;
+        }
+        return 0;
+    }
+
+    static int RunWindow(LaunchOptions o)
+    {
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new RaylibBackendOptions
+            {
+                Width = o.Width ?? LaunchOptions.DefaultWidth,
+                Height = o.Height ?? LaunchOptions.DefaultHeight,
+                OpenAudio = o.Screenshot == null,
+            });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
+            return 1;
+        }
+
+        using var host = new GameHost(HostOptionsFor(o, backend));
+        Boot(host, o);
+
+        // a screenshot is of a known frame: fixed steps, like the headless run
+        bool fixedStep = o.Screenshot != null;
+        int? lastFrame = o.Frames ?? (o.Screenshot != null ? 1 : null);
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frames = 0;
+        while (!backend.CloseRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = fixedStep ? FixedStep : (float)(now - last);
+            last = now;
+            host.RunFrame(dt);
+            frames++;
+            if (frames >= lastFrame || QuitRequested()) break;
+        }
+
+        if (o.Screenshot != null)
+        {
+            try
+            {
+                RaylibBackend.RenderToPng(host, null, backend.ScreenWidth, backend.ScreenHeight, o.Screenshot);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"flexrun: screenshot failed: {e.Message}");
+                return 1;
+            }
+            Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
+        }
+        return 0;
+    }
+}

@@ -63,6 +63,9 @@ public sealed class Camera : Component
 
     public void ResetAspect() => aspectOverride = null;
 
+    /// <summary>The aspect drawn into a target of that size: the set one, else the target's.</summary>
+    public float AspectFor(int width, int height) => aspectOverride ?? (float)width / Math.Max(height, 1);
+
     public int PixelWidth => Screen.Width;
     public int PixelHeight => Screen.Height;
 

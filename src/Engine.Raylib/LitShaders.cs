@@ -1,0 +1,195 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace FlexRun.Engine.Raylib;
+
+/// <summary>Per-frame lighting and fog, in engine world space.</summary>
+internal struct FrameLighting
+{
+    public Vector3 LightDirection;   // the way the light travels
+    public Vector3 LightColor;       // colour × intensity (zero: no light)
+    public Vector3 AmbientSky, AmbientEquator, AmbientGround;
+    public Vector3 ViewPosition;
+    public bool Fog;
+    public Vector3 FogColor;
+    public float FogStart, FogEnd;
+}
+
+/// <summary>
+/// The lit surface shader (hemispheric ambient, one directional light, linear fog by distance, per-draw
+/// colour times vertex colour, emission, unlit switch) in a plain and an instanced variant.
+/// </summary>
+internal sealed unsafe class LitShaders : IDisposable
+{
+    const string VertexPlain = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = mat3(matNormal) * vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string VertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main() {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPos = world.xyz;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    const string Fragment = """
+        #version 330
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientEquator;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform float fogOn;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 emission;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = colDiffuse * fragColor;
+            vec3 color = base.rgb;
+            if (unlit < 0.5) {
+                vec3 n = normalize(fragNormal);
+                float up = clamp(n.y, -1.0, 1.0);
+                vec3 ambient = up >= 0.0 ? mix(ambientEquator, ambientSky, up) : mix(ambientEquator, ambientGround, -up);
+                float diffuse = max(dot(n, -lightDir), 0.0);
+                color = base.rgb * (ambient + lightColor * diffuse) + emission;
+            }
+            if (fogOn > 0.5) {
+                float d = length(viewPos - fragPos);
+                float keep = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
+                color = mix(fogColor, color, keep);
+            }
+            finalColor = vec4(color, base.a);
+        }
+        """;
+
+    sealed class Variant
+    {
+        public RlMaterial Material;
+        public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, FogOn, FogColor, FogRange, Emission, Unlit;
+        public Vector3 LastEmission = new(float.NaN);
+        public float LastUnlit = float.NaN;
+        public Shader Shader => Material.Shader;
+    }
+
+    readonly Variant plain, instanced;
+
+    public LitShaders()
+    {
+        plain = Load(VertexPlain, isInstanced: false);
+        instanced = Load(VertexInstanced, isInstanced: true);
+    }
+
+    public RlMaterial Plain => plain.Material;
+    public RlMaterial Instanced => instanced.Material;
+
+    static Variant Load(string vs, bool isInstanced)
+    {
+        var shader = LoadShaderFromMemory(vs, Fragment);
+        if (!IsShaderValid(shader)) throw new InvalidOperationException("the lit shader did not compile (see the raylib log above)");
+        if (isInstanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(shader, "instanceTransform");
+        var material = LoadMaterialDefault();
+        material.Shader = shader;
+        return new Variant
+        {
+            Material = material,
+            LightDir = GetShaderLocation(shader, "lightDir"),
+            LightColor = GetShaderLocation(shader, "lightColor"),
+            AmbientSky = GetShaderLocation(shader, "ambientSky"),
+            AmbientEquator = GetShaderLocation(shader, "ambientEquator"),
+            AmbientGround = GetShaderLocation(shader, "ambientGround"),
+            ViewPos = GetShaderLocation(shader, "viewPos"),
+            FogOn = GetShaderLocation(shader, "fogOn"),
+            FogColor = GetShaderLocation(shader, "fogColor"),
+            FogRange = GetShaderLocation(shader, "fogRange"),
+            Emission = GetShaderLocation(shader, "emission"),
+            Unlit = GetShaderLocation(shader, "unlit"),
+        };
+    }
+
+    public void SetFrame(in FrameLighting f)
+    {
+        SetFrame(plain, f);
+        SetFrame(instanced, f);
+    }
+
+    static void SetFrame(Variant v, in FrameLighting f)
+    {
+        var s = v.Shader;
+        var dir = f.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(f.LightDirection) : -Vector3.UnitY;
+        SetShaderValue(s, v.LightDir, dir, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, v.LightColor, f.LightColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, v.AmbientSky, f.AmbientSky, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, v.AmbientEquator, f.AmbientEquator, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, v.AmbientGround, f.AmbientGround, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, v.ViewPos, f.ViewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, v.FogOn, f.Fog ? 1f : 0f, ShaderUniformDataType.Float);
+        SetShaderValue(s, v.FogColor, f.FogColor, ShaderUniformDataType.Vec3);
+        SetShaderValue(s, v.FogRange, new Vector2(f.FogStart, f.FogEnd), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>Sets the per-draw values of one variant (only what changed since the last draw).</summary>
+    public void SetDraw(bool isInstanced, Vector3 emission, bool unlit)
+    {
+        var v = isInstanced ? instanced : plain;
+        if (v.LastEmission != emission)
+        {
+            v.LastEmission = emission;
+            SetShaderValue(v.Shader, v.Emission, emission, ShaderUniformDataType.Vec3);
+        }
+        float u = unlit ? 1f : 0f;
+        if (v.LastUnlit != u)
+        {
+            v.LastUnlit = u;
+            SetShaderValue(v.Shader, v.Unlit, u, ShaderUniformDataType.Float);
+        }
+    }
+
+    public void SetColor(bool isInstanced, Raylib_cs.Color color)
+    {
+        var m = isInstanced ? instanced.Material : plain.Material;
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+    }
+
+    public void Dispose()
+    {
+        // UnloadMaterial also unloads the material's shader
+        UnloadMaterial(plain.Material);
+        UnloadMaterial(instanced.Material);
+    }
+}

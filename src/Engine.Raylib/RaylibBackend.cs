@@ -1,0 +1,177 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace FlexRun.Engine.Raylib;
+
+/// <summary>Raised when no window can be opened (no display, or the window system refused).</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);
+
+public sealed class RaylibBackendOptions
+{
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+    public string Title { get; init; } = "FlexRun";
+    public bool VSync { get; init; } = true;
+    public bool Msaa { get; init; } = true;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Open the sound device (the window build); off for captures and benchmarks.</summary>
+    public bool OpenAudio { get; init; } = true;
+    /// <summary>Frames per second to wait for (0: as fast as vsync allows).</summary>
+    public int TargetFps { get; init; }
+}
+
+/// <summary>
+/// The window backend: a resizable raylib window, input from it each frame, and the drawing of the host's
+/// cameras, then the UI, into it. Only one can be open at a time (raylib has one window).
+/// </summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    static RaylibBackend? open;
+
+    readonly RaylibInputReader input = new();
+    readonly SceneRenderer scene;
+    readonly RaylibUiRenderer ui;
+    readonly RaylibAudio audio;
+    bool disposed;
+
+    public RaylibBackend(RaylibBackendOptions? options = null)
+    {
+        var o = options ?? new RaylibBackendOptions();
+        if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}x{o.Height} must be positive");
+        if (open != null) throw new InvalidOperationException("a window is already open");
+        if (DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (o.VSync) flags |= ConfigFlags.VSyncHint;
+        SetConfigFlags(o.Msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        InitWindow(o.Width, o.Height, o.Title);
+        if (!IsWindowReady() && o.Msaa)
+        {
+            // some drivers have no multisampled visual: try once without
+            SetConfigFlags(flags);
+            InitWindow(o.Width, o.Height, o.Title);
+        }
+        if (!IsWindowReady()) throw new WindowUnavailableException("the window system refused to open a window");
+
+        open = this;
+        try
+        {
+            SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+            SetWindowMinSize(160, 160);
+            if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
+            scene = new SceneRenderer();
+            ui = new RaylibUiRenderer();
+            audio = new RaylibAudio(o.OpenAudio);
+        }
+        catch
+        {
+            scene?.Dispose();
+            CloseWindow();
+            open = null;
+            throw;
+        }
+    }
+
+    /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
+    public static string? DisplayProblem()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+        {
+            bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!x11 && !wayland) return "no display found (set DISPLAY, or use --headless)";
+        }
+        return null;
+    }
+
+    public bool HasWindow => true;
+    public bool CloseRequested => !disposed && WindowShouldClose();
+    public int ScreenWidth => GetScreenWidth();
+    public int ScreenHeight => GetScreenHeight();
+
+    /// <summary>Draw calls and drawn mesh instances of the last frame's 3D passes.</summary>
+    public int LastDrawCalls => scene.LastDrawCalls;
+    public int LastInstances => scene.LastInstances;
+
+    public void Attach(GameHost host) { }
+
+    public void PollInput(InputState state)
+    {
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleBorderlessWindowed();
+        input.Read(state, GetScreenWidth(), GetScreenHeight());
+    }
+
+    public void Render(GameHost host)
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        BeginDrawing();
+        scene.DrawCameras(host, w, h, null);
+        ui.Draw(host, w, h);
+        EndDrawing();
+        audio.Update(host);
+    }
+
+    /// <summary>
+    /// Draws the host's cameras (or only <paramref name="camera"/>; the UI only with all cameras) off-screen
+    /// at <paramref name="width"/> × <paramref name="height"/> and writes a PNG. Needs the window backend.
+    /// </summary>
+    public static void RenderToPng(GameHost host, Camera? camera, int width, int height, string path)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        if (host.Backend is not RaylibBackend backend)
+            throw new InvalidOperationException("off-screen rendering needs the window backend (an OpenGL context)");
+        backend.Capture(host, camera, width, height, path);
+    }
+
+    public void Capture(GameHost host, Camera? camera, int width, int height, string path)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height} must be positive");
+
+        var full = Path.GetFullPath(path);
+        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+
+        // drawn at twice the size and scaled down: render textures have no multisampling
+        int k = (long)width * height <= 1080L * 1920L ? 2 : 1;
+        var rt = LoadRenderTexture(width * k, height * k);
+        if (!IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width * k}x{height * k} render target");
+        try
+        {
+            BeginTextureMode(rt);
+            scene.DrawCameras(host, width * k, height * k, camera);
+            if (camera == null) ui.Draw(host, width * k, height * k);
+            EndTextureMode();
+
+            var image = LoadImageFromTexture(rt.Texture);
+            try
+            {
+                ImageFlipVertical(ref image);   // GL textures are stored bottom row first
+                if (k != 1) ImageResize(ref image, width, height);
+                if (!ExportImage(image, full)) throw new IOException($"could not write the picture to {full}");
+            }
+            finally
+            {
+                UnloadImage(image);
+            }
+        }
+        finally
+        {
+            UnloadRenderTexture(rt);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        ui.Dispose();
+        audio.Dispose();
+        scene.Dispose();
+        CloseWindow();
+        if (open == this) open = null;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Numerics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace FlexRun.Engine.Raylib;
+
+/// <summary>What the window reported for the primary pointer since the last sample.</summary>
+public readonly record struct PointerSample(bool Pressed, bool Released, bool Down, Vector2 Position);
+
+/// <summary>What the window reported for one key since the last sample.</summary>
+public readonly record struct KeySample(bool Pressed, bool Released, bool Down, bool Queued);
+
+/// <summary>
+/// Turns the window's per-poll button states into the engine's input events without losing or doubling an
+/// edge. The window may report an edge (pressed / released), a level (down) or, for keys, a queued press whose
+/// release already happened; each sample is reconciled with what the engine was told so far, so every click
+/// gives exactly one press and one release and a missed edge (focus lost mid-click) is repaired from the level.
+/// </summary>
+public sealed class InputFeeder
+{
+    bool pointerHeld;
+    readonly bool[] keyHeld = new bool[(int)Key.Count];
+
+    public bool PointerHeld => pointerHeld;
+
+    public void FeedPointer(InputState input, in PointerSample s)
+    {
+        var p = s.Position;
+        if (s.Pressed && !pointerHeld) { input.PressPointer(p); pointerHeld = true; }
+        if (s.Released && pointerHeld) { input.ReleasePointer(p); pointerHeld = false; }
+        // the level wins over what is left: a press without its release still holds, and the reverse
+        if (s.Down && !pointerHeld) { input.PressPointer(p); pointerHeld = true; }
+        else if (!s.Down && pointerHeld) { input.ReleasePointer(p); pointerHeld = false; }
+        else input.MovePointer(p);
+    }
+
+    public void FeedKey(InputState input, Key key, in KeySample s)
+    {
+        int i = (int)key;
+        bool wasHeld = keyHeld[i];
+        if ((s.Pressed || s.Queued) && !wasHeld)
+        {
+            input.PressKey(key);
+            wasHeld = true;
+        }
+        if ((s.Released || !s.Down) && wasHeld)
+        {
+            input.ReleaseKey(key);
+            wasHeld = false;
+        }
+        if (s.Down && !wasHeld)
+        {
+            input.PressKey(key);
+            wasHeld = true;
+        }
+        keyHeld[i] = wasHeld;
+    }
+
+    /// <summary>Lets go of everything (the window lost focus or closed).</summary>
+    public void ReleaseAll(InputState input)
+    {
+        if (pointerHeld) { input.ReleasePointer(); pointerHeld = false; }
+        for (int i = 1; i < keyHeld.Length; i++)
+            if (keyHeld[i]) { input.ReleaseKey((Key)i); keyHeld[i] = false; }
+    }
+}
+
+/// <summary>The engine's keys and raylib's.</summary>
+public static class KeyMap
+{
+    static readonly KeyboardKey[] toRaylib = Build();
+
+    public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)toRaylib.Length ? toRaylib[(int)key] : KeyboardKey.Null;
+
+    public static Key FromRaylib(KeyboardKey key)
+    {
+        for (int i = 1; i < toRaylib.Length; i++)
+            if (toRaylib[i] == key) return (Key)i;
+        return Key.None;
+    }
+
+    static KeyboardKey[] Build()
+    {
+        var m = new KeyboardKey[(int)Key.Count];
+        m[(int)Key.Space] = KeyboardKey.Space;
+        m[(int)Key.Enter] = KeyboardKey.Enter;
+        m[(int)Key.Escape] = KeyboardKey.Escape;
+        m[(int)Key.Backspace] = KeyboardKey.Backspace;
+        m[(int)Key.Tab] = KeyboardKey.Tab;
+        m[(int)Key.Left] = KeyboardKey.Left;
+        m[(int)Key.Right] = KeyboardKey.Right;
+        m[(int)Key.Up] = KeyboardKey.Up;
+        m[(int)Key.Down] = KeyboardKey.Down;
+        for (int i = 0; i < 26; i++) m[(int)Key.A + i] = KeyboardKey.A + i;
+        for (int i = 0; i < 10; i++) m[(int)Key.Alpha0 + i] = KeyboardKey.Zero + i;
+        for (int i = 0; i < 12; i++) m[(int)Key.F1 + i] = KeyboardKey.F1 + i;
+        m[(int)Key.LeftShift] = KeyboardKey.LeftShift;
+        m[(int)Key.RightShift] = KeyboardKey.RightShift;
+        m[(int)Key.LeftControl] = KeyboardKey.LeftControl;
+        m[(int)Key.RightControl] = KeyboardKey.RightControl;
+        m[(int)Key.LeftAlt] = KeyboardKey.LeftAlt;
+        m[(int)Key.RightAlt] = KeyboardKey.RightAlt;
+        return m;
+    }
+}
+
+/// <summary>Reads raylib's window input once per frame into the engine's input state.</summary>
+internal sealed class RaylibInputReader
+{
+    readonly InputFeeder feeder = new();
+    readonly bool[] queued = new bool[(int)Key.Count];
+
+    public void Read(InputState input, int screenWidth, int screenHeight)
+    {
+        input.SetScreenSize(screenWidth, screenHeight);
+
+        // keys pressed since the last poll, even if already released (quick taps)
+        Array.Clear(queued);
+        for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib((KeyboardKey)k);
+            if (key != Key.None) queued[(int)key] = true;
+        }
+        for (int i = 1; i < (int)Key.Count; i++)
+        {
+            var rk = KeyMap.ToRaylib((Key)i);
+            if (rk == KeyboardKey.Null) continue;
+            var s = new KeySample(IsKeyPressed(rk), IsKeyReleased(rk), IsKeyDown(rk), queued[i]);
+            feeder.FeedKey(input, (Key)i, s);
+        }
+
+        bool touch = GetTouchPointCount() > 0;
+        Vector2 pos = touch ? GetTouchPosition(0) : GetMousePosition();
+        pos = new Vector2(pos.X, screenHeight - pos.Y);
+        var ps = new PointerSample(
+            IsMouseButtonPressed(MouseButton.Left),
+            IsMouseButtonReleased(MouseButton.Left),
+            IsMouseButtonDown(MouseButton.Left) || touch,
+            pos);
+        feeder.FeedPointer(input, ps);
+
+        var wheel = GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.Scroll(wheel);
+    }
+}

@@ -1,0 +1,382 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace FlexRun.Engine.Raylib;
+
+/// <summary>
+/// Draws a host's cameras into the current target (window or render texture): per camera in depth order,
+/// the clear and sky, the lit meshes (batched and instanced), character parts, particles and trails.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    readonly GpuMeshCache meshes = new();
+    readonly LitShaders shaders = new();
+    readonly DrawList drawList = new();
+    readonly Texture2D particleTexture;
+    Camera[] cameraOrder = new Camera[4];
+    int frame;
+
+    public SceneRenderer()
+    {
+        particleTexture = MakeSoftDisc(64);
+    }
+
+    public int LastDrawCalls { get; private set; }
+    public int LastInstances { get; private set; }
+    public int UploadedMeshes => meshes.Count;
+
+    /// <summary>Draws every enabled camera of the host, or only <paramref name="only"/>, into a target of that size.</summary>
+    public void DrawCameras(GameHost host, int width, int height, Camera? only)
+    {
+        frame++;
+        var world = RenderWorld.For(host);
+        int n = SortCameras(world, only);
+        LastDrawCalls = 0;
+        LastInstances = 0;
+        if (n == 0) ClearBackground(RlColor.Black);
+        for (int i = 0; i < n; i++) DrawCamera(world, cameraOrder[i], width, height);
+        meshes.Prune(frame);
+    }
+
+    int SortCameras(RenderWorld world, Camera? only)
+    {
+        if (only != null)
+        {
+            cameraOrder[0] = only;
+            return 1;
+        }
+        var cams = world.cameras;
+        if (cameraOrder.Length < cams.Count) cameraOrder = new Camera[cams.Count * 2];
+        int n = 0;
+        for (int i = 0; i < cams.Count; i++)
+        {
+            // insertion sort by depth, stable for equal depths
+            var c = cams[i];
+            int j = n++;
+            while (j > 0 && cameraOrder[j - 1].Depth > c.Depth) { cameraOrder[j] = cameraOrder[j - 1]; j--; }
+            cameraOrder[j] = c;
+        }
+        return n;
+    }
+
+    void DrawCamera(RenderWorld world, Camera cam, int width, int height)
+    {
+        // clear and sky (2D, before the 3D pass)
+        ClearBackground(RaylibMath.ToRaylib(cam.BackgroundColor.WithAlpha(1)));
+        if (cam.ClearMode == CameraClearMode.Sky && cam.Node.GetComponent<GradientSky>() is { } sky)
+            DrawSky(sky, width, height);
+
+        var camPos = cam.Node.Position;
+        var camRot = cam.Node.Rotation;
+        float aspect = cam.AspectFor(width, height);
+        var view = RaylibMath.ViewMatrix(camPos, camRot);
+        var proj = RaylibMath.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
+        Begin3D(view, proj);
+
+        var s = world.Settings;
+        var light = world.MainLight;
+        var lighting = new FrameLighting
+        {
+            LightDirection = light?.Direction ?? -Vector3.UnitY,
+            LightColor = light != null ? RaylibMath.Rgb(light.Color) * light.Intensity : Vector3.Zero,
+            AmbientSky = RaylibMath.Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
+            AmbientEquator = RaylibMath.Rgb(s.AmbientEquatorColor) * s.AmbientIntensity,
+            AmbientGround = RaylibMath.Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
+            ViewPosition = camPos,
+            Fog = s.Fog,
+            FogColor = RaylibMath.Rgb(s.FogColor),
+            FogStart = s.FogStartDistance,
+            FogEnd = s.FogEndDistance,
+        };
+        shaders.SetFrame(lighting);
+
+        var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, cam.Near, cam.Far);
+        drawList.Clear();
+        CollectRenderers(world, frustum, camPos);
+        CollectMeshParticles(world, frustum, camPos);
+        drawList.Draw(shaders);
+        LastDrawCalls += drawList.DrawCalls;
+        LastInstances += drawList.Instances;
+
+        var camRight = Vector3.Transform(Vector3.UnitX, camRot);
+        var camUp = Vector3.Transform(Vector3.UnitY, camRot);
+        DrawBillboards(world, camRight, camUp);
+        DrawTrails(world, camPos);
+
+        EndMode3D();
+    }
+
+    static void DrawSky(GradientSky sky, int width, int height)
+    {
+        if (sky.MiddleColor is { } mid)
+        {
+            int split = (int)MathF.Round(height * (1f - Math.Clamp(sky.MiddleHeight, 0f, 1f)));
+            DrawRectangleGradientV(0, 0, width, split, RaylibMath.ToRaylib(sky.TopColor), RaylibMath.ToRaylib(mid));
+            DrawRectangleGradientV(0, split, width, height - split, RaylibMath.ToRaylib(mid), RaylibMath.ToRaylib(sky.BottomColor));
+        }
+        else DrawRectangleGradientV(0, 0, width, height, RaylibMath.ToRaylib(sky.TopColor), RaylibMath.ToRaylib(sky.BottomColor));
+    }
+
+    /// <summary>What raylib's BeginMode3D does, with our own view and projection (near and far planes included).</summary>
+    internal static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibMath.ToRaylib(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibMath.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    void CollectRenderers(RenderWorld world, in Frustum frustum, Vector3 camPos)
+    {
+        var list = world.renderers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r is MeshRenderer mr)
+            {
+                if (mr.Mesh is not { } mesh) continue;
+                var m = mr.Node.WorldMatrix;
+                var wb = mesh.Bounds.Transform(m);
+                if (!frustum.Sees(wb.Center, wb.Extents.Length())) continue;
+                var gpu = meshes.Get(mesh, frame);
+                if (gpu == null) continue;
+                Submit(gpu, m, mr, 0, wb.Center, camPos);
+            }
+            else if (r is SkinnedCharacterRenderer sk)
+            {
+                for (int p = 0; p < sk.PartCount; p++)
+                {
+                    if (!sk.IsPartVisible(p)) continue;
+                    var part = sk.GetPart(p);
+                    var m = sk.GetPartWorldMatrix(p);
+                    var wb = part.Mesh.Bounds.Transform(m);
+                    if (!frustum.Sees(wb.Center, wb.Extents.Length())) continue;
+                    var gpu = meshes.Get(part.Mesh, frame);
+                    if (gpu == null) continue;
+                    Submit(gpu, m, sk, part.MaterialIndex, wb.Center, camPos);
+                }
+            }
+        }
+    }
+
+    void Submit(GpuMesh gpu, in Matrix4x4 m, Renderer r, int slot, Vector3 center, Vector3 camPos)
+    {
+        var mat = r.GetSharedMaterial(slot);
+        bool unlit = mat?.Unlit ?? false;
+        bool transparent = mat?.Transparent ?? false;
+        var color = r.GetDrawnColor(slot);
+        if (color.A < 1f && !transparent) color = color.WithAlpha(1f);
+        drawList.Add(gpu, m, color, r.GetDrawnEmission(slot), unlit, transparent, Vector3.Distance(center, camPos), mat?.RenderQueue ?? 0);
+    }
+
+    void CollectMeshParticles(RenderWorld world, in Frustum frustum, Vector3 camPos)
+    {
+        var list = world.particleSystems;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            if (ps.RenderMode != ParticleRenderMode.Mesh || ps.Mesh is not { } mesh || ps.ParticleCount == 0) continue;
+            var gpu = meshes.Get(mesh, frame);
+            if (gpu == null) continue;
+            float radius = mesh.Bounds.Extents.Length() + mesh.Bounds.Center.Length();
+            for (int k = 0; k < ps.ParticleCount; k++)
+            {
+                var pos = ps.GetParticleWorldPosition(k);
+                float size = ps.GetParticleSize(k);
+                if (!frustum.Sees(pos, radius * MathF.Abs(size))) continue;
+                ref readonly var p = ref ps.GetParticle(k);
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromAxisAngle(p.Axis, p.Rotation * Rotations.Deg2Rad) * Matrix4x4.CreateTranslation(pos);
+                var c = ps.GetParticleColor(k);
+                drawList.Add(gpu, m, c, Color.Black, unlit: false, isTransparent: c.A < 0.999f, Vector3.Distance(pos, camPos), 0);
+            }
+        }
+    }
+
+    void DrawBillboards(RenderWorld world, Vector3 camRight, Vector3 camUp)
+    {
+        var list = world.particleSystems;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ps = list[i];
+            if (ps.RenderMode != ParticleRenderMode.Billboard || ps.ParticleCount == 0) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            Rlgl.SetBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(particleTexture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int k = 0; k < ps.ParticleCount; k++)
+            {
+                var pos = ps.GetParticleWorldPosition(k);
+                float half = ps.GetParticleSize(k) * 0.5f;
+                var c = RaylibMath.ToRaylib(ps.GetParticleColor(k));
+                float rot = ps.GetParticle(k).Rotation * Rotations.Deg2Rad;
+                float cs = MathF.Cos(rot), sn = MathF.Sin(rot);
+                var r = (camRight * cs + camUp * sn) * half;
+                var u = (camUp * cs - camRight * sn) * half;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Vertex(pos - r - u, 0, 1);
+                Vertex(pos + r - u, 1, 1);
+                Vertex(pos + r + u, 1, 0);
+                Vertex(pos - r + u, 0, 0);
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (any) RestoreState();
+    }
+
+    void DrawTrails(RenderWorld world, Vector3 camPos)
+    {
+        var list = world.trails;
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var tr = list[i];
+            bool hasHead = tr.TryGetHead(out var head);
+            int n = tr.PointCount + (hasHead ? 1 : 0);
+            if (n < 2) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            Rlgl.SetBlendMode(tr.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Vector3 prevL = default, prevR = default;
+            RlColor prevC = default;
+            for (int k = 0; k < n; k++)
+            {
+                var p = TrailPoint(tr, k, head, out float age);
+                // across the ribbon: perpendicular to its direction here and to the view
+                var before = TrailPoint(tr, Math.Max(k - 1, 0), head, out _);
+                var after = TrailPoint(tr, Math.Min(k + 1, n - 1), head, out _);
+                var along = after - before;
+                var side = Vector3.Cross(along, p - camPos);
+                side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : camPos - p;
+                var half = side * (tr.GetWidth(age) * 0.5f);
+                var l = p - half;
+                var r = p + half;
+                var c = RaylibMath.ToRaylib(tr.GetColor(age));
+                if (k > 0)
+                {
+                    Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A); Vertex(prevL, 0, 0);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A); Vertex(l, 0, 1);
+                    Vertex(r, 1, 1);
+                    Rlgl.Color4ub(prevC.R, prevC.G, prevC.B, prevC.A); Vertex(prevR, 1, 0);
+                }
+                prevL = l; prevR = r; prevC = c;
+            }
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        if (any) RestoreState();
+    }
+
+    /// <summary>Point k of a trail from the oldest end; past the stored points comes the live head.</summary>
+    static Vector3 TrailPoint(TrailRenderer tr, int k, Vector3 head, out float normalizedAge)
+    {
+        if (k < tr.PointCount)
+        {
+            normalizedAge = tr.GetNormalizedAge(k);
+            return tr.GetPoint(k);
+        }
+        normalizedAge = 0f;
+        return head;
+    }
+
+    static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    static void RestoreState()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>White disc that fades to transparent at its rim: the look of every billboard particle.</summary>
+    static Texture2D MakeSoftDisc(int size)
+    {
+        var pixels = (byte*)NativeMemory.Alloc((nuint)(size * size * 4));
+        try
+        {
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = Math.Clamp((1f - d) / 0.35f, 0f, 1f);
+                    a = a * a * (3f - 2f * a);
+                    byte* px = pixels + (y * size + x) * 4;
+                    px[0] = px[1] = px[2] = 255;
+                    px[3] = (byte)(a * 255f);
+                }
+            var image = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = LoadTextureFromImage(image);
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+        finally
+        {
+            NativeMemory.Free(pixels);
+        }
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        shaders.Dispose();
+        UnloadTexture(particleTexture);
+    }
+}
+
+/// <summary>The camera's view volume, for skipping what it cannot see.</summary>
+internal readonly struct Frustum
+{
+    readonly Vector3 position;
+    readonly Quaternion inverse;
+    readonly float near, far;
+    readonly Vector2 sideX, sideY;   // unit normals (in the camera's x-z and y-z planes) of the side planes
+
+    public Frustum(Vector3 position, Quaternion rotation, float fovDegrees, float aspect, float near, float far)
+    {
+        this.position = position;
+        inverse = Quaternion.Conjugate(rotation);
+        this.near = near;
+        this.far = far;
+        float ty = MathF.Tan(fovDegrees * 0.5f * Rotations.Deg2Rad);
+        float tx = ty * aspect;
+        sideX = Vector2.Normalize(new Vector2(1f, -tx));
+        sideY = Vector2.Normalize(new Vector2(1f, -ty));
+    }
+
+    public bool Sees(Vector3 center, float radius)
+    {
+        var c = Vector3.Transform(center - position, inverse);   // x right, y up, z forward
+        if (c.Z + radius < near || c.Z - radius > far) return false;
+        if (MathF.Abs(c.X) * sideX.X + c.Z * sideX.Y > radius) return false;
+        if (MathF.Abs(c.Y) * sideY.X + c.Z * sideY.Y > radius) return false;
+        return true;
+    }
+}

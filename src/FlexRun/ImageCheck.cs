@@ -1,0 +1,21 @@
+using FlexRun.Engine.Raylib;
+
+namespace FlexRun;
+
+/// <summary><c>flexrun --check-image FILE</c>: exit 0 when the PNG shows a picture, 1 when it is blank, flat or unreadable.</summary>
+internal static class ImageCheck
+{
+    public static int Run(string path, TextWriter output, TextWriter errors)
+    {
+        var stats = ImageStats.MeasureFile(path);
+        if (stats is not { } s)
+        {
+            errors.WriteLine($"flexrun: {path}: not a readable image");
+            return 1;
+        }
+        output.WriteLine($"flexrun: {path}: {s.Width}x{s.Height}, {s.DistinctColors} distinct colours, the commonest covers {s.DominantShare:P1}");
+        if (s.LooksLikeAPicture) return 0;
+        errors.WriteLine($"flexrun: {path} looks blank (needs {ImageStats.MinDistinctColors}+ colours and no colour over {ImageStats.MaxDominantShare:P0})");
+        return 1;
+    }
+}

@@ -1,0 +1,44 @@
+namespace FlexRun;
+
+/// <summary>What the command line asked for; handed to the game's boot hook.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>No window and no sound; the loop runs at a fixed 1/60 s step.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many frames (null: run until the game or the window asks to stop).</summary>
+    public int? Frames { get; init; }
+    /// <summary>Write frame <see cref="Frames"/> (or the first) of the window build to this PNG, then exit.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Show the developer gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
+    /// <summary>The built-in player steers, punches and presses the end-of-level buttons.</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Stop after this many finished levels.</summary>
+    public int? Levels { get; init; }
+    /// <summary>Folder of the save file and preferences.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Seed of the global random generator.</summary>
+    public int? Seed { get; init; }
+    /// <summary>Window size in pixels.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    /// <summary>Tool: report whether this PNG shows a picture (not blank or a single colour).</summary>
+    public string? CheckImage { get; init; }
+    /// <summary>Tool: measure the renderer against a bare raylib loop.</summary>
+    public bool BenchRender { get; init; }
+
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+}
+
+/// <summary>
+/// Where the game plugs into the executable. <see cref="Boot"/> builds the game into a fresh host; while
+/// it is null the executable shows the gallery. <see cref="QuitRequested"/> tells the loop to stop.
+/// </summary>
+public static class GameEntry
+{
+    public static Action<GameHost, LaunchOptions>? Boot;
+
+    /// <summary>Polled after every frame; true ends the run (headless runs without --frames need it).</summary>
+    public static Func<bool>? QuitRequested;
+}
