@@ -1,0 +1,122 @@
+using System.Numerics;
+using FlexRun.Engine;
+
+namespace FlexRun.Tests.Engine.Physics;
+
+[Collection("GlobalState")]
+public sealed class CollisionTests : PhysicsFixture
+{
+    [Fact]
+    public void Falling_box_hits_the_ground_once_then_touches_it_and_comes_to_rest()
+    {
+        var ground = Box("Ground", V(0, -0.5f, 0), V(10, 1, 10));
+        var groundLog = ground.Node.AddComponent<ContactLog>();
+        var brick = Box("Brick", V(0, 2f, 0), V(1, 1, 1));
+        var body = Dynamic(brick);
+        var log = brick.Node.AddComponent<ContactLog>();
+
+        Frames(240);
+
+        var hits = log.Of("hit").ToList();
+        Assert.Single(hits);
+        int first = int.Parse(hits[0].Split(' ')[0]);
+        Assert.Equal("hit Ground", hits[0][(hits[0].IndexOf(' ') + 1)..]);
+        Assert.Contains($"{first} hit Brick", groundLog.Lines);
+        Assert.Equal($"{first + 1} touch Ground", log.Lines[1]); // stays follow on the next steps
+        Assert.All(log.Lines.Skip(1), l => Assert.EndsWith("touch Ground", l));
+
+        var enter = log.Collisions[0];
+        Assert.True(enter.Normal.Y > 0.99f, $"normal towards the brick, was {enter.Normal}");
+        Assert.InRange(enter.Point.Y, -0.05f, 0.05f);
+        Assert.True(enter.RelativeVelocity.Y < -3f, $"brick moving into the ground, was {enter.RelativeVelocity}");
+        Assert.Null(enter.Body);
+        var groundSide = groundLog.Collisions[0];
+        Assert.True(groundSide.Normal.Y < -0.99f);
+        Assert.Same(body, groundSide.Body);
+        Assert.True(groundSide.RelativeVelocity.Y > 3f);
+
+        Assert.True(body.IsSleeping);
+        Assert.InRange(brick.Node.Position.Y, 0.48f, 0.51f);
+        int touches = log.Count("touch");
+        Frames(60);
+        Assert.Equal(touches, log.Count("touch")); // asleep: no stays, and no new hit
+        Assert.Single(log.Of("hit"));
+
+        body.WakeUp();
+        Frames(2);
+        Assert.Single(log.Of("hit")); // waking is not a new contact
+        Assert.True(log.Count("touch") > touches);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Layer_matrix_decides_whether_bodies_collide(bool collide)
+    {
+        Box("Ground", V(0, -0.5f, 0), V(10, 1, 10), layer: Layers.Ground);
+        var brick = Box("Brick", V(0, 1f, 0), V(1, 1, 1), layer: Layers.Ragdoll);
+        Dynamic(brick);
+        var log = brick.Node.AddComponent<ContactLog>();
+        Layers.SetCollision(Layers.Ragdoll, Layers.Ground, collide);
+
+        Frames(90);
+
+        if (collide)
+        {
+            Assert.InRange(brick.Node.Position.Y, 0.45f, 0.55f);
+            Assert.Single(log.Of("hit"));
+        }
+        else
+        {
+            Assert.True(brick.Node.Position.Y < -2f);
+            Assert.Empty(log.Lines);
+        }
+    }
+
+    [Fact]
+    public void Compound_body_rests_on_its_lowest_child_collider()
+    {
+        Box("Ground", V(0, -0.5f, 0), V(10, 1, 10));
+        var root = Node("Root", V(0, 4, 0));
+        root.AddComponent<BoxCollider>().Size = V(1, 1, 1);
+        var foot = Node("Foot", V(0, 2.5f, 0), root);
+        var sphere = foot.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        var footLog = foot.AddComponent<ContactLog>();
+        var body = root.AddComponent<PhysicsBody>();
+        body.Constraints = BodyConstraints.FreezeRotation;
+        var rootLog = root.AddComponent<ContactLog>();
+
+        Frames(180);
+
+        Assert.Same(body, sphere.AttachedBody);
+        Assert.Equal(2, body.Colliders.Count);
+        Assert.InRange(root.Position.Y, 1.95f, 2.02f); // the sphere (1.5 below the root) touches the ground
+        Assert.InRange(foot.Position.Y, 0.45f, 0.52f);
+        Assert.Single(footLog.Of("hit"));
+        Assert.Single(rootLog.Of("hit")); // the body's node hears about its children's contacts
+    }
+
+    [Fact]
+    public void Kinematic_body_pushes_a_dynamic_one_and_both_hear_the_hit()
+    {
+        Box("Ground", V(0, -0.5f, 0), V(30, 1, 10));
+        var crate = Box("Crate", V(2, 0.5f, 0), V(1, 1, 1));
+        Dynamic(crate);
+        var crateLog = crate.Node.AddComponent<ContactLog>();
+        var pusher = Box("Pusher", V(0, 0.5f, 0), V(1, 1, 1));
+        var pusherBody = pusher.Node.AddComponent<PhysicsBody>();
+        pusherBody.IsKinematic = true;
+        var pusherLog = pusher.Node.AddComponent<ContactLog>();
+        var mover = pusher.Node.AddComponent<ScriptedMover>();
+        mover.From = V(0, 0.5f, 0);
+        mover.Velocity = V(3, 0, 0);
+
+        Frames(90);
+
+        Assert.Equal(V(0, 0.5f, 0) + V(3, 0, 0) * (90 * Dt), pusher.Node.Position); // kinematic: exactly where it was sent
+        Assert.True(crate.Node.Position.X > 5f, $"crate pushed ahead, at {crate.Node.Position}");
+        Assert.True(crateLog.Of("hit").Any(l => l.EndsWith("Pusher")), string.Join("\n", crateLog.Lines.Where(l => !l.Contains("touch Ground"))) + "\n---\n" + string.Join("\n", pusherLog.Lines.Take(20)));
+        Assert.Contains(pusherLog.Of("hit"), l => l.EndsWith("Crate"));
+    }
+}
