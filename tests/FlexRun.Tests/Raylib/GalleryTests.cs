@@ -1,0 +1,50 @@
+using FlexRun;
+using FlexRun.Engine;
+
+namespace FlexRun.Tests.Raylib;
+
+[Collection("GlobalState")]
+public sealed class GalleryTests
+{
+    [Fact]
+    public void The_gallery_runs_headless_with_its_bricks_particles_trail_and_breathing_character()
+    {
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true });
+        Gallery.Build(host);
+        var world = RenderWorld.For(host);
+        host.RunFrames(30, 1f / 60f);
+
+        Assert.True(world.RendererCount >= Gallery.BrickCount + Gallery.CoinCount);
+        Assert.NotNull(Camera.Main);
+        Assert.All(Enumerable.Range(0, world.ParticleSystemCount), i => Assert.True(world.GetParticleSystem(i).ParticleCount > 0));
+        Assert.True(world.GetTrail(0).PointCount > 5);
+
+        var body = host.FindFirst<SkinnedCharacterRenderer>()!;
+        var weights = new List<float>();
+        for (int i = 0; i < 200; i++)
+        {
+            host.RunFrame(1f / 60f);
+            weights.Add(body.GetBlendShapeWeight(0));
+        }
+        Assert.InRange(weights.Min(), -25f, -24f);
+        Assert.InRange(weights.Max(), 99f, 100f);
+    }
+
+    [Fact]
+    public void Headless_runs_step_the_gallery_and_without_frames_or_game_say_there_is_nothing_to_run()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try
+        {
+            Assert.Equal(0, Program.Main(["--headless", "--frames", "5"]));
+            Assert.Equal(0, Program.Main(["--headless"]));
+        }
+        finally
+        {
+            Console.SetOut(old);
+        }
+        Assert.Contains("nothing to run headless", output.ToString());
+    }
+}
