@@ -332,7 +332,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     px[0] = px[1] = px[2] = 255;
                     px[3] = (byte)(a * 255f);
                 }
-            var image = new Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Raylib_cs.Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             var tex = LoadTextureFromImage(image);
             SetTextureFilter(tex, TextureFilter.Bilinear);
             return tex;

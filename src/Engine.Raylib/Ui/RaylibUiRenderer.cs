@@ -1,8 +1,497 @@
+using System.Numerics;
+using FlexRun.Engine;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EColor = FlexRun.Engine.Color;
+using RColor = Raylib_cs.Color;
+
 namespace FlexRun.Engine.Raylib;
 
-/// <summary>Draws the UI widgets over the 3D view, in screen space.</summary>
-internal sealed class RaylibUiRenderer : IDisposable
+/// <summary>
+/// Draws every active canvas of a host over the frame, in canvas sort order and hierarchy order: images
+/// (sprites or plain colour; simple, sliced, filled horizontally, vertically or radially), rounded images (a
+/// signed-distance shader: anti-aliased at any size, with outline and horizontal fill), text in the UI font with
+/// per-corner gradients, shadow, outline and inline sprites, all with canvas-group alpha and each node's scale
+/// and rotation. Call <see cref="Draw"/> inside BeginDrawing, after the 3D pass. Textures of sprites are
+/// uploaded on first use and again when a sprite's version changes.
+/// </summary>
+internal sealed unsafe class RaylibUiRenderer : IDisposable
 {
-    public void Draw(GameHost host, int screenWidth, int screenHeight) { }
-    public void Dispose() { }
+    const int FontBaseSize = 96;
+    const string FontFile = "DejaVuSans-Bold.ttf";
+
+    sealed class SpriteTexture
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsedFrame;
+    }
+
+    readonly Dictionary<Sprite, SpriteTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<Sprite> purge = new();
+    readonly Dictionary<int, int> extraGlyphs = new();
+    readonly int[] latinGlyphs = new int[256];
+    Font font;
+    bool fontOwned, initialised, disposed;
+    float fontAscentPixels;
+    Shader rounded;
+    int locHalfSize, locRadius, locOutline, locOutlineColor, locFillEdge;
+    uint whiteTexture;
+    long frame;
+    float screenHeight;
+
+    // ------------------------------------------------------------------ set-up
+
+    void EnsureInitialised()
+    {
+        if (initialised) return;
+        initialised = true;
+        whiteTexture = Rlgl.GetTextureIdDefault();
+        LoadUiFont();
+        rounded = LoadShaderFromMemory(RoundedVertex, RoundedFragment);
+        locHalfSize = GetShaderLocation(rounded, "halfSize");
+        locRadius = GetShaderLocation(rounded, "radius");
+        locOutline = GetShaderLocation(rounded, "outline");
+        locOutlineColor = GetShaderLocation(rounded, "outlineColor");
+        locFillEdge = GetShaderLocation(rounded, "fillEdge");
+    }
+
+    void LoadUiFont()
+    {
+        string? path = FindFont();
+        if (path != null)
+        {
+            var codepoints = new int[FontMetrics.Default.Codepoints.Count];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.Default.Codepoints[i];
+            font = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            fontOwned = IsFontValid(font) && font.GlyphCount > 0;
+        }
+        if (!fontOwned)
+        {
+            Log.Warning($"UI font {FontFile} not found or unreadable; text uses raylib's built-in font and will not match its layout");
+            font = GetFontDefault();
+        }
+        else
+        {
+            var tex = font.Texture;
+            GenTextureMipmaps(ref tex);
+            font.Texture = tex;
+            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        fontAscentPixels = FontMetrics.Default.Ascent * font.BaseSize;
+        int fallback = GetGlyphIndex(font, '?');
+        for (int cp = 0; cp < 256; cp++)
+            latinGlyphs[cp] = FontMetrics.Default.Has(cp) ? GetGlyphIndex(font, cp) : fallback;
+    }
+
+    /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
+    static string? FindFont()
+    {
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "data", "fonts", FontFile);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        const string system = "/usr/share/fonts/truetype/dejavu/" + FontFile;
+        return File.Exists(system) ? system : null;
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    public void Draw(GameHost host, int screenWidth, int screenHeight)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        ArgumentNullException.ThrowIfNull(host);
+        EnsureInitialised();
+        frame++;
+        this.screenHeight = screenHeight;
+
+        var canvases = UiSystem.UpdateLayouts(host, screenWidth, screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var list = canvases[c].DrawList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var g = list[i].graphic;
+                if (g == null || !g.IsActiveAndEnabled || g.GroupAlpha <= 0.002f) continue;
+                switch (g)
+                {
+                    case Image image: DrawImage(image); break;
+                    case RoundedImage ri: DrawRounded(ri); break;
+                    case TextLabel label: DrawLabel(label); break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        if ((frame & 511) == 0) PurgeUnused();
+    }
+
+    /// <summary>Canvas-local (y up) to raylib screen (y down).</summary>
+    Matrix3x2 ToScreen(RectTransform rt) => rt.LocalToScreen * new Matrix3x2(1, 0, 0, -1, 0, screenHeight);
+
+    // ------------------------------------------------------------------ images
+
+    void DrawImage(Image image)
+    {
+        var color = ToRl(image.DrawColor);
+        if (color.A == 0) return;
+        var m = ToScreen(image.RectTransform);
+        uint tex = image.Sprite != null ? TextureOf(image.Sprite) : whiteTexture;
+        var rect = image.GetDrawRect();
+
+        switch (image.Type)
+        {
+            case ImageType.Filled when image.FillMethod == FillMethod.Radial360:
+                DrawRadial(image, m, tex, rect, color);
+                break;
+            case ImageType.Filled:
+            {
+                var part = FillGeometry.Linear(image.FillMethod, image.FillOrigin, image.FillAmount);
+                if (part.Width <= 0 || part.Height <= 0) return;
+                var r = FillGeometry.Map(rect, part);
+                Quad(tex, m, r, part.X, 1 - part.YMax, part.XMax, 1 - part.Y, color, color, color, color);
+                break;
+            }
+            case ImageType.Sliced when image.Sprite is { HasBorder: true } sprite:
+                DrawSliced(image, sprite, m, tex, rect, color);
+                break;
+            default:
+                Quad(tex, m, rect, 0, 0, 1, 1, color, color, color, color);
+                break;
+        }
+    }
+
+    void DrawRadial(Image image, Matrix3x2 m, uint tex, UiRect rect, RColor color)
+    {
+        Span<Vector2> pts = stackalloc Vector2[FillGeometry.MaxRadialPoints];
+        int n = FillGeometry.Radial(image.FillAmount, image.FillOrigin, image.FillClockwise, pts);
+        if (n < 2) return;
+        var centre = new Vector2(0.5f, 0.5f);
+        Rlgl.SetTexture(tex);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Vertex(m, rect, centre);
+            Vertex(m, rect, pts[i]);
+            Vertex(m, rect, pts[i + 1]);
+            Vertex(m, rect, pts[i + 1]);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    static void Vertex(Matrix3x2 m, UiRect rect, Vector2 n)
+    {
+        var p = Vector2.Transform(rect.PointAt(n), m);
+        Rlgl.TexCoord2f(n.X, 1 - n.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    void DrawSliced(Image image, Sprite sprite, Matrix3x2 m, uint tex, UiRect rect, RColor color)
+    {
+        var b = sprite.Border;   // left, bottom, right, top in pixels
+        float k = image.SliceScale;
+        float l = b.X * k, bo = b.Y * k, r = b.Z * k, t = b.W * k;
+        // borders never overlap: shrink them together when the rectangle is small
+        float sx = l + r > rect.Width && l + r > 0 ? rect.Width / (l + r) : 1f;
+        float sy = bo + t > rect.Height && bo + t > 0 ? rect.Height / (bo + t) : 1f;
+        l *= sx; r *= sx; bo *= sy; t *= sy;
+        Span<float> xs = stackalloc float[] { rect.X, rect.X + l, rect.XMax - r, rect.XMax };
+        Span<float> ys = stackalloc float[] { rect.Y, rect.Y + bo, rect.YMax - t, rect.YMax };
+        Span<float> us = stackalloc float[] { 0, b.X / sprite.Width, 1 - b.Z / sprite.Width, 1 };
+        Span<float> vs = stackalloc float[] { 1, 1 - b.Y / sprite.Height, b.W / sprite.Height, 0 };   // texture rows from the top
+        for (int yi = 0; yi < 3; yi++)
+            for (int xi = 0; xi < 3; xi++)
+            {
+                if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
+                var cell = new UiRect(xs[xi], ys[yi], xs[xi + 1] - xs[xi], ys[yi + 1] - ys[yi]);
+                Quad(tex, m, cell, us[xi], vs[yi + 1], us[xi + 1], vs[yi], color, color, color, color);
+            }
+    }
+
+    /// <summary>A textured quad: <paramref name="r"/> in the rectangle's frame; (u0, v0) is the texture's top-left, (u1, v1) its bottom-right.</summary>
+    static void Quad(uint tex, Matrix3x2 m, UiRect r, float u0, float v0, float u1, float v1, RColor tl, RColor tr, RColor bl, RColor br)
+    {
+        var pTL = Vector2.Transform(new Vector2(r.X, r.YMax), m);
+        var pBL = Vector2.Transform(new Vector2(r.X, r.Y), m);
+        var pBR = Vector2.Transform(new Vector2(r.XMax, r.Y), m);
+        var pTR = Vector2.Transform(new Vector2(r.XMax, r.YMax), m);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(tl.R, tl.G, tl.B, tl.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(pTL.X, pTL.Y);
+        Rlgl.Color4ub(bl.R, bl.G, bl.B, bl.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(pBL.X, pBL.Y);
+        Rlgl.Color4ub(br.R, br.G, br.B, br.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(pBR.X, pBR.Y);
+        Rlgl.Color4ub(tr.R, tr.G, tr.B, tr.A); Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(pTR.X, pTR.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ------------------------------------------------------------------ rounded images
+
+    void DrawRounded(RoundedImage ri)
+    {
+        var fill = ToRl(ri.DrawColor);
+        var outlineColor = ri.DrawOutlineColor;
+        bool hasOutline = ri.OutlineWidth > 0 && outlineColor.A > 0;
+        if (fill.A == 0 && !hasOutline) return;
+        if (ri.FillAmount <= 0) return;
+        var rt = ri.RectTransform;
+        var rect = rt.Rect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var m = ToScreen(rt);
+        // pixels per canvas unit along the rectangle's axes (rotation keeps lengths)
+        float ppu = (new Vector2(m.M11, m.M12).Length() + new Vector2(m.M21, m.M22).Length()) * 0.5f;
+        if (ppu <= 0) return;
+        float margin = 1.5f / ppu;
+        var quad = new UiRect(rect.X - margin, rect.Y - margin, rect.Width + 2 * margin, rect.Height + 2 * margin);
+        var half = new Vector2(rect.Width, rect.Height) * 0.5f * ppu;
+        float radius = MathF.Min(ri.CornerRadius * ppu, MathF.Min(half.X, half.Y));
+        float outline = hasOutline ? MathF.Min(ri.OutlineWidth * ppu, MathF.Min(half.X, half.Y)) : 0f;
+        float fillEdge = -half.X + ri.FillAmount * 2 * half.X;
+        if (ri.FillAmount >= 1f) fillEdge = half.X + 10f;
+
+        Rlgl.DrawRenderBatchActive();
+        BeginShaderMode(rounded);
+        SetShaderValue(rounded, locHalfSize, half, ShaderUniformDataType.Vec2);
+        SetShaderValue(rounded, locRadius, radius, ShaderUniformDataType.Float);
+        SetShaderValue(rounded, locOutline, outline, ShaderUniformDataType.Float);
+        SetShaderValue(rounded, locOutlineColor, outlineColor.ToVector4(), ShaderUniformDataType.Vec4);
+        SetShaderValue(rounded, locFillEdge, fillEdge, ShaderUniformDataType.Float);
+
+        // texture coordinates carry the position in pixels relative to the centre (y up)
+        float hx = half.X + 1.5f, hy = half.Y + 1.5f;
+        var pTL = Vector2.Transform(new Vector2(quad.X, quad.YMax), m);
+        var pBL = Vector2.Transform(new Vector2(quad.X, quad.Y), m);
+        var pBR = Vector2.Transform(new Vector2(quad.XMax, quad.Y), m);
+        var pTR = Vector2.Transform(new Vector2(quad.XMax, quad.YMax), m);
+        Rlgl.SetTexture(whiteTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
+        Rlgl.TexCoord2f(-hx, hy); Rlgl.Vertex2f(pTL.X, pTL.Y);
+        Rlgl.TexCoord2f(-hx, -hy); Rlgl.Vertex2f(pBL.X, pBL.Y);
+        Rlgl.TexCoord2f(hx, -hy); Rlgl.Vertex2f(pBR.X, pBR.Y);
+        Rlgl.TexCoord2f(hx, hy); Rlgl.Vertex2f(pTR.X, pTR.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        EndShaderMode();
+    }
+
+    const string RoundedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    const string RoundedFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform vec2 halfSize;
+        uniform float radius;
+        uniform float outline;
+        uniform vec4 outlineColor;
+        uniform float fillEdge;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 p = fragTexCoord;
+            vec2 q = abs(p) - halfSize + vec2(radius);
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+            float aa = max(fwidth(d), 1e-4);
+            float shape = clamp(0.5 - d / aa, 0.0, 1.0);
+            vec4 col = fragColor;
+            if (outline > 0.0)
+            {
+                float inner = clamp(0.5 - (d + outline) / aa, 0.0, 1.0);
+                col = mix(outlineColor, fragColor, inner);
+            }
+            float fill = clamp(0.5 + (fillEdge - p.x) / max(fwidth(p.x), 1e-4), 0.0, 1.0);
+            finalColor = vec4(col.rgb, col.a * shape * fill);
+        }
+        """;
+
+    // ------------------------------------------------------------------ text
+
+    void DrawLabel(TextLabel label)
+    {
+        var glyphs = label.Glyphs;
+        if (glyphs.Count == 0) return;
+        var rt = label.RectTransform;
+        var m = ToScreen(rt);
+        var rect = rt.Rect;
+        var origin = new Vector2(rect.X, rect.Y);
+        float groupAlpha = label.GroupAlpha;
+
+        var shadow = label.ShadowColor;
+        if (shadow.A > 0)
+        {
+            var s = ToRl(shadow with { A = shadow.A * label.Color.A * groupAlpha });
+            DrawGlyphs(label, glyphs, m, origin + label.ShadowOffset, s, spritesToo: false);
+        }
+        var outline = label.OutlineColor;
+        if (label.OutlineWidth > 0 && outline.A > 0)
+        {
+            var o = ToRl(outline with { A = outline.A * label.Color.A * groupAlpha });
+            float w = label.OutlineWidth;
+            for (int k = 0; k < 8; k++)
+            {
+                float a = k * MathF.PI / 4f;
+                DrawGlyphs(label, glyphs, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, o, spritesToo: false);
+            }
+        }
+        DrawGlyphs(label, glyphs, m, origin, null, spritesToo: true);
+    }
+
+    void DrawGlyphs(TextLabel label, IReadOnlyList<PlacedGlyph> glyphs, Matrix3x2 m, Vector2 origin, RColor? flat, bool spritesToo)
+    {
+        var fontTex = font.Texture;
+        float atlasW = fontTex.Width, atlasH = fontTex.Height;
+        int pad = font.GlyphPadding;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.IsSprite)
+            {
+                if (!spritesToo || label.SpriteAsset == null || g.SpriteIndex >= label.SpriteAsset.Count) continue;
+                label.GetCornerColors(g, out var stl, out _, out _, out _);
+                var sc = ToRl(stl);
+                var sprite = label.SpriteAsset[g.SpriteIndex];
+                Quad(TextureOf(sprite), m, new UiRect(origin.X + g.X, origin.Y + g.Y, g.Width, g.Height), 0, 0, 1, 1, sc, sc, sc, sc);
+                continue;
+            }
+            int gi = GlyphIndex(g.Codepoint);
+            var info = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            float scale = g.Height / font.BaseSize;
+            // the raylib glyph offsets are from the top of the line box, y down, in base-size pixels
+            float lineTop = origin.Y + g.Y + g.Height;
+            float left = origin.X + g.X + (info.OffsetX - pad) * scale;
+            float top = lineTop - (info.OffsetY - pad) * scale;
+            float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+            var box = new UiRect(left, top - h, w, h);
+            float u0 = (rec.X - pad) / atlasW, v0 = (rec.Y - pad) / atlasH;
+            float u1 = (rec.X + rec.Width + pad) / atlasW, v1 = (rec.Y + rec.Height + pad) / atlasH;
+            if (flat is { } fc)
+            {
+                Quad(fontTex.Id, m, box, u0, v0, u1, v1, fc, fc, fc, fc);
+                continue;
+            }
+            label.GetCornerColors(g, out var tl, out var tr, out var bl, out var br);
+            if (tl == tr && tl == bl && tl == br)
+            {
+                var c = ToRl(tl);
+                Quad(fontTex.Id, m, box, u0, v0, u1, v1, c, c, c, c);
+                continue;
+            }
+            // the gradient spans the character's line box, so every letter of a line shares it
+            var cell = new UiRect(origin.X + g.X, origin.Y + g.Y, g.Width, g.Height);
+            Quad(fontTex.Id, m, box, u0, v0, u1, v1,
+                ToRl(Bilinear(tl, tr, bl, br, cell, box.X, box.YMax)),
+                ToRl(Bilinear(tl, tr, bl, br, cell, box.XMax, box.YMax)),
+                ToRl(Bilinear(tl, tr, bl, br, cell, box.X, box.Y)),
+                ToRl(Bilinear(tl, tr, bl, br, cell, box.XMax, box.Y)));
+        }
+    }
+
+    static EColor Bilinear(EColor tl, EColor tr, EColor bl, EColor br, UiRect cell, float x, float y)
+    {
+        float u = cell.Width > 0 ? Math.Clamp((x - cell.X) / cell.Width, 0f, 1f) : 0f;
+        float v = cell.Height > 0 ? Math.Clamp((y - cell.Y) / cell.Height, 0f, 1f) : 0f;
+        var top = EColor.Lerp(tl, tr, u);
+        var bottom = EColor.Lerp(bl, br, u);
+        return EColor.Lerp(bottom, top, v);
+    }
+
+    int GlyphIndex(int codepoint)
+    {
+        if ((uint)codepoint < 256) return latinGlyphs[codepoint];
+        if (!extraGlyphs.TryGetValue(codepoint, out int gi))
+        {
+            gi = FontMetrics.Default.Has(codepoint) ? GetGlyphIndex(font, codepoint) : latinGlyphs['?'];
+            extraGlyphs[codepoint] = gi;
+        }
+        return gi;
+    }
+
+    // ------------------------------------------------------------------ sprites
+
+    uint TextureOf(Sprite sprite)
+    {
+        if (textures.TryGetValue(sprite, out var entry))
+        {
+            entry.LastUsedFrame = frame;
+            if (entry.Version != sprite.Version)
+            {
+                fixed (byte* p = sprite.Pixels) UpdateTexture(entry.Texture, p);
+                var t = entry.Texture;
+                GenTextureMipmaps(ref t);
+                entry.Texture = t;
+                entry.Version = sprite.Version;
+            }
+            return entry.Texture.Id;
+        }
+        Texture2D tex;
+        fixed (byte* p = sprite.Pixels)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(image);
+        }
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        textures[sprite] = new SpriteTexture { Texture = tex, Version = sprite.Version, LastUsedFrame = frame };
+        return tex.Id;
+    }
+
+    /// <summary>Frees textures of sprites not drawn for a while (sprites dropped by the game).</summary>
+    void PurgeUnused()
+    {
+        purge.Clear();
+        foreach (var (sprite, entry) in textures)
+            if (frame - entry.LastUsedFrame > 1800) purge.Add(sprite);
+        foreach (var sprite in purge)
+        {
+            UnloadTexture(textures[sprite].Texture);
+            textures.Remove(sprite);
+        }
+        purge.Clear();
+    }
+
+    static RColor ToRl(EColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new RColor(r, g, b, a);
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!initialised) return;
+        foreach (var entry in textures.Values) UnloadTexture(entry.Texture);
+        textures.Clear();
+        if (fontOwned) UnloadFont(font);
+        UnloadShader(rounded);
+    }
 }

@@ -62,7 +62,7 @@ public abstract class Collider : Component
             if (shapes.Count == 0)
             {
                 var p = Node.Position;
-                return new Bounds(p, p);
+                return Bounds.FromMinMax(p, p);
             }
             var bb = shapes[0].WorldBoundingBox;
             Vector3 min = bb.Min.ToNumerics(), max = bb.Max.ToNumerics();
@@ -72,7 +72,7 @@ public abstract class Collider : Component
                 min = Vector3.Min(min, bb.Min.ToNumerics());
                 max = Vector3.Max(max, bb.Max.ToNumerics());
             }
-            return new Bounds(min, max);
+            return Bounds.FromMinMax(min, max);
         }
     }
 

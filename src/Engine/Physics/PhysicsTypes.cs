@@ -31,36 +31,6 @@ public enum BodyConstraints
     FreezeAll = FreezePosition | FreezeRotation,
 }
 
-/// <summary>An axis-aligned box in world space.</summary>
-public readonly struct Bounds : IEquatable<Bounds>
-{
-    public Bounds(Vector3 min, Vector3 max)
-    {
-        Min = min;
-        Max = max;
-    }
-
-    public Vector3 Min { get; }
-    public Vector3 Max { get; }
-    public Vector3 Center => (Min + Max) * 0.5f;
-    public Vector3 Size => Max - Min;
-    public Vector3 Extents => (Max - Min) * 0.5f;
-
-    public bool Contains(Vector3 p) =>
-        p.X >= Min.X && p.Y >= Min.Y && p.Z >= Min.Z && p.X <= Max.X && p.Y <= Max.Y && p.Z <= Max.Z;
-
-    public bool Intersects(Bounds other) =>
-        Min.X <= other.Max.X && Max.X >= other.Min.X && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
-        Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;
-
-    public bool Equals(Bounds other) => Min == other.Min && Max == other.Max;
-    public override bool Equals(object? obj) => obj is Bounds b && Equals(b);
-    public override int GetHashCode() => HashCode.Combine(Min, Max);
-    public static bool operator ==(Bounds a, Bounds b) => a.Equals(b);
-    public static bool operator !=(Bounds a, Bounds b) => !a.Equals(b);
-    public override string ToString() => $"Bounds(min {Min}, max {Max})";
-}
-
 /// <summary>What a ray cast hit.</summary>
 public struct RaycastHit
 {

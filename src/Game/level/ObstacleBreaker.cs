@@ -13,7 +13,7 @@ public class ObstacleBreaker : Component
     protected override void Update()
     {
         if (freeze) return;
-        if (obstacleMask < 0) obstacleMask = Layers.Mask("Obstacle");
+        if (obstacleMask < 0) obstacleMask = Layers.GetMask("Obstacle");
         int n = Physics.OverlapSphereNonAlloc(Node.Position, radius, found, obstacleMask);
         if (n == 0) return;
         freeze = true;

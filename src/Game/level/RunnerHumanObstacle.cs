@@ -26,7 +26,7 @@ public class RunnerHumanObstacle : ObstacleBase
 
     IEnumerator FindTarget()
     {
-        int playerMask = Layers.Mask("Player");
+        int playerMask = Layers.GetMask("Player");
         while (!found)
         {
             int n = Physics.OverlapSphereNonAlloc(Node.Position, detectionRadius, collidersInRange!, playerMask);

@@ -28,9 +28,17 @@ public class SoundManager : Component
     public int oneShotsPlayed;
     public SFX lastOneShot;
 
+    public readonly List<(SFX Type, float Volume, bool Sequential)> played = new();
+
     public void PlayOneShot(SFX type)
     {
         oneShotsPlayed++;
         lastOneShot = type;
+    }
+
+    public void PlayOneShot(SFX type, float volume, bool sequential = false)
+    {
+        PlayOneShot(type);
+        played.Add((type, volume, sequential));
     }
 }

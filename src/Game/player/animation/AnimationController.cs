@@ -32,7 +32,7 @@ public sealed class AnimationController : Component
     protected override void Awake()
     {
         animator = Node.GetComponentInChildren<Animator>();
-        obstacleMask = Layers.Mask("Obstacle");
+        obstacleMask = Layers.GetMask("Obstacle");
     }
 
     protected override void OnEnable()

@@ -6,21 +6,17 @@ namespace FlexRun.Tests.Game.Core;
 [Collection("GlobalState")]
 public sealed class CollisionDetectorTests : CoreFixture
 {
-    sealed class FakeCollider : Collider
-    {
-    }
-
     readonly CollisionDetector detector;
     readonly List<string> calls = new();
 
     public CollisionDetectorTests() => detector = new SceneNode("Player").AddComponent<CollisionDetector>();
 
-    static Collider ColliderTagged(string tag) => new SceneNode("Other") { Tag = tag }.AddComponent<FakeCollider>();
+    static Collider ColliderTagged(string tag) => new SceneNode("Other") { Tag = tag }.AddComponent<SphereCollider>();
 
     static Collision CollisionWith(string tag)
     {
         var node = new SceneNode("Other") { Tag = tag };
-        return new Collision { Node = node, Collider = node.AddComponent<FakeCollider>() };
+        return new Collision { Collider = node.AddComponent<SphereCollider>() };
     }
 
     // The contact callbacks as the physics step calls them.

@@ -140,6 +140,8 @@ public sealed class LevelDefinitionLoaderTests
     {
         using var f = new FlowHost();
         TestLevels.RegisterFakeItems(f.Host);
+        // the shipped levels name the level content's finish line template
+        if (!f.Host.Templates.Contains("FinishLine")) f.Host.Templates.Register("FinishLine", p => new SceneNode("FinishLine", p));
         var folder = Path.Combine(RepoRoot(), "data", "levels");
 
         var templates = LevelTemplateFactory.LoadFolder(folder, f.Host.Templates);

@@ -32,7 +32,7 @@ public sealed class FeverModeTests
         Assert.True(f.Fever.Fever);
         Assert.Equal(new[] { true }, f.FeverToggles);
         Assert.Equal(f.Props.feverSpeed, f.Player.currentSpeed.Y);
-        Assert.True(f.Animation.fever);
+        Assert.True(f.Animator.GetBool(Animator.Test));
 
         // clears during the phase add nothing and announce nothing
         int updates = f.FeverAmounts.Count;

@@ -135,7 +135,7 @@ public sealed class PlayerControllerTests
         f.Host.Input.Tap(new Vector2(600, 300));
         f.Frames(1);
         Assert.Equal(1, f.Reward.currentHits);
-        Assert.Equal(1, f.Animation.punches);
+        Assert.True(f.Animator.GetBool(Animator.Punch0));
 
         // 0.1 s later: ignored
         f.Frames(5);
@@ -150,9 +150,8 @@ public sealed class PlayerControllerTests
         Assert.Equal(2, f.Reward.currentHits);
 
         // no tap for over 0.5 s: the punch pose is released
-        int idle = f.Animation.idleStances;
         f.Frames(40);
-        Assert.True(f.Animation.idleStances > idle);
+        Assert.False(f.Animator.GetBool(Animator.Punch0));
 
         f.Host.Input.Tap(new Vector2(600, 300));
         f.Frames(2);

@@ -80,7 +80,7 @@ internal sealed class PlayerFixture : IDisposable
         Root = new SceneNode("Player") { Tag = "Player" };
         Model = new SceneNode("Model", Root);
         Animator = Model.AddComponent<Animator>();
-        Animation = Root.AddComponent<AnimationController>();
+        Animation = Root.AddComponent(new AnimationController { animators = new Animator?[] { Animator }, model = Model });
         Jump = new SceneNode("Jump", Root).AddComponent(new JumpBehavior { props = Props, animators = new Animator?[] { Animator } });
         Ragdoll = new SceneNode("Ragdoll", Root).AddComponent<PhysicsBody>();
         Player = Root.AddComponent(new PlayerController { model = Model, props = Props, ragdollRoots = new PhysicsBody?[] { Ragdoll }, ragdollRoot = Ragdoll });
@@ -117,6 +117,7 @@ internal sealed class PlayerFixture : IDisposable
         Progression.OnLevelLayoutLoaded(loaded);
         Player.OnLevelLayoutLoaded(loaded);
         Jump.OnSkinApplied(new object[] { new SkinItem { gender = SkinGender.Male } });
+        Animation.OnSkinApplied(new object[] { new SkinItem { gender = SkinGender.Male } });
         Host.RunFrame(Dt);
     }
 

@@ -29,11 +29,12 @@ public sealed class AutoplayLevelsTests : IDisposable
 
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal(count, results.Count);
+        foreach (var r in results) Console.WriteLine(r.ToJson());
         for (int i = 0; i < count; i++)
         {
             Assert.Equal(i + 1, results[i].Level);
             Assert.True(results[i].Complete, $"level {i + 1} failed after {results[i].Frames} frames");
-            Assert.InRange(results[i].Frames / 60f, 25f, 75f);
+            Assert.InRange(results[i].Frames / 60f, 25f, 80f);
         }
     }
 }

@@ -1,0 +1,335 @@
+using System.Numerics;
+
+namespace FlexRun.Engine;
+
+public enum ArrowDirection { Left, Right, Up, Down }
+
+/// <summary>
+/// The game's icons, drawn in code into pixel buffers with anti-aliased edges (shapes are signed distance
+/// functions; a pixel's coverage is its distance to the edge). Icons are white unless a colour is given, so an
+/// image's colour can tint them; the coin has its own colours. Shapes are laid out in a unit box (0,0 bottom-left).
+/// </summary>
+public static class SpriteFactory
+{
+    public const int DefaultSize = 128;
+
+    public static Sprite Coin(int size = DefaultSize)
+    {
+        var c = new IconCanvas(size, new Color(1f, 0.78f, 0.2f));
+        var centre = new Vector2(0.5f, 0.5f);
+        c.Fill(p => Sdf.Circle(p, centre, 0.47f), new Color(0.93f, 0.58f, 0.08f), new Color(0.78f, 0.42f, 0.02f));
+        c.Fill(p => Sdf.Circle(p, centre, 0.40f), new Color(1f, 0.86f, 0.33f), new Color(0.98f, 0.66f, 0.12f));
+        c.Fill(p => MathF.Abs(Sdf.Circle(p, centre, 0.335f)) - 0.014f, new Color(0.86f, 0.52f, 0.05f, 0.9f));
+        c.Fill(p => Sdf.Star5(p - new Vector2(0.5f, 0.48f), 0.22f, 0.45f) - 0.01f, new Color(0.84f, 0.5f, 0.04f));
+        c.Fill(p => Sdf.Star5(p - new Vector2(0.5f, 0.495f), 0.2f, 0.45f) - 0.01f, new Color(1f, 0.93f, 0.55f), new Color(1f, 0.78f, 0.25f));
+        // shine
+        c.Fill(p => Sdf.Intersect(MathF.Abs(Sdf.Circle(p, centre, 0.43f)) - 0.018f, Sdf.Circle(p, new Vector2(0.22f, 0.78f), 0.22f)), new Color(1f, 1f, 0.9f, 0.8f));
+        return c.ToSprite("coin");
+    }
+
+    public static Sprite Star(int size = DefaultSize, Color? color = null)
+    {
+        var c = new IconCanvas(size, color ?? Color.White);
+        c.Fill(p => Sdf.Star5(p - new Vector2(0.5f, 0.46f), 0.46f, 0.45f) - 0.02f, color ?? Color.White);
+        return c.ToSprite("star");
+    }
+
+    public static Sprite Heart(int size = DefaultSize, Color? color = null)
+    {
+        var c = new IconCanvas(size, color ?? Color.White);
+        c.Fill(p => Sdf.Heart((p - new Vector2(0.5f, 0.1f)) / 0.78f) * 0.78f, color ?? Color.White);
+        return c.ToSprite("heart");
+    }
+
+    public static Sprite Circle(int size = DefaultSize, Color? color = null)
+    {
+        var c = new IconCanvas(size, color ?? Color.White);
+        c.Fill(p => Sdf.Circle(p, new Vector2(0.5f, 0.5f), 0.5f - 1f / size), color ?? Color.White);
+        return c.ToSprite("circle");
+    }
+
+    /// <summary>A rounded square with nine-slice borders at the corners, for panels and buttons of any size.</summary>
+    public static Sprite RoundedSquare(int size = DefaultSize, float radiusPixels = 32f, Color? color = null)
+    {
+        float r = Math.Clamp(radiusPixels, 0f, size * 0.5f - 1f) / size;
+        var c = new IconCanvas(size, color ?? Color.White);
+        c.Fill(p => Sdf.RoundedBox(p, new Vector2(0.5f, 0.5f), new Vector2(0.5f - 0.5f / size), r), color ?? Color.White);
+        var sprite = c.ToSprite("rounded-square");
+        float border = MathF.Ceiling(radiusPixels) + 1;
+        sprite.Border = new Vector4(border);
+        return sprite;
+    }
+
+    public static Sprite CheckMark(int size = DefaultSize, Color? color = null)
+    {
+        var c = new IconCanvas(size, color ?? Color.White);
+        var a = new Vector2(0.16f, 0.52f); var b = new Vector2(0.4f, 0.27f); var d = new Vector2(0.85f, 0.76f);
+        c.Fill(p => MathF.Min(Sdf.Segment(p, a, b), Sdf.Segment(p, b, d)) - 0.075f, color ?? Color.White);
+        return c.ToSprite("check");
+    }
+
+    public static Sprite Arrow(ArrowDirection direction, int size = DefaultSize, Color? color = null)
+    {
+        var c = new IconCanvas(size, color ?? Color.White);
+        float angle = direction switch { ArrowDirection.Left => MathF.PI, ArrowDirection.Up => MathF.PI / 2, ArrowDirection.Down => -MathF.PI / 2, _ => 0f };
+        var rot = Matrix3x2.CreateRotation(-angle, new Vector2(0.5f, 0.5f));
+        Vector2[] shape =
+        {
+            new(0.12f, 0.41f), new(0.52f, 0.41f), new(0.52f, 0.2f), new(0.88f, 0.5f),
+            new(0.52f, 0.8f), new(0.52f, 0.59f), new(0.12f, 0.59f),
+        };
+        c.Fill(p => Sdf.Polygon(Vector2.Transform(p, rot), shape) - 0.03f, color ?? Color.White);
+        return c.ToSprite("arrow-" + direction.ToString().ToLowerInvariant());
+    }
+
+    public static Sprite Play(int size = DefaultSize, Color? color = null)
+    {
+        var c = new IconCanvas(size, color ?? Color.White);
+        Vector2[] tri = { new(0.3f, 0.22f), new(0.3f, 0.78f), new(0.78f, 0.5f) };
+        c.Fill(p => Sdf.Polygon(p, tri) - 0.06f, color ?? Color.White);
+        return c.ToSprite("play");
+    }
+
+    public static Sprite Lock(int size = DefaultSize, Color? color = null)
+    {
+        var col = color ?? Color.White;
+        var c = new IconCanvas(size, col);
+        var centre = new Vector2(0.5f, 0.6f);
+        const float r = 0.16f, t = 0.055f;
+        c.Fill(p =>
+        {
+            float arc = p.Y >= centre.Y ? MathF.Abs(Vector2.Distance(p, centre) - r) : float.MaxValue;
+            float legs = MathF.Min(Sdf.Segment(p, new Vector2(centre.X - r, centre.Y), new Vector2(centre.X - r, 0.45f)),
+                                   Sdf.Segment(p, new Vector2(centre.X + r, centre.Y), new Vector2(centre.X + r, 0.45f)));
+            return MathF.Min(arc, legs) - t;
+        }, col);
+        c.Fill(p => Sdf.RoundedBox(p, new Vector2(0.5f, 0.32f), new Vector2(0.28f, 0.22f), 0.06f), col);
+        c.Erase(p => MathF.Min(Sdf.Circle(p, new Vector2(0.5f, 0.36f), 0.055f), Sdf.Segment(p, new Vector2(0.5f, 0.36f), new Vector2(0.5f, 0.22f)) - 0.025f));
+        return c.ToSprite("lock");
+    }
+
+    public static Sprite Gear(int size = DefaultSize, Color? color = null)
+    {
+        var col = color ?? Color.White;
+        var c = new IconCanvas(size, col);
+        var centre = new Vector2(0.5f, 0.5f);
+        const int teeth = 8;
+        c.Fill(p =>
+        {
+            var q = p - centre;
+            float d = q.Length() - 0.31f;
+            float sector = MathF.Tau / teeth;
+            float a = MathF.Atan2(q.Y, q.X);
+            float k = MathF.Round(a / sector) * sector;   // nearest tooth
+            var local = Vector2.Transform(q, Matrix3x2.CreateRotation(-k));
+            d = MathF.Min(d, Sdf.RoundedBox(local, new Vector2(0.36f, 0f), new Vector2(0.1f, 0.075f), 0.025f));
+            return d;
+        }, col);
+        c.Erase(p => Sdf.Circle(p, centre, 0.13f));
+        return c.ToSprite("gear");
+    }
+
+    public static Sprite Speaker(bool muted = false, int size = DefaultSize, Color? color = null)
+    {
+        var col = color ?? Color.White;
+        var c = new IconCanvas(size, col);
+        Vector2[] body = { new(0.12f, 0.38f), new(0.3f, 0.38f), new(0.52f, 0.18f), new(0.52f, 0.82f), new(0.3f, 0.62f), new(0.12f, 0.62f) };
+        c.Fill(p => Sdf.Polygon(p, body) - 0.025f, col);
+        if (muted)
+        {
+            var m = new Vector2(0.76f, 0.5f);
+            const float e = 0.12f;
+            c.Fill(p => MathF.Min(Sdf.Segment(p, m + new Vector2(-e, -e), m + new Vector2(e, e)), Sdf.Segment(p, m + new Vector2(-e, e), m + new Vector2(e, -e))) - 0.045f, col);
+        }
+        else
+        {
+            var o = new Vector2(0.5f, 0.5f);
+            c.Fill(p => Sdf.Intersect(MathF.Min(MathF.Abs(Vector2.Distance(p, o) - 0.17f), MathF.Abs(Vector2.Distance(p, o) - 0.31f)) - 0.042f,
+                                      Sdf.Wedge(p - o, 0.85f)), col);
+        }
+        return c.ToSprite(muted ? "speaker-muted" : "speaker");
+    }
+
+    public static Sprite Vibration(int size = DefaultSize, Color? color = null)
+    {
+        var col = color ?? Color.White;
+        var c = new IconCanvas(size, col);
+        var centre = new Vector2(0.5f, 0.5f);
+        c.Fill(p => MathF.Abs(Sdf.RoundedBox(p, centre, new Vector2(0.15f, 0.3f), 0.06f)) - 0.035f, col);
+        c.Fill(p => Sdf.RoundedBox(p, new Vector2(0.5f, 0.27f), new Vector2(0.04f, 0.012f), 0.012f), col);
+        c.Fill(p =>
+        {
+            float d = float.MaxValue;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x0 = 0.5f + side * 0.26f, x1 = 0.5f + side * 0.36f;
+                Vector2 a = new(x0, 0.3f), b = new(x1, 0.4f), e = new(x0, 0.5f), f = new(x1, 0.6f), g = new(x0, 0.7f);
+                d = MathF.Min(d, MathF.Min(MathF.Min(Sdf.Segment(p, a, b), Sdf.Segment(p, b, e)), MathF.Min(Sdf.Segment(p, e, f), Sdf.Segment(p, f, g))));
+            }
+            return d - 0.028f;
+        }, col);
+        return c.ToSprite("vibration");
+    }
+
+    /// <summary>A head-and-shoulders silhouette.</summary>
+    public static Sprite Portrait(int size = DefaultSize, Color? color = null)
+    {
+        var col = color ?? Color.White;
+        var c = new IconCanvas(size, col);
+        c.Fill(p => Sdf.Circle(p, new Vector2(0.5f, 0.66f), 0.19f), col);
+        c.Fill(p => Sdf.Intersect(Sdf.RoundedBox(p, new Vector2(0.5f, 0.16f), new Vector2(0.36f, 0.26f), 0.24f), 0.04f - p.Y), col);
+        // a thin gap between head and shoulders reads better at small sizes
+        c.Erase(p => MathF.Abs(Sdf.Circle(p, new Vector2(0.5f, 0.66f), 0.19f + 0.045f)) - 0.02f, below: 0.5f);
+        return c.ToSprite("portrait");
+    }
+}
+
+/// <summary>Signed distance functions (negative inside) on 2D points.</summary>
+internal static class Sdf
+{
+    public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    public static float RoundedBox(Vector2 p, Vector2 c, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
+    }
+
+    public static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var pa = p - a; var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length();
+    }
+
+    public static float Intersect(float a, float b) => MathF.Max(a, b);
+
+    /// <summary>Inside the wedge of half-angle <paramref name="halfAngle"/> around +x (not a true distance; used to clip).</summary>
+    public static float Wedge(Vector2 q, float halfAngle)
+    {
+        float a = MathF.Abs(MathF.Atan2(q.Y, q.X));
+        return (a - halfAngle) * MathF.Max(q.Length(), 0.05f);
+    }
+
+    public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
+    {
+        float d = Vector2.DistanceSquared(p, v[0]);
+        float s = 1f;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
+        {
+            var e = v[j] - v[i];
+            var w = p - v[i];
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
+            d = MathF.Min(d, Vector2.Dot(b, b));
+            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
+            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
+        }
+        return s * MathF.Sqrt(d);
+    }
+
+    /// <summary>Five-pointed star pointing up, outer radius r, inner ratio rf.</summary>
+    public static float Star5(Vector2 p, float r, float rf)
+    {
+        var k1 = new Vector2(0.809016994375f, -0.587785252292f);
+        var k2 = new Vector2(-k1.X, k1.Y);
+        p.X = MathF.Abs(p.X);
+        p -= 2f * MathF.Max(Vector2.Dot(k1, p), 0f) * k1;
+        p -= 2f * MathF.Max(Vector2.Dot(k2, p), 0f) * k2;
+        p.X = MathF.Abs(p.X);
+        p.Y -= r;
+        var ba = rf * new Vector2(-k1.Y, k1.X) - new Vector2(0, 1);
+        float h = Math.Clamp(Vector2.Dot(p, ba) / Vector2.Dot(ba, ba), 0f, r);
+        return (p - ba * h).Length() * MathF.Sign(p.Y * ba.X - p.X * ba.Y);
+    }
+
+    /// <summary>A heart with its point at the origin, about 1.1 wide and 1 tall.</summary>
+    public static float Heart(Vector2 p)
+    {
+        p.X = MathF.Abs(p.X);
+        if (p.Y + p.X > 1f) return MathF.Sqrt(Vector2.DistanceSquared(p, new Vector2(0.25f, 0.75f))) - MathF.Sqrt(2f) / 4f;
+        float m = MathF.Max(p.X + p.Y, 0f) * 0.5f;
+        return MathF.Sqrt(MathF.Min(Vector2.DistanceSquared(p, new Vector2(0f, 1f)), Vector2.DistanceSquared(p, new Vector2(m, m)))) * MathF.Sign(p.X - p.Y);
+    }
+}
+
+/// <summary>A premultiplied float RGBA buffer that shapes are composited into.</summary>
+internal sealed class IconCanvas
+{
+    readonly int size;
+    readonly float[] px;   // premultiplied r, g, b, a
+    readonly Color bleed;
+
+    /// <param name="bleed">Colour given to fully transparent pixels, so filtering does not darken the edges.</param>
+    public IconCanvas(int size, Color bleed)
+    {
+        if (size < 4 || size > 2048) throw new ArgumentOutOfRangeException(nameof(size), size, "icon size must be 4..2048 pixels");
+        this.size = size;
+        this.bleed = bleed;
+        px = new float[size * size * 4];
+    }
+
+    Vector2 Point(int x, int y) => new((x + 0.5f) / size, 1f - (y + 0.5f) / size);
+
+    float Coverage(float distance) => Math.Clamp(0.5f - distance * size, 0f, 1f);
+
+    public void Fill(Func<Vector2, float> sdf, Color color) => Fill(sdf, color, color);
+
+    /// <summary>Composites the shape over what is there, coloured from <paramref name="top"/> to <paramref name="bottom"/> of the icon.</summary>
+    public void Fill(Func<Vector2, float> sdf, Color top, Color bottom)
+    {
+        for (int y = 0; y < size; y++)
+        {
+            var col = Color.Lerp(top, bottom, (y + 0.5f) / size);
+            for (int x = 0; x < size; x++)
+            {
+                float cov = Coverage(sdf(Point(x, y)));
+                if (cov <= 0f) continue;
+                float a = col.A * cov;
+                int i = (y * size + x) * 4;
+                float keep = 1f - a;
+                px[i] = col.R * a + px[i] * keep;
+                px[i + 1] = col.G * a + px[i + 1] * keep;
+                px[i + 2] = col.B * a + px[i + 2] * keep;
+                px[i + 3] = a + px[i + 3] * keep;
+            }
+        }
+    }
+
+    /// <summary>Cuts the shape out (only below the height <paramref name="below"/> of the unit box when given).</summary>
+    public void Erase(Func<Vector2, float> sdf, float below = float.MaxValue)
+    {
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var p = Point(x, y);
+                if (p.Y > below) continue;
+                float cov = Coverage(sdf(p));
+                if (cov <= 0f) continue;
+                int i = (y * size + x) * 4;
+                float keep = 1f - cov;
+                px[i] *= keep; px[i + 1] *= keep; px[i + 2] *= keep; px[i + 3] *= keep;
+            }
+    }
+
+    public Sprite ToSprite(string name)
+    {
+        var bytes = new byte[size * size * 4];
+        var (br, bg, bb, _) = bleed.ToBytes();
+        for (int i = 0; i < px.Length; i += 4)
+        {
+            float a = px[i + 3];
+            if (a < 0.5f / 255f)
+            {
+                bytes[i] = br; bytes[i + 1] = bg; bytes[i + 2] = bb; bytes[i + 3] = 0;
+                continue;
+            }
+            bytes[i] = ToByte(px[i] / a);
+            bytes[i + 1] = ToByte(px[i + 1] / a);
+            bytes[i + 2] = ToByte(px[i + 2] / a);
+            bytes[i + 3] = ToByte(a);
+        }
+        return new Sprite(name, size, size, bytes);
+    }
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
