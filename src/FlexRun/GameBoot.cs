@@ -11,11 +11,17 @@ static class GameBoot
 
     static void Boot(GameHost host, LaunchOptions o)
     {
+        if (o.Autoplay && o.Headless && o.Levels is int levels)
+        {
+            // stdout carries only the result lines; warnings and errors still reach stderr
+            Log.MinimumConsoleLevel = LogLevel.Warning;
+            AutoplaySession.Run(host, levels, Console.Out);
+            GameEntry.QuitRequested = static () => true;
+            return;
+        }
         GameScene.Register(host);
         if (o.Autoplay)
         {
-            // stdout carries only the result lines; warnings and errors still reach stderr
-            if (o.Headless) Log.MinimumConsoleLevel = LogLevel.Warning;
             var player = new Autoplayer(host);
             // One JSON line per finished level; cash is the cash collected in that level.
             player.LevelFinished += r =>
