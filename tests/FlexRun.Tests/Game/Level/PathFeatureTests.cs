@@ -8,7 +8,7 @@ namespace FlexRun.Tests.Game.Level;
 public sealed class PathFeatureTests
 {
     [Fact]
-    public void A_smashed_wall_releases_pushed_bricks_that_freeze_two_seconds_later_and_a_second_touch_pushes_again()
+    public void A_smashed_wall_releases_pushed_bricks_a_second_touch_in_flight_pushes_again_and_frozen_bricks_stay_put()
     {
         using var f = new LevelFixture();
         f.Strength.Strength = 0.5f;
@@ -23,17 +23,26 @@ public sealed class PathFeatureTests
         Assert.All(wall.bricks, b => Assert.False(b.body!.IsKinematic));
         Assert.All(wall.bricks, b => Assert.NotEqual(Vector3.Zero, b.body!.Velocity));
 
-        f.Run(1.9f);
+        // touching the cleared wall again while the bricks are still close pushes them again, without a second hit or cost
+        f.Run(0.05f);
+        var inFlight = wall.bricks[0].body!.Velocity;
+        f.Touch(LevelFixture.TriggerOf(node));
+        Assert.Single(f.On("ObstacleHit"));
+        Assert.Equal(0f, f.Strength.Strength);
+        Assert.NotEqual(inFlight, wall.bricks[0].body!.Velocity);
+
+        // frozen two seconds after the first release
+        f.Run(1.85f);
         Assert.All(wall.bricks, b => Assert.False(b.body!.IsKinematic));
         f.Run(0.2f);
         Assert.All(wall.bricks, b => Assert.True(b.body!.IsKinematic && b.body.IsSleeping && b.body.Constraints == BodyConstraints.FreezeAll));
 
-        var before = wall.bricks[0].body!.Velocity;
+        // a frozen brick keeps all its axes locked: a later touch cannot move it from where it landed
+        var lying = wall.bricks[0].Node.Position;
         f.Touch(LevelFixture.TriggerOf(node));
+        f.Run(0.5f);
         Assert.Single(f.On("ObstacleHit"));
-        Assert.Equal(0f, f.Strength.Strength);
-        Assert.False(wall.bricks[0].body!.IsKinematic);
-        Assert.NotEqual(before, wall.bricks[0].body!.Velocity);
+        Assert.Equal(lying, wall.bricks[0].Node.Position);
     }
 
     [Fact]
