@@ -99,6 +99,8 @@ public static class LevelItemKinds
     public const string HealthyPickup = "HealthyPickup";
     public const string UnhealthyPickup = "UnhealthyPickup";
     public const string CashPickup = "CashPickup";
+    /// <summary>Not one of the path's standard kinds (<see cref="All"/>), but placeable: clears the first obstacle in reach.</summary>
+    public const string ObstacleBreaker = "ObstacleBreaker";
 
     public static readonly IReadOnlyList<string> All =
     [

@@ -53,14 +53,45 @@ public static class LevelDefinitionLoader
         ["amount"] = new(true, 1f, 1_000_000f),
         ["length"] = new(false, 0f, 1000f, MinExclusive: true),
         ["width"] = new(false, 0f, MaxRoadWidth, MinExclusive: true),
-        ["rows"] = new(true, 1f, 100f),
-        ["columns"] = new(true, 1f, 100f),
-        ["pads"] = new(true, 1f, 100f),
+        ["rows"] = new(true, 1f, 30f),
+        ["columns"] = new(true, 1f, 30f),
+        ["explosionForce"] = new(false, 0f, 100_000f),
+        ["explosionRadius"] = new(false, 0f, 100f, MinExclusive: true),
+        ["pads"] = new(true, 1f, 20f),
         ["hopDistance"] = new(false, 0f, 100f, MinExclusive: true),
-        ["key"] = new(true, 0f, 100f),
+        ["key"] = new(true, 0f, MaxTrapButtons - 1),
+        ["buttons"] = new(true, 1f, MaxTrapButtons),
         ["speed"] = new(false, 0f, 100f, MinExclusive: true),
         ["moveLimit"] = new(false, 0f, 100f),
         ["detectionRadius"] = new(false, 0f, 100f, MinExclusive: true),
+        ["jumpLandPadding"] = new(false, 0f, 100f),
+        ["triggerOffset"] = new(false, 0f, 100f),
+        ["variant"] = new(true, 0f, 1f),
+        ["radius"] = new(false, 0f, 100f, MinExclusive: true),
+    };
+
+    /// <summary>Most buttons a trap door can have.</summary>
+    public const int MaxTrapButtons = 4;
+
+    /// <summary>
+    /// The parameters each kind takes (the item templates read exactly these names). Any other parameter on an item
+    /// of that kind is an error, so a setting is never silently ignored; a kind not listed takes none.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string[]> KindParameters = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        [LevelItemKinds.BrickWall] = ["strength", "rows", "columns", "explosionForce", "explosionRadius"],
+        [LevelItemKinds.Person] = ["strength", "speed", "moveLimit"],
+        [LevelItemKinds.ChasingPerson] = ["strength", "speed", "detectionRadius"],
+        [LevelItemKinds.Treadmill] = ["length", "width"],
+        [LevelItemKinds.HopPad] = ["hopDistance"],
+        [LevelItemKinds.HopPadObstacle] = ["strength", "pads", "hopDistance"],
+        [LevelItemKinds.Hole] = ["length", "width", "jumpLandPadding", "triggerOffset"],
+        [LevelItemKinds.HoleTrap] = ["length", "width"],
+        [LevelItemKinds.TrapDoor] = ["strength", "key", "buttons"],
+        [LevelItemKinds.HealthyPickup] = ["variant"],
+        [LevelItemKinds.UnhealthyPickup] = ["variant"],
+        [LevelItemKinds.CashPickup] = ["amount"],
+        [LevelItemKinds.ObstacleBreaker] = ["radius"],
     };
 
     static readonly JsonDocumentOptions DocumentOptions = new()
@@ -360,7 +391,16 @@ public static class LevelDefinitionLoader
                 string field = at + "." + key;
                 if (!Parameters.TryGetValue(key, out var rule))
                 {
-                    Problem(field, $"unknown field (item fields: kind, distance, offset, {string.Join(", ", Parameters.Keys)})");
+                    Problem(field, kind != null && KindParameters.TryGetValue(kind, out var takes)
+                        ? $"unknown field (item fields: kind, distance, offset; {kind} also takes: {string.Join(", ", takes)})"
+                        : $"unknown field (item fields: kind, distance, offset, {string.Join(", ", Parameters.Keys)})");
+                    continue;
+                }
+                if (kind != null && knownKinds.Contains(kind) && !TakesParameter(kind, key))
+                {
+                    Problem(field, KindParameters.TryGetValue(kind, out var names)
+                        ? $"not a parameter of {kind} (it takes: {string.Join(", ", names)})"
+                        : $"not a parameter of {kind} (it takes none)");
                     continue;
                 }
                 if (Number(value, field) is not float v) continue;
@@ -370,6 +410,10 @@ public static class LevelDefinitionLoader
                     Problem(field, $"{Show(value)} is out of range ({rule.Describe()})");
                 else parameters[key] = v;
             }
+
+            // a trap door opens with one of its own buttons
+            if (parameters.TryGetValue("key", out var k) && k >= parameters.GetValueOrDefault("buttons", DefaultTrapButtons))
+                Problem(at + ".key", $"{Fmt(k)} is not one of the door's buttons (buttons {Fmt(parameters.GetValueOrDefault("buttons", DefaultTrapButtons))}, keys from 0)");
 
             if (errors.Count > before || kind == null) return null;
             return new LevelItemDefinition(kind, distance, offset, parameters);
@@ -442,6 +486,13 @@ public static class LevelDefinitionLoader
             return names.Length == 0 ? "none" : string.Join(", ", names);
         }
     }
+
+    /// <summary>Whether items of <paramref name="kind"/> take the parameter <paramref name="name"/>.</summary>
+    public static bool TakesParameter(string kind, string name) =>
+        KindParameters.TryGetValue(kind, out var names) && Array.IndexOf(names, name) >= 0;
+
+    /// <summary>Buttons of a trap door that does not say.</summary>
+    public const int DefaultTrapButtons = 3;
 
     static string Show(JsonElement e)
     {

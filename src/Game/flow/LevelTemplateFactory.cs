@@ -99,8 +99,11 @@ public static class LevelTemplateFactory
         {
             SceneNode node;
             // The item templates read their per-item values while they build (bricks per row, pads, sizes).
-            using (ItemParameters.Use(ToItemParameters(item)))
+            var parameters = ToItemParameters(item);
+            using (ItemParameters.Use(parameters))
                 node = templates.Get(item.Kind).Instantiate(itemsNode);
+            foreach (var unread in parameters.Unread())
+                Log.Warning($"Level \"{level.Id}\" ({level.Source}): {item.Kind} at distance {item.Distance} ignores its parameter \"{unread}\"");
             ApplyPathPose(node, path, item.Distance, item.Offset);
             Configure(node, item);
         }

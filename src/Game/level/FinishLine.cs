@@ -9,7 +9,8 @@ public class FinishLine : Component
     public FinalReward? reward;
 
     public SceneNode StandPoint => standPoint ?? Node;
-    public bool RewardBroken => reward != null && reward.currentHits >= reward.maxHits;
+    /// <summary>True once the reward is broken; a finish line without a reward has nothing to punch, so it counts as broken.</summary>
+    public bool RewardBroken => reward == null || reward.currentHits >= reward.maxHits;
 
     public void HitReward()
     {

@@ -13,6 +13,7 @@ public sealed class ItemParameters
     public static readonly ItemParameters Empty = new();
 
     readonly Dictionary<string, double> numbers = new(StringComparer.Ordinal);
+    readonly HashSet<string> read = new(StringComparer.Ordinal);
 
     [ThreadStatic] static ItemParameters? current;
 
@@ -48,7 +49,14 @@ public sealed class ItemParameters
         return p;
     }
 
-    public bool Has(string key) => numbers.ContainsKey(key);
+    public bool Has(string key)
+    {
+        read.Add(key);
+        return numbers.ContainsKey(key);
+    }
+
+    /// <summary>The values given that no template has asked for (a misspelt or unsupported setting).</summary>
+    public IEnumerable<string> Unread() => numbers.Keys.Where(k => !read.Contains(k));
 
     public ItemParameters Set(string key, double value)
     {
@@ -56,11 +64,16 @@ public sealed class ItemParameters
         return this;
     }
 
-    public float GetFloat(string key, float fallback) => numbers.TryGetValue(key, out var v) ? (float)v : fallback;
+    public float GetFloat(string key, float fallback)
+    {
+        read.Add(key);
+        return numbers.TryGetValue(key, out var v) ? (float)v : fallback;
+    }
 
     /// <summary>An integer clamped to <paramref name="min"/>..<paramref name="max"/>; the fallback when missing.</summary>
     public int GetInt(string key, int fallback, int min = int.MinValue, int max = int.MaxValue)
     {
+        read.Add(key);
         if (!numbers.TryGetValue(key, out var v)) return fallback;
         return (int)Math.Clamp(Math.Round(v), min, max);
     }

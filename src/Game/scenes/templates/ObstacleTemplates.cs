@@ -16,7 +16,7 @@ public static partial class LevelTemplates
         wall.globalHitEvent = GameChannels.ObstacleHit;
         wall.explosionForce = P.GetFloat("explosionForce", 600f);
         wall.explosionRadius = P.GetFloat("explosionRadius", 4f);
-        int rows = P.GetInt("rows", 5, 1, 30);
+        int rows = P.GetInt("rows", 5, 1, 30);   // the loader allows the same ranges
         int columns = P.GetInt("columns", 6, 1, 30);
         const float bw = 0.5f, bh = 0.25f, bd = 0.3f;
         float width = columns * bw;
@@ -41,7 +41,7 @@ public static partial class LevelTemplates
         return root;
     }
 
-    /// <summary>A person standing in the way: sways side to side, or chases the runner. Keys: strength, moveLimit, speed, moveSpeed, detectionRadius.</summary>
+    /// <summary>A person standing in the way: sways side to side, or chases the runner. Keys: strength, moveLimit (swaying), speed (sway time divisor or chase speed), detectionRadius (chasing).</summary>
     static SceneNode Person(SceneNode? parent, bool chasing)
     {
         var root = Node(chasing ? "ChasingPerson" : "Person", parent);
@@ -53,7 +53,7 @@ public static partial class LevelTemplates
             Prim(body.FindDescendant("Head")!, "Headband", Mesh.Torus(), White, new Vector3(0, 0.08f, 0), new Vector3(0.32f, 0.05f, 0.32f));
             var runner = root.AddComponent<RunnerHumanObstacle>();
             runner.strength = P.GetFloat("strength", 0.4f);
-            runner.moveSpeed = P.GetFloat("moveSpeed", 3f);
+            runner.moveSpeed = P.GetFloat("speed", 3f);
             runner.detectionRadius = P.GetFloat("detectionRadius", 8f);
             runner.sfxType = SFX.EnemyHit;
             runner.globalHitEvent = GameChannels.ObstacleHit;
@@ -71,25 +71,27 @@ public static partial class LevelTemplates
         return root;
     }
 
-    /// <summary>A running belt with rollers and side rails. Keys: length.</summary>
+    /// <summary>A running belt with rollers and side rails. Keys: length, width.</summary>
     static SceneNode Treadmill(SceneNode? parent)
     {
         var root = Node("Treadmill", parent);
         float length = Math.Clamp(P.GetFloat("length", 4f), 0.5f, 100f);
+        float width = Math.Clamp(P.GetFloat("width", 2f), 0.5f, 20f);
+        float half = width * 0.5f, belt = width * 0.9f;
         var t = root.AddComponent<TreadmillObstacle>();
         t.globalHitEvent = GameChannels.ObstacleHit;
         t.sfxType = SFX.Hit;
-        Trigger(root, new Vector3(2f, 1f, length), new Vector3(0, 0.5f, length * 0.5f), "Default");
-        Prim(root, "Belt", Mesh.Cube(), Belt, new Vector3(0, 0.06f, length * 0.5f), new Vector3(1.8f, 0.12f, length));
+        Trigger(root, new Vector3(width, 1f, length), new Vector3(0, 0.5f, length * 0.5f), "Default");
+        Prim(root, "Belt", Mesh.Cube(), Belt, new Vector3(0, 0.06f, length * 0.5f), new Vector3(belt, 0.12f, length));
         for (int i = 0; i <= (int)(length / 0.5f); i++)
-            Prim(root, "Stripe" + i, Mesh.Cube(), Steel, new Vector3(0, 0.125f, i * 0.5f), new Vector3(1.8f, 0.01f, 0.05f));
-        foreach (var x in new[] { -1f, 1f })
+            Prim(root, "Stripe" + i, Mesh.Cube(), Steel, new Vector3(0, 0.125f, i * 0.5f), new Vector3(belt, 0.01f, 0.05f));
+        foreach (var x in new[] { -half, half })
         {
             Prim(root, "Rail", Mesh.Cube(), Steel, new Vector3(x, 0.5f, length * 0.5f), new Vector3(0.06f, 0.06f, length));
             Prim(root, "Post", Mesh.Cylinder(), Steel, new Vector3(x, 0.25f, 0.1f), new Vector3(0.06f, 0.25f, 0.06f));
         }
         foreach (var z in new[] { 0f, length })
-            Prim(root, "Roller", Mesh.Cylinder(), Steel, new Vector3(0, 0.06f, z), new Vector3(0.14f, 0.9f, 0.14f), new Vector3(0, 0, 90));
+            Prim(root, "Roller", Mesh.Cylinder(), Steel, new Vector3(0, 0.06f, z), new Vector3(0.14f, belt * 0.5f, 0.14f), new Vector3(0, 0, 90));
         return root;
     }
 
@@ -106,13 +108,13 @@ public static partial class LevelTemplates
         return root;
     }
 
-    /// <summary>A gap crossed on hop pads; the gap edge is an obstacle. Keys: strength, padsCount, hopDistance.</summary>
+    /// <summary>A gap crossed on hop pads; the gap edge is an obstacle. Keys: strength, pads, hopDistance.</summary>
     static SceneNode HopPadObstacle(SceneNode? parent, Template pad)
     {
         var root = Node("HopPadObstacle", parent);
         var o = root.AddComponent<HopObstacle>();
         o.strength = P.GetFloat("strength", 0.2f);
-        o.padsCount = P.GetInt("padsCount", 3, 0, 20);
+        o.padsCount = P.GetInt("pads", 3, 0, 20);
         o.hopDistance = P.GetFloat("hopDistance", 2f);
         o.globalHitEvent = GameChannels.ObstacleHit;
         o.sfxType = SFX.Hit;
@@ -165,7 +167,7 @@ public static partial class LevelTemplates
     static SceneNode TrapDoor(SceneNode? parent)
     {
         var root = Node("TrapDoor", parent);
-        int count = P.GetInt("buttons", 3, 1, buttonColours.Length);
+        int count = P.GetInt("buttons", LevelDefinitionLoader.DefaultTrapButtons, 1, buttonColours.Length);
         var door = root.AddComponent<TrapDoorObstacle>();
         door.strength = P.GetFloat("strength", 0.5f);
         door.key = P.GetInt("key", 0, 0, count - 1);

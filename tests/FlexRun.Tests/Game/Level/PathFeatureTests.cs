@@ -104,7 +104,7 @@ public sealed class PathFeatureTests
     public void A_hop_pad_fires_once_and_a_hop_obstacle_jumps_even_when_its_strength_test_fails()
     {
         using var f = new LevelFixture();
-        var obstacleNode = f.Build("HopPadObstacle", new ItemParameters().Set("strength", 0.5).Set("padsCount", 3).Set("hopDistance", 2));
+        var obstacleNode = f.Build("HopPadObstacle", new ItemParameters().Set("strength", 0.5).Set("pads", 3).Set("hopDistance", 2));
         var obstacle = obstacleNode.GetComponent<HopObstacle>()!;
         var pads = new List<Hop>();
         obstacleNode.GetComponentsInChildren(pads);
@@ -188,7 +188,7 @@ public sealed class PathFeatureTests
         f.Player.Position = new Vector3(0, 0, -50);
         var person = f.Build("Person", new ItemParameters().Set("moveLimit", 1), new Vector3(2, 0, 5)).GetComponent<HumanObstacle>()!;
         person.moveCurve = ResponseCurve.Constant(0.5f);
-        var chaser = f.Build("ChasingPerson", new ItemParameters().Set("detectionRadius", 5).Set("moveSpeed", 2), new Vector3(0, 0, 20));
+        var chaser = f.Build("ChasingPerson", new ItemParameters().Set("detectionRadius", 5).Set("speed", 2), new Vector3(0, 0, 20));
         f.Run(1f);
         Assert.Equal(new Vector3(2, 0, 5), person.Node.Position);
         Assert.Equal(new Vector3(0, 0, 20), chaser.Position);

@@ -154,6 +154,28 @@ public sealed class TemplateTests
     }
 
     [Fact]
+    public void Every_parameter_a_level_file_may_give_a_kind_is_read_by_its_template()
+    {
+        using var f = new LevelFixture();
+        foreach (var (kind, names) in LevelDefinitionLoader.KindParameters)
+        {
+            var p = new ItemParameters();
+            foreach (var name in names)
+            {
+                var rule = LevelDefinitionLoader.Parameters[name];
+                p.Set(name, rule.WholeNumber ? rule.Min + 1 : rule.Min + 0.5);
+            }
+            f.Build(kind, p);
+            Assert.True(!p.Unread().Any(), $"{kind} ignores {string.Join(", ", p.Unread())}");
+        }
+
+        var hops = f.Build("HopPadObstacle", new ItemParameters().Set("pads", 5)).GetComponent<HopObstacle>()!;
+        Assert.Equal(5, hops.padsCount);
+        var chaser = f.Build("ChasingPerson", new ItemParameters().Set("speed", 4.5)).GetComponent<RunnerHumanObstacle>()!;
+        Assert.Equal(4.5f, chaser.moveSpeed);
+    }
+
+    [Fact]
     public void Level_file_values_reach_the_components_and_bad_ones_are_clamped()
     {
         using var f = new LevelFixture();

@@ -165,6 +165,18 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
+    public void A_finish_line_without_a_reward_completes_the_level_on_arrival()
+    {
+        using var f = new PlayerFixture();
+        f.FinishLine.reward = null;
+        f.StartGame();
+        f.FramesUntil(() => f.Player.State == PlayerState.FinalMomentum || f.Progression.gameState == GameState.LevelComplete, 1400);
+        f.Frames(2);
+        Assert.Equal(GameState.LevelComplete, f.Progression.gameState);
+        Assert.Equal(PlayerState.Complete, f.Player.State);
+    }
+
+    [Fact]
     public void Jump_LastsDistanceOverRunningSpeed_FollowsTheCurves_AndLandsBackOnThePath()
     {
         using var f = new PlayerFixture();
