@@ -50,6 +50,9 @@ public sealed class JoystickInput : InputControllerBase
     protected override void Update()
     {
         if (freeze) return;
+        // the window can be resized at any time: a drag is measured against the screen as it is now
+        width = Screen.Width;
+        height = Screen.Height;
 
         bool down = Input.GetMouseButtonDown(0);
         if (down) pressOnUi = PointerOverUi();
