@@ -13,6 +13,8 @@ public sealed class RoadMesh : Component
     public float spacing = 0.5f;
     public float thickness;
     public float uvTile = 1f;
+    /// <summary>Build the visible road (surface, markings, kerbs, field) on each rebuild.</summary>
+    public bool drawn = true;
 
     public MeshData? Mesh { get; private set; }
 
@@ -23,5 +25,6 @@ public sealed class RoadMesh : Component
     {
         Mesh = RoadMeshBuilder.Build(path, width, spacing, thickness, uvTile);
         Version++;
+        if (drawn) RoadVisuals.Build(Node, path, width);
     }
 }

@@ -153,9 +153,14 @@ public static class GameScene
         sun.Rotation = Rotations.Euler(50f, -30f, 0f);
         sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.85f), Intensity = 1.1f });
 
-        var sky = new SceneNode("Sky", env).AddComponent<GradientSky>();
-        sky.TopColor = new Color(0.33f, 0.6f, 0.95f);
-        sky.BottomColor = new Color(0.85f, 0.92f, 1f);
+        // the sky is drawn by the camera: this puts the gradient on whichever camera is the main one
+        new SceneNode("Sky", env).AddComponent(new CameraSky
+        {
+            topColor = new Color(0.22f, 0.5f, 0.92f),
+            middleColor = new Color(0.55f, 0.76f, 0.98f),
+            middleHeight = 0.55f,
+            bottomColor = new Color(0.85f, 0.92f, 1f),
+        });
 
         RenderSettings.AmbientSkyColor = new Color(0.62f, 0.7f, 0.85f);
         RenderSettings.AmbientEquatorColor = new Color(0.55f, 0.58f, 0.6f);

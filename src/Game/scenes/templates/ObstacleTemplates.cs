@@ -14,7 +14,7 @@ public static partial class LevelTemplates
         wall.strength = P.GetFloat("strength", 0.3f);
         wall.sfxType = SFX.BrickHit;
         wall.globalHitEvent = GameChannels.ObstacleHit;
-        wall.explosionForce = P.GetFloat("explosionForce", 600f);
+        wall.explosionForce = P.GetFloat("explosionForce", 350f);
         wall.explosionRadius = P.GetFloat("explosionRadius", 4f);
         int rows = P.GetInt("rows", 5, 1, 30);   // the loader allows the same ranges
         int columns = P.GetInt("columns", 6, 1, 30);
