@@ -5,18 +5,22 @@ namespace FlexRun.Game;
 /// <summary>Slows the runner to the treadmill speed while it is on the belt; no strength test.</summary>
 public class TreadmillObstacle : ObstacleBase
 {
-    public PlayerProperties props = new();
+    /// <summary>The player's tuning; when not set, the tuning of the runner that steps on the belt.</summary>
+    public PlayerProperties? props;
 
     public override void OnHit(SceneNode hitter, bool forcePass)
     {
         onHitEvent?.Invoke();
         globalHitEvent?.Invoke([hitter, true, this]);
-        hitter.GetComponentInParent<PlayerController>()?.ChangeSpeed(props.treadmillSpeed);
+        var controller = hitter.GetComponentInParent<PlayerController>();
+        controller?.ChangeSpeed((props ?? controller.props).treadmillSpeed);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (!other.Node.CompareTag("Player")) return;
-        other.Node.GetComponentInParent<PlayerController>()?.ChangeSpeed(props.runningSpeed);
+        // the runner's collider may sit below the tagged root (on its model): the tag is the runner's
+        var controller = other.Node.GetComponentInParent<PlayerController>();
+        if (controller == null || !(other.Node.CompareTag("Player") || controller.Node.CompareTag("Player"))) return;
+        controller.ChangeSpeed((props ?? controller.props).runningSpeed);
     }
 }

@@ -56,10 +56,12 @@ public sealed class PathFeatureTests
     }
 
     [Fact]
-    public void A_treadmill_reports_a_clear_on_every_entry_slows_the_runner_and_leaving_restores_running_speed()
+    public void A_treadmill_reports_a_clear_on_every_entry_slows_the_runner_to_its_tuning_and_leaving_restores_running_speed()
     {
         using var f = new LevelFixture();
         f.Strength.Strength = 0.25f;
+        f.Controller.props.treadmillSpeed = 4.5f;
+        f.Controller.props.runningSpeed = 11f;
         var node = f.Build("Treadmill", new ItemParameters().Set("length", 6));
         var mill = node.GetComponent<TreadmillObstacle>()!;
         f.Touch(LevelFixture.TriggerOf(node));
@@ -68,13 +70,21 @@ public sealed class PathFeatureTests
         var hits = f.On("ObstacleHit");
         Assert.Equal(2, hits.Count);
         Assert.Equal([f.Player, true, mill], hits[0].Payload);
-        Assert.Equal(mill.props.treadmillSpeed, f.Controller.currentSpeed.Y);
+        Assert.Equal(4.5f, f.Controller.currentSpeed.Y);
         Assert.Equal(0.25f, f.Strength.Strength);
         Assert.False(mill.Cleared);
 
         f.StartFever();
         ((Component)mill).OnTriggerExit(f.PlayerCollider);
-        Assert.Equal(mill.props.runningSpeed, f.Controller.currentSpeed.Y);
+        Assert.Equal(11f, f.Controller.currentSpeed.Y);
+
+        // the game's runner carries its collider on an untagged model below the tagged root
+        f.Controller.ChangeSpeed(4.5f);
+        var onModel = new SceneNode("Model", f.Player).AddComponent<BoxCollider>();
+        ((Component)mill).OnTriggerExit(onModel);
+        Assert.Equal(11f, f.Controller.currentSpeed.Y);
+        ((Component)mill).OnTriggerExit(new SceneNode("Passer-by").AddComponent<BoxCollider>());
+        Assert.Equal(11f, f.Controller.currentSpeed.Y);
     }
 
     [Fact]
