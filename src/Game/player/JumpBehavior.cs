@@ -60,7 +60,14 @@ public sealed class JumpBehavior : Component
         if (state) GameHost.Current?.FindFirst<UIMentionController>()?.ShowTextMention(FlyAwayMention);
     }
 
-    public void Execute(Action<float>? OnUpdate) => StartRoutine(JumpRoutine(OnUpdate));
+    /// <summary>True while a jump's routine runs.</summary>
+    public bool Jumping { get; private set; }
+
+    public void Execute(Action<float>? OnUpdate)
+    {
+        Jumping = true;
+        StartRoutine(JumpRoutine(OnUpdate));
+    }
 
     IEnumerator JumpRoutine(Action<float>? OnUpdate)
     {
@@ -79,6 +86,7 @@ public sealed class JumpBehavior : Component
 
     public void ResetBehavior()
     {
+        Jumping = false;
         animator?.SetBool(animState, false);
         animator?.SetFloat(JumpRatio, 1f);
         player.ToggleJump(0f, false, animState);

@@ -135,7 +135,9 @@ public class PlayerController : PlayerBase
 
     void JumpState()
     {
-        if (State == PlayerState.Jump) return;
+        // A jump asked for on the frame the last one ended finds the state still Jump but nothing flying: start it,
+        // or the runner would hang in the air for good.
+        if (State == PlayerState.Jump && (jumpBehavior == null || jumpBehavior.Jumping)) return;
         State = PlayerState.Jump;
         jumpBehavior?.Execute(jumpUpdate);
     }

@@ -165,6 +165,25 @@ public sealed class PlayerControllerTests
     }
 
     [Fact]
+    public void A_hop_that_starts_on_the_frame_a_jump_ends_is_flown_and_the_run_goes_on()
+    {
+        using var f = new PlayerFixture();
+        f.StartGame();
+        f.Frames(10);
+        f.Player.ToggleJump(3f, true, "jump");
+        f.Frames(1);
+        Assert.Equal(PlayerState.Jump, f.Player.State);
+
+        // the jump's routine ends (it hands back to running) and a pad throws the runner up before the next update
+        f.Jump.StopAllRoutines();
+        f.Jump.ResetBehavior();
+        f.Player.ToggleJump(2f, true, "hop");
+        float before = f.Player.distanceOnPath;
+        f.FramesUntil(() => f.Player.State == PlayerState.Running, 120);
+        Assert.True(f.Player.distanceOnPath > before + 1.5f, $"stuck at {f.Player.distanceOnPath}");
+    }
+
+    [Fact]
     public void A_finish_line_without_a_reward_completes_the_level_on_arrival()
     {
         using var f = new PlayerFixture();
