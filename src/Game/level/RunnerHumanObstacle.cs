@@ -14,19 +14,20 @@ public class RunnerHumanObstacle : ObstacleBase
     public SceneNode? target;
     public Animator? animator;
     public Collider?[] collidersInRange = [];
+    int playerMask;
 
     public override void Init()
     {
         animator = Node.GetComponentInChildren<Animator>(true);
         animator?.SetBool("runner", true);
         collidersInRange = new Collider?[1];
+        playerMask = Layers.GetMask(PlayerLayerName);   // once: the search below runs every frame
         StartRoutine(FindTarget());
         onInitEvent?.Invoke();
     }
 
     IEnumerator FindTarget()
     {
-        int playerMask = Layers.GetMask("Player");
         while (!found)
         {
             int n = Physics.OverlapSphereNonAlloc(Node.Position, detectionRadius, collidersInRange!, playerMask);
@@ -35,7 +36,7 @@ public class RunnerHumanObstacle : ObstacleBase
                 for (int i = 0; i < n; i++)
                 {
                     var c = collidersInRange[i];
-                    if (c == null || !c.Node.CompareTag("Player")) continue;
+                    if (c == null || !IsPlayer(c)) continue;
                     found = true;
                     target = c.Node;
                     animator?.SetFloat("moveSpeed", 1f);
@@ -45,6 +46,12 @@ public class RunnerHumanObstacle : ObstacleBase
             yield return null;
         }
     }
+
+    static readonly string[] PlayerLayerName = ["Player"];
+
+    /// <summary>A collider of the runner: tagged Player itself, or on a body part below the tagged runner.</summary>
+    static bool IsPlayer(Collider c) =>
+        c.Node.CompareTag("Player") || c.Node.GetComponentInParent<PlayerController>() is { } p && p.Node.CompareTag("Player");
 
     protected override void Update()
     {

@@ -210,4 +210,19 @@ public sealed class PathFeatureTests
         Assert.True(chaser.GetComponent<RunnerHumanObstacle>()!.found);
         Assert.InRange(chaser.Position.Z, 17.5f, 18.5f);
     }
+    [Fact]
+    public void A_chaser_notices_the_runner_by_a_collider_on_its_untagged_model()
+    {
+        using var f = new LevelFixture();
+        f.Player.Position = new Vector3(0, 0, -50);
+        var model = new SceneNode("Model", f.Player) { Layer = f.Player.Layer };
+        model.AddComponent(new CapsuleCollider { Center = new Vector3(0, 1, 0), Radius = 0.4f, Height = 2f });
+        f.PlayerCollider.Enabled = false;
+        var chaser = f.Build("ChasingPerson", new ItemParameters().Set("detectionRadius", 5).Set("speed", 2), new Vector3(0, 0, 20)).GetComponent<RunnerHumanObstacle>()!;
+        f.Run(0.5f);
+        Assert.False(chaser.found);
+        f.Player.Position = new Vector3(0, 0, 17);
+        f.Run(0.5f);
+        Assert.True(chaser.found);
+    }
 }
