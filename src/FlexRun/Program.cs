@@ -87,8 +87,8 @@ public static class Program
         using var host = new GameHost(HostOptionsFor(o, backend));
         Boot(host, o);
 
-        // a screenshot is of a known frame: fixed steps, like the headless run
-        bool fixedStep = o.Screenshot != null;
+        // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps
+        bool fixedStep = o.Screenshot != null || o.Autoplay;
         int? lastFrame = o.Frames ?? (o.Screenshot != null ? 1 : null);
         var clock = Stopwatch.StartNew();
         double last = 0;
