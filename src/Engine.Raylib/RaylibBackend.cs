@@ -16,6 +16,11 @@ public sealed class RaylibBackendOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Open the sound device (the window build); off for captures and benchmarks.</summary>
     public bool OpenAudio { get; init; } = true;
+    /// <summary>
+    /// Feed the window's mouse, touch and keys to the game (off when a script plays, so the person watching cannot
+    /// disturb it; the window still reports its size and can be closed).
+    /// </summary>
+    public bool ReadInput { get; init; } = true;
     /// <summary>Frames per second to wait for (0: as fast as vsync allows).</summary>
     public int TargetFps { get; init; }
 }
@@ -32,6 +37,7 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
+    readonly bool readInput;
     bool disposed;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
@@ -56,6 +62,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!IsWindowReady()) throw new WindowUnavailableException("the window system refused to open a window");
 
         open = this;
+        readInput = o.ReadInput;
         try
         {
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
@@ -101,7 +108,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleBorderlessWindowed();
-        input.Read(state, GetScreenWidth(), GetScreenHeight());
+        input.Read(state, GetScreenWidth(), GetScreenHeight(), readInput);
     }
 
     public void Render(GameHost host)

@@ -19,19 +19,28 @@ public readonly record struct KeySample(bool Pressed, bool Released, bool Down, 
 public sealed class InputFeeder
 {
     bool pointerHeld;
+    bool pointerKnown;
+    Vector2 lastPointer;
     readonly bool[] keyHeld = new bool[(int)Key.Count];
 
     public bool PointerHeld => pointerHeld;
 
+    /// <remarks>
+    /// A window pointer that is neither held nor moved since the last sample leaves the engine's pointer alone, so
+    /// a pointer driven by a script (the built-in player) is not pulled back to wherever the mouse rests.
+    /// </remarks>
     public void FeedPointer(InputState input, in PointerSample s)
     {
         var p = s.Position;
+        bool moved = !pointerKnown || p != lastPointer;
+        pointerKnown = true;
+        lastPointer = p;
         if (s.Pressed && !pointerHeld) { input.PressPointer(p); pointerHeld = true; }
         if (s.Released && pointerHeld) { input.ReleasePointer(p); pointerHeld = false; }
         // the level wins over what is left: a press without its release still holds, and the reverse
         if (s.Down && !pointerHeld) { input.PressPointer(p); pointerHeld = true; }
         else if (!s.Down && pointerHeld) { input.ReleasePointer(p); pointerHeld = false; }
-        else input.MovePointer(p);
+        else if (pointerHeld || moved) input.MovePointer(p);
     }
 
     public void FeedKey(InputState input, Key key, in KeySample s)
@@ -110,9 +119,10 @@ internal sealed class RaylibInputReader
     readonly InputFeeder feeder = new();
     readonly bool[] queued = new bool[(int)Key.Count];
 
-    public void Read(InputState input, int screenWidth, int screenHeight)
+    public void Read(InputState input, int screenWidth, int screenHeight, bool readDevices = true)
     {
         input.SetScreenSize(screenWidth, screenHeight);
+        if (!readDevices) return;
 
         // keys pressed since the last poll, even if already released (quick taps)
         Array.Clear(queued);

@@ -45,9 +45,13 @@ public static class Program
 
     static int RunHeadless(LaunchOptions o)
     {
-        if (o.Frames == null && (GameEntry.Boot == null || o.Gallery))
+        // Without a display nobody can play: a headless run needs a frame count or the built-in player, else it
+        // would step the menu for ever.
+        if (o.Frames == null && !o.Autoplay)
         {
-            Console.WriteLine("flexrun: nothing to run headless until the game is built in; give --frames N to step the gallery");
+            Console.WriteLine(GameEntry.Boot == null || o.Gallery
+                ? "flexrun: nothing to run headless until the game is built in; give --frames N to step the gallery"
+                : "flexrun: nothing to run headless without a player; give --frames N, or --autoplay --levels N");
             return 0;
         }
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
@@ -70,6 +74,8 @@ public static class Program
                 Width = o.Width ?? LaunchOptions.DefaultWidth,
                 Height = o.Height ?? LaunchOptions.DefaultHeight,
                 OpenAudio = o.Screenshot == null,
+                // the built-in player owns the pointer; a mouse over the window must not steer for it
+                ReadInput = !o.Autoplay,
             });
         }
         catch (WindowUnavailableException e)
@@ -81,8 +87,8 @@ public static class Program
         using var host = new GameHost(HostOptionsFor(o, backend));
         Boot(host, o);
 
-        // a screenshot is of a known frame: fixed steps, like the headless run
-        bool fixedStep = o.Screenshot != null;
+        // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps
+        bool fixedStep = o.Screenshot != null || o.Autoplay;
         int? lastFrame = o.Frames ?? (o.Screenshot != null ? 1 : null);
         var clock = Stopwatch.StartNew();
         double last = 0;

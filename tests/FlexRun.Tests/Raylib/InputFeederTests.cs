@@ -29,6 +29,37 @@ public sealed class InputFeederTests
         Assert.Equal(new Vector2(10, 20), input.PointerPosition);
     }
 
+    [Fact]
+    public void A_resting_window_pointer_leaves_a_scripted_drag_alone_and_a_real_move_or_hold_takes_over()
+    {
+        var input = new InputState();
+        var feeder = new InputFeeder();
+        var rest = new PointerSample(false, false, false, new Vector2(5, 5));
+        feeder.FeedPointer(input, rest);
+        input.PressPointer(new Vector2(300, 400));       // a script presses and drags between polls
+        feeder.FeedPointer(input, rest);
+        input.BeginFrame();
+        Assert.Equal((new Vector2(300, 400), true), (input.PointerPosition, input.PointerHeld));
+
+        input.MovePointer(new Vector2(320, 400));
+        feeder.FeedPointer(input, rest);
+        input.BeginFrame();
+        Assert.Equal(new Vector2(320, 400), input.PointerPosition);
+
+        feeder.FeedPointer(input, rest with { Position = new Vector2(7, 9) });
+        input.BeginFrame();
+        Assert.Equal(new Vector2(7, 9), input.PointerPosition);
+
+        // a person holding still: the position is theirs every frame
+        input.ReleasePointer();
+        var held = new PointerSample(true, false, true, new Vector2(7, 9));
+        feeder.FeedPointer(input, held);
+        input.MovePointer(new Vector2(100, 100));
+        feeder.FeedPointer(input, held with { Pressed = false });
+        input.BeginFrame();
+        Assert.Equal(new Vector2(7, 9), input.PointerPosition);
+    }
+
     // P pressed edge, R released edge, D down level, Q in the pressed-key queue
     [Theory]
     [InlineData("Q", "du")]                         // tapped inside one poll: only the queue saw it

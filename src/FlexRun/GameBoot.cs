@@ -1,0 +1,38 @@
+using System.Runtime.CompilerServices;
+using FlexRun.Game;
+
+namespace FlexRun;
+
+/// <summary>Plugs the game into the executable: the game scene, and with --autoplay the built-in player.</summary>
+static class GameBoot
+{
+    [ModuleInitializer]
+    internal static void Install() => GameEntry.Boot = Boot;
+
+    static void Boot(GameHost host, LaunchOptions o)
+    {
+        if (o.Autoplay && o.Headless && o.Levels is int levels)
+        {
+            // stdout carries only the result lines; warnings and errors still reach stderr
+            Log.MinimumConsoleLevel = LogLevel.Warning;
+            AutoplaySession.Run(host, levels, Console.Out);
+            GameEntry.QuitRequested = static () => true;
+            return;
+        }
+        GameScene.Register(host);
+        if (o.Autoplay)
+        {
+            var player = new Autoplayer(host);
+            // One JSON line per finished level; cash is the cash collected in that level.
+            player.LevelFinished += r =>
+            {
+                Console.Out.WriteLine(r.ToJson());
+                Console.Out.Flush();
+            };
+            // input for the next frame is fed at the end of this one
+            host.EndOfFrame += player.BeforeFrame;
+            if (o.Levels is int k) GameEntry.QuitRequested = () => player.Results.Count >= k;
+        }
+        host.Scenes.LoadImmediate(GameScene.LoadingName);
+    }
+}

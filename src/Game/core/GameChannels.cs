@@ -1,0 +1,97 @@
+using FlexRun.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Every channel asset of the game. The assets outlive scenes; each scene's <see cref="GameEventTrigger"/> binds
+/// their listener lists, and a new <see cref="GameHost"/> clears every binding.
+/// </summary>
+/// <remarks>
+/// Payloads (index: type — meaning):
+/// <list type="bullet">
+/// <item><see cref="LevelLayoutLoaded"/>: 0 LevelLayout — the new layout.</item>
+/// <item><see cref="LevelProgressUpdated"/>: 0 float — completion ratio, not clamped.</item>
+/// <item><see cref="FeverAmountUpdated"/>: 0 float — meter amount 0..1.</item>
+/// <item><see cref="FeverModeToggled"/>: 0 bool — fever phase on.</item>
+/// <item><see cref="InputTapped"/>: empty.</item>
+/// <item><see cref="InputHeld"/>: 0 Vector3 — pointer movement (x, y, 0), each clamped to -1..1.</item>
+/// <item><see cref="InputReleased"/>: 0 Vector3 — always zero.</item>
+/// <item><see cref="SkinApplied"/>: 0 SkinItem — the applied skin.</item>
+/// <item><see cref="SkinUnlockProgressUpdated"/>: 0 float progress; 1 SkinItem next unlockable or null; 2 bool all unlocked.</item>
+/// <item><see cref="StatsUpdated"/>: 0 int total cash; 1 int cash of this level.</item>
+/// <item><see cref="RewardPunched"/>: 0 FinalReward.</item>
+/// <item><see cref="ObstacleHit"/>: 0 node hitter (or its child 1 on a strength clear); 1 bool cleared; 2 ObstacleBase.</item>
+/// <item><see cref="HoleHit"/>: 0 node hitter; 1 bool true.</item>
+/// <item><see cref="FellIntoTrap"/>: 0 node trapped item; 1 bool false.</item>
+/// <item><see cref="CashCollected"/>: 0 node the player's child 1; 1 int amount.</item>
+/// <item><see cref="PositiveBoosterCollected"/>: 0 node the player's child 1.</item>
+/// <item><see cref="NegativeBoosterCollected"/>: 0 node — raised twice: the player's child 1, then its root.</item>
+/// </list>
+/// </remarks>
+public static class GameChannels
+{
+    public static readonly GameEvent LevelLayoutLoaded = new(nameof(LevelLayoutLoaded), GameEventType.LevelState);
+    public static readonly GameEvent LevelProgressUpdated = new(nameof(LevelProgressUpdated), GameEventType.LevelState);
+    public static readonly GameEvent FeverAmountUpdated = new(nameof(FeverAmountUpdated), GameEventType.Gameplay);
+    public static readonly GameEvent FeverModeToggled = new(nameof(FeverModeToggled), GameEventType.Gameplay);
+    public static readonly GameEvent InputTapped = new(nameof(InputTapped), GameEventType.Input);
+    public static readonly GameEvent InputHeld = new(nameof(InputHeld), GameEventType.Input);
+    public static readonly GameEvent InputReleased = new(nameof(InputReleased), GameEventType.Input);
+    public static readonly GameEvent SkinApplied = new(nameof(SkinApplied), GameEventType.Gameplay);
+    public static readonly GameEvent SkinUnlockProgressUpdated = new(nameof(SkinUnlockProgressUpdated), GameEventType.GameState);
+    public static readonly GameEvent StatsUpdated = new(nameof(StatsUpdated), GameEventType.Gameplay);
+    public static readonly GameEvent RewardPunched = new(nameof(RewardPunched), GameEventType.VictoryAnimation);
+    public static readonly GameEvent ObstacleHit = new(nameof(ObstacleHit), GameEventType.Interactable);
+    public static readonly GameEvent HoleHit = new(nameof(HoleHit), GameEventType.Interactable);
+    public static readonly GameEvent FellIntoTrap = new(nameof(FellIntoTrap), GameEventType.Interactable);
+    public static readonly GameEvent CashCollected = new(nameof(CashCollected), GameEventType.Interactable);
+    public static readonly GameEvent PositiveBoosterCollected = new(nameof(PositiveBoosterCollected), GameEventType.Interactable);
+    public static readonly GameEvent NegativeBoosterCollected = new(nameof(NegativeBoosterCollected), GameEventType.Interactable);
+
+    /// <summary>All channels, in catalog order.</summary>
+    public static readonly IReadOnlyList<GameEvent> All =
+    [
+        LevelLayoutLoaded, LevelProgressUpdated, FeverAmountUpdated, FeverModeToggled, InputTapped, InputHeld,
+        InputReleased, SkinApplied, SkinUnlockProgressUpdated, StatsUpdated, RewardPunched, ObstacleHit, HoleHit,
+        FellIntoTrap, CashCollected, PositiveBoosterCollected, NegativeBoosterCollected,
+    ];
+
+    static GameChannels()
+    {
+        StaticState.Register(ClearBindings);
+    }
+
+    /// <summary>Unbinds every channel (a new run starts with no listener lists).</summary>
+    public static void ClearBindings()
+    {
+        foreach (var channel in All) channel.response = null;
+    }
+}
+
+/// <summary>
+/// Raising helpers for emitters: an empty channel field raises nothing (and boxes nothing); otherwise a new payload
+/// array of the channel's length is filled in position order and the channel is invoked.
+/// </summary>
+public static class GameEventRaising
+{
+    /// <summary>Raises with the empty payload (one shared zero-length array: it cannot be changed, so sharing is safe).</summary>
+    public static void Raise(this GameEvent? channel)
+    {
+        channel?.Invoke(Array.Empty<object>());
+    }
+
+    public static void Raise<T0>(this GameEvent? channel, T0 item0)
+    {
+        channel?.Invoke([item0!]);
+    }
+
+    public static void Raise<T0, T1>(this GameEvent? channel, T0 item0, T1 item1)
+    {
+        channel?.Invoke([item0!, item1!]);
+    }
+
+    public static void Raise<T0, T1, T2>(this GameEvent? channel, T0 item0, T1 item1, T2 item2)
+    {
+        channel?.Invoke([item0!, item1!, item2!]);
+    }
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using FlexRun.Engine;
+
+namespace FlexRun.Game;
+
+/// <summary>The result of one played level.</summary>
+public readonly record struct AutoplayResult(int Level, bool Complete, int Cash, int Frames)
+{
+    /// <summary>One JSON line: {"level":N,"result":"complete"|"fail","cash":C,"frames":F}.</summary>
+    public string ToJson() =>
+        $"{{\"level\":{Level},\"result\":\"{(Complete ? "complete" : "fail")}\",\"cash\":{Cash},\"frames\":{Frames}}}";
+}
+
+/// <summary>
+/// A built-in player that plays through the same input a person uses: before each frame it presses, drags and
+/// releases the pointer on <see cref="GameHost.Input"/>. It looks at the level's items ahead on the path and steers
+/// to the sideways offset that takes what helps (healthy pick-ups, cash, obstacles it can beat) and avoids what it
+/// cannot beat; it taps to start and taps to punch the reward.
+/// </summary>
+/// <remarks>
+/// Results: <see cref="Frames"/> counts the frames from the scene's load to the end of the level; the cash is the
+/// cash collected in that level (the sum of its <c>CashCollected</c> amounts).
+/// </remarks>
+public sealed class Autoplayer
+{
+    enum Kind : byte { Neutral, Healthy, Unhealthy, Cash, Obstacle, Trap }
+
+    struct Item
+    {
+        public ObstacleBase? Obstacle;
+        public Kind Kind;
+        public float Distance;
+        public Vector3 PathPoint;
+        public Vector3 Normal;
+        public MeshRenderer[] Renderers;
+        public float FallbackHalfWidth;
+    }
+
+    public const float LookAhead = 22f;
+    public const float PlayerRadius = 0.45f;
+    public const int PunchEveryFrames = 4;
+
+    readonly GameHost host;
+    readonly List<Item> items = new();
+    readonly List<MeshRenderer> rendererScratch = new();
+    readonly List<AutoplayResult> results = new();
+    LevelLayout? layout;
+    PlayerController? player;
+    StrengthController? strength;
+    FeverMode? fever;
+    JoystickInput? joystick;
+    LevelCash? cash;
+    GameProgressionManager.GameState lastState = GameProgressionManager.GameState.MainMenu;
+    int framesInLevel;
+    int frameCounter;
+    bool pressed;
+    Vector2 pointer;
+    bool reported;
+
+    public Autoplayer(GameHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
+
+    /// <summary>The levels finished so far.</summary>
+    public IReadOnlyList<AutoplayResult> Results => results;
+
+    /// <summary>Raised once per finished level.</summary>
+    public event Action<AutoplayResult>? LevelFinished;
+
+    /// <summary>Decides and feeds this frame's input; call before <see cref="GameHost.RunFrame"/>.</summary>
+    public void BeforeFrame()
+    {
+        frameCounter++;
+        var manager = GameProgressionManager.Instance;
+        var level = LevelManager.Instance;
+        if (manager == null || level == null || level.CurrentLayout == null) { Release(); return; }
+        if (!ReferenceEquals(level.CurrentLayout, layout)) StartLevel(level.CurrentLayout);
+        framesInLevel++;
+
+        var state = manager.gameState;
+        if (state != lastState) OnStateChanged(state, level);
+        lastState = state;
+
+        switch (state)
+        {
+            case GameProgressionManager.GameState.MainMenu:
+                Release();
+                if (framesInLevel > 2) host.Input.Tap(Centre);
+                break;
+            case GameProgressionManager.GameState.Gameplay:
+                Steer();
+                break;
+            case GameProgressionManager.GameState.FinalMomentum:
+            case GameProgressionManager.GameState.PostFinalMomentum:
+                if (pressed) Release();
+                else if (frameCounter % PunchEveryFrames == 0) host.Input.Tap(Centre);
+                break;
+            default:
+                Release();
+                break;
+        }
+    }
+
+    Vector2 Centre => new(host.Input.ScreenWidth * 0.5f, host.Input.ScreenHeight * 0.3f);
+
+    void OnStateChanged(GameProgressionManager.GameState state, LevelManager level)
+    {
+        if (reported) return;
+        bool complete = state == GameProgressionManager.GameState.LevelComplete;
+        if (!complete && state != GameProgressionManager.GameState.LevelFail) return;
+        reported = true;
+        var result = new AutoplayResult(level.currentLevel, complete, cash?.cashThisRound ?? 0, framesInLevel);
+        results.Add(result);
+        LevelFinished?.Invoke(result);
+    }
+
+    void StartLevel(LevelLayout newLayout)
+    {
+        layout = newLayout;
+        framesInLevel = 0;
+        reported = false;
+        lastState = GameProgressionManager.GameState.MainMenu;
+        pressed = false;
+        items.Clear();
+        player = host.FindFirst<PlayerController>();
+        strength = host.FindFirst<StrengthController>();
+        fever = host.FindFirst<FeverMode>();
+        joystick = host.FindFirst<JoystickInput>();
+        cash = host.FindFirst<LevelCash>();
+        var path = newLayout.Path?.Path;
+        var itemsNode = newLayout.Node.FindDescendant(LevelTemplateFactory.ItemsName);
+        if (path == null || itemsNode == null) return;
+        foreach (var child in itemsNode.Children)
+        {
+            var kind = Classify(child, out var obstacle);
+            float d = path.GetClosestDistanceAlongPath(child.Position);
+            rendererScratch.Clear();
+            child.GetComponentsInChildren(rendererScratch, includeInactive: false);
+            items.Add(new Item
+            {
+                Obstacle = obstacle,
+                Kind = kind,
+                Distance = d,
+                PathPoint = path.GetPointAtDistance(d),
+                Normal = path.GetNormalAtDistance(d),
+                Renderers = rendererScratch.ToArray(),
+                FallbackHalfWidth = 0.5f,
+            });
+        }
+        rendererScratch.Clear();
+        items.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    static Kind Classify(SceneNode node, out ObstacleBase? obstacle)
+    {
+        obstacle = null;
+        if (node.GetComponentInChildren<HealtyCollectible>() != null) return Kind.Healthy;
+        if (node.GetComponentInChildren<UnhealthyCollectible>() != null) return Kind.Unhealthy;
+        if (node.GetComponentInChildren<CashCollectible>() != null) return Kind.Cash;
+        if (node.GetComponentInChildren<TrapBase>() != null) return Kind.Trap;
+        var o = node.GetComponentInChildren<ObstacleBase>();
+        if (o is null or HoleObstacle or Hop or TreadmillObstacle) return Kind.Neutral;
+        obstacle = o;
+        return Kind.Obstacle;
+    }
+
+    void Steer()
+    {
+        var path = layout?.Path?.Path;
+        if (player == null || player.model == null || path == null) { Release(); return; }
+        float here = player.distanceOnPath;
+        // sideways offset measured like the items': along the path's right-hand normal
+        var normal = path.GetNormalAtDistance(here);
+        float x = Vector3.Dot(player.model.Position - path.GetPointAtDistance(here), normal);
+        float side = Vector3.Dot(player.Node.Right, normal) < 0f ? -1f : 1f;
+        float s = strength?.Strength ?? 0f;
+        bool feverOn = fever != null && fever.Fever;
+        var limits = player.props.swerveLimits;
+        if (side < 0f) limits = new Vector2(-limits.Y, -limits.X);
+        var info = layout!.Node.GetComponent<LevelInfo>();
+        if (info != null && info.hasSwerveLimits)
+            limits = new Vector2(MathF.Max(limits.X, info.swerveLimits.X), MathF.Min(limits.Y, info.swerveLimits.Y));
+
+        float bestX = x, bestScore = float.NegativeInfinity;
+        for (float cx = limits.X + 0.15f; cx <= limits.Y - 0.15f + 1e-3f; cx += 0.1f)
+        {
+            float score = -0.05f * MathF.Abs(cx - x) - 0.01f * MathF.Abs(cx);
+            for (int i = 0; i < items.Count; i++)
+            {
+                var it = items[i];
+                float ahead = it.Distance - here;
+                if (ahead < -0.5f) continue;
+                if (ahead > LookAhead) break;
+                if (it.Kind == Kind.Neutral) continue;
+                if (it.Obstacle != null && it.Obstacle.Node != null && !it.Obstacle.Node.ActiveInHierarchy) continue;
+                Lateral(it, out float lo, out float hi);
+                if (cx < lo - PlayerRadius || cx > hi + PlayerRadius) continue;
+                float weight = 1f / (1f + MathF.Max(ahead, 0f) * 0.12f);
+                score += weight * Value(it, s, feverOn);
+            }
+            if (score > bestScore + 1e-4f) { bestScore = score; bestX = cx; }
+        }
+
+        float sensitivity = player.props.swerveSensitivity;
+        float step = side * Math.Clamp(bestX - x, -0.25f, 0.25f);
+        float input = sensitivity > 0f ? step / sensitivity : 0f;
+        float radius = joystick?.radius ?? 35f;
+        float pixels = input * host.Input.ScreenWidth / radius;
+        Drag(pixels);
+    }
+
+    static float Value(in Item it, float strength, bool fever) => it.Kind switch
+    {
+        Kind.Healthy => 3f,
+        Kind.Cash => 1f,
+        Kind.Unhealthy => -4f,
+        Kind.Trap => -40f,
+        Kind.Obstacle => fever || strength >= it.Obstacle!.Strength ? 1.5f : -40f,
+        _ => 0f,
+    };
+
+    void Lateral(in Item it, out float lo, out float hi)
+    {
+        lo = float.PositiveInfinity;
+        hi = float.NegativeInfinity;
+        var n = it.Normal;
+        foreach (var r in it.Renderers)
+        {
+            if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
+            var b = r.Bounds;
+            float c = Vector3.Dot(b.Center - it.PathPoint, n);
+            float e = MathF.Abs(b.Extents.X * n.X) + MathF.Abs(b.Extents.Y * n.Y) + MathF.Abs(b.Extents.Z * n.Z);
+            lo = MathF.Min(lo, c - e);
+            hi = MathF.Max(hi, c + e);
+        }
+        if (lo > hi)
+        {
+            lo = -it.FallbackHalfWidth;
+            hi = it.FallbackHalfWidth;
+        }
+    }
+
+    void Drag(float dx)
+    {
+        float w = host.Input.ScreenWidth;
+        if (!pressed || pointer.X + dx < 0f || pointer.X + dx > w)
+        {
+            if (pressed) { host.Input.ReleasePointer(); pressed = false; return; }
+            pointer = Centre;
+            host.Input.PressPointer(pointer);
+            pressed = true;
+            return;
+        }
+        pointer.X += dx;
+        host.Input.MovePointer(pointer);
+    }
+
+    void Release()
+    {
+        if (!pressed) return;
+        host.Input.ReleasePointer();
+        pressed = false;
+    }
+}

@@ -1,0 +1,504 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using FlexRun.Engine;
+
+namespace Game;
+
+/// <summary>The outcome of reading one level file: the level, or every problem found in it.</summary>
+public sealed class LevelLoadResult
+{
+    internal LevelLoadResult(string source, LevelDefinition? level, IReadOnlyList<string> errors)
+    {
+        Source = source;
+        Level = level;
+        Errors = errors;
+    }
+
+    public string Source { get; }
+    /// <summary>The level; null when the file has problems.</summary>
+    public LevelDefinition? Level { get; }
+    /// <summary>One line per problem: "source: field: problem".</summary>
+    public IReadOnlyList<string> Errors { get; }
+    public bool Ok => Level != null;
+    /// <summary>Every problem in one message, for the log.</summary>
+    public string Message => Ok ? "" : $"Level file '{Source}' was skipped:\n  " + string.Join("\n  ", Errors);
+}
+
+/// <summary>Whether a parameter takes whole numbers, and its allowed range.</summary>
+public readonly record struct ParameterRule(bool WholeNumber, float Min, float Max, bool MinExclusive = false)
+{
+    public string Describe()
+    {
+        string lo = Min.ToString(CultureInfo.InvariantCulture), hi = Max.ToString(CultureInfo.InvariantCulture);
+        return (WholeNumber ? "a whole number " : "a number ") + (MinExclusive ? $"above {lo} and up to {hi}" : $"from {lo} to {hi}");
+    }
+
+    public bool Accepts(float v) => (MinExclusive ? v > Min : v >= Min) && v <= Max;
+}
+
+/// <summary>
+/// Reads and validates level files (format: data/levels/README.md). Bad data never throws: the result lists every
+/// problem with the file, the field (as a JSON path such as <c>items[3].distance</c>) and what is wrong.
+/// </summary>
+public static class LevelDefinitionLoader
+{
+    public const float DefaultRoadWidth = 4f;
+    public const float MaxRoadWidth = 100f;
+
+    /// <summary>Optional item parameters: name → rule. The kinds that use each are listed in the format notes.</summary>
+    public static readonly IReadOnlyDictionary<string, ParameterRule> Parameters = new Dictionary<string, ParameterRule>(StringComparer.Ordinal)
+    {
+        ["strength"] = new(false, 0f, 1f),
+        ["amount"] = new(true, 1f, 1_000_000f),
+        ["length"] = new(false, 0f, 1000f, MinExclusive: true),
+        ["width"] = new(false, 0f, MaxRoadWidth, MinExclusive: true),
+        ["rows"] = new(true, 1f, 30f),
+        ["columns"] = new(true, 1f, 30f),
+        ["explosionForce"] = new(false, 0f, 100_000f),
+        ["explosionRadius"] = new(false, 0f, 100f, MinExclusive: true),
+        ["pads"] = new(true, 1f, 20f),
+        ["hopDistance"] = new(false, 0f, 100f, MinExclusive: true),
+        ["key"] = new(true, 0f, MaxTrapButtons - 1),
+        ["buttons"] = new(true, 1f, MaxTrapButtons),
+        ["speed"] = new(false, 0f, 100f, MinExclusive: true),
+        ["moveLimit"] = new(false, 0f, 100f),
+        ["detectionRadius"] = new(false, 0f, 100f, MinExclusive: true),
+        ["jumpLandPadding"] = new(false, 0f, 100f),
+        ["triggerOffset"] = new(false, 0f, 100f),
+        ["variant"] = new(true, 0f, 1f),
+        ["radius"] = new(false, 0f, 100f, MinExclusive: true),
+    };
+
+    /// <summary>Most buttons a trap door can have.</summary>
+    public const int MaxTrapButtons = 4;
+
+    /// <summary>
+    /// The parameters each kind takes (the item templates read exactly these names). Any other parameter on an item
+    /// of that kind is an error, so a setting is never silently ignored; a kind not listed takes none.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<string, string[]> KindParameters = new Dictionary<string, string[]>(StringComparer.Ordinal)
+    {
+        [LevelItemKinds.BrickWall] = ["strength", "rows", "columns", "explosionForce", "explosionRadius"],
+        [LevelItemKinds.Person] = ["strength", "speed", "moveLimit"],
+        [LevelItemKinds.ChasingPerson] = ["strength", "speed", "detectionRadius"],
+        [LevelItemKinds.Treadmill] = ["length", "width"],
+        [LevelItemKinds.HopPad] = ["hopDistance"],
+        [LevelItemKinds.HopPadObstacle] = ["strength", "pads", "hopDistance"],
+        [LevelItemKinds.Hole] = ["length", "width", "jumpLandPadding", "triggerOffset"],
+        [LevelItemKinds.HoleTrap] = ["length", "width"],
+        [LevelItemKinds.TrapDoor] = ["strength", "key", "buttons"],
+        [LevelItemKinds.HealthyPickup] = ["variant"],
+        [LevelItemKinds.UnhealthyPickup] = ["variant"],
+        [LevelItemKinds.CashPickup] = ["amount"],
+        [LevelItemKinds.ObstacleBreaker] = ["radius"],
+    };
+
+    static readonly JsonDocumentOptions DocumentOptions = new()
+    {
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
+
+    static readonly HashSet<string> TopLevelFields = new(StringComparer.Ordinal)
+    {
+        "id", "name", "anchors", "roadWidth", "swerveLimits", "startDistance", "endDistance", "finishLineDistance",
+        "finishLineKind", "items",
+    };
+
+    const float LengthTolerance = 1e-3f;
+
+    /// <summary>Reads one level file. <paramref name="knownKinds"/> are the template names items may use.</summary>
+    public static LevelLoadResult LoadFile(string path, IEnumerable<string> knownKinds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return new LevelLoadResult(path, null, [$"{path}: $: could not be read ({ex.Message})"]);
+        }
+        return Parse(text, path, knownKinds);
+    }
+
+    /// <summary>Validates the text of one level; <paramref name="source"/> names it in messages.</summary>
+    public static LevelLoadResult Parse(string json, string source, IEnumerable<string> knownKinds)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(knownKinds);
+        var reader = new Reader(source, knownKinds as IReadOnlySet<string> ?? new HashSet<string>(knownKinds, StringComparer.Ordinal));
+        LevelDefinition? level = null;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, DocumentOptions);
+            level = reader.ReadLevel(doc.RootElement);
+        }
+        catch (JsonException ex)
+        {
+            string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
+            string why = ex.Message;
+            int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
+            if (cut < 0) cut = why.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+            if (cut > 0) why = why[..cut];
+            reader.Problem("$", $"not valid JSON{where}: {why}");
+        }
+        return new LevelLoadResult(source, reader.HasErrors ? null : level, reader.Errors);
+    }
+
+    /// <summary>
+    /// Reads every *.json file of <paramref name="folder"/> in file-name order. A file with problems is logged as one
+    /// error and skipped; so is a file whose id another file already used.
+    /// </summary>
+    public static List<LevelDefinition> LoadFolder(string folder, IEnumerable<string> knownKinds)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var kinds = new HashSet<string>(knownKinds, StringComparer.Ordinal);
+        var levels = new List<LevelDefinition>();
+        if (!Directory.Exists(folder))
+        {
+            Log.Error($"Level folder '{folder}' does not exist; no levels loaded");
+            return levels;
+        }
+
+        var files = Directory.GetFiles(folder, "*.json");
+        Array.Sort(files, StringComparer.Ordinal);
+        var ids = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var result = LoadFile(file, kinds);
+            if (!result.Ok)
+            {
+                Log.Error(result.Message);
+                continue;
+            }
+            var level = result.Level!;
+            if (ids.TryGetValue(level.Id, out var first))
+            {
+                Log.Error($"Level file '{file}' was skipped:\n  {file}: id: \"{level.Id}\" is already used by '{first}'");
+                continue;
+            }
+            ids.Add(level.Id, file);
+            levels.Add(level);
+        }
+        return levels;
+    }
+
+    /// <summary>Collects problems while reading one document.</summary>
+    sealed class Reader(string source, IReadOnlySet<string> knownKinds)
+    {
+        readonly List<string> errors = new();
+
+        public IReadOnlyList<string> Errors => errors;
+        public bool HasErrors => errors.Count > 0;
+
+        public void Problem(string field, string problem) => errors.Add($"{source}: {field}: {problem}");
+
+        public LevelDefinition? ReadLevel(JsonElement root)
+        {
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                Problem("$", $"expected an object, got {Show(root)}");
+                return null;
+            }
+            var fields = Members(root, "", TopLevelFields);
+
+            string? id = RequiredString(fields, "id", "id");
+            string name = OptionalString(fields, "name", "name") ?? id ?? "";
+
+            LevelPath? path = null;
+            var anchors = ReadAnchors(fields);
+            if (anchors != null)
+            {
+                try
+                {
+                    path = LevelPath.FromAnchors(anchors);
+                }
+                catch (ArgumentException ex)
+                {
+                    Problem("anchors", ex.Message.Split(" (Parameter")[0]);
+                }
+            }
+
+            float roadWidth = DefaultRoadWidth;
+            if (fields.TryGetValue("roadWidth", out var rw) && Number(rw, "roadWidth") is float w)
+            {
+                if (w > 0f && w <= MaxRoadWidth) roadWidth = w;
+                else Problem("roadWidth", $"{Show(rw)} is out of range (above 0 and up to {MaxRoadWidth})");
+            }
+            float halfRoad = roadWidth / 2f;
+
+            Vector2? swerve = ReadSwerveLimits(fields, halfRoad);
+
+            float? end = null;
+            if (!fields.TryGetValue("endDistance", out var ed)) Problem("endDistance", "missing");
+            else if (Number(ed, "endDistance") is float e)
+            {
+                if (e <= 0f) Problem("endDistance", $"{Show(ed)} is out of range (must be above 0)");
+                else if (path != null && e > path.Length + LengthTolerance) Problem("endDistance", $"{Show(ed)} is beyond the end of the path (length {Fmt(path.Length)})");
+                else end = e;
+            }
+
+            float start = 0f;
+            if (fields.TryGetValue("startDistance", out var sd) && Number(sd, "startDistance") is float s)
+            {
+                if (s < 0f) Problem("startDistance", $"{Show(sd)} is out of range (must be 0 or more)");
+                else if (end is float e1 && s >= e1) Problem("startDistance", $"{Show(sd)} is not before the end point (endDistance {Fmt(e1)})");
+                else start = s;
+            }
+
+            float finish = end ?? 0f;
+            if (fields.TryGetValue("finishLineDistance", out var fd) && Number(fd, "finishLineDistance") is float f)
+            {
+                if (end is float e2 && f < e2) Problem("finishLineDistance", $"{Show(fd)} is before the end point (endDistance {Fmt(e2)})");
+                else if (path != null && f > path.Length + LengthTolerance) Problem("finishLineDistance", $"{Show(fd)} is beyond the end of the path (length {Fmt(path.Length)})");
+                else finish = f;
+            }
+
+            string? finishKind = OptionalString(fields, "finishLineKind", "finishLineKind");
+            if (finishKind != null && !knownKinds.Contains(finishKind))
+                Problem("finishLineKind", $"unknown kind \"{finishKind}\" (known: {KnownList()})");
+
+            var items = ReadItems(fields, end, halfRoad);
+
+            if (HasErrors || id == null || anchors == null || path == null || end == null || items == null) return null;
+            return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value,
+                MathF.Min(finish, path.Length), finishKind, items);
+        }
+
+        Vector3[]? ReadAnchors(Dictionary<string, JsonElement> fields)
+        {
+            if (!fields.TryGetValue("anchors", out var list))
+            {
+                Problem("anchors", "missing");
+                return null;
+            }
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                Problem("anchors", $"expected an array of [x, y, z], got {Show(list)}");
+                return null;
+            }
+            int n = list.GetArrayLength();
+            if (n < 2)
+            {
+                Problem("anchors", $"{n} given; a path needs at least 2 anchors");
+                return null;
+            }
+            var anchors = new Vector3[n];
+            bool ok = true;
+            int i = 0;
+            foreach (var a in list.EnumerateArray())
+            {
+                string field = $"anchors[{i}]";
+                if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != 3)
+                {
+                    Problem(field, $"expected [x, y, z], got {Show(a)}");
+                    ok = false;
+                }
+                else
+                {
+                    float? x = Number(a[0], field + "[0]"), y = Number(a[1], field + "[1]"), z = Number(a[2], field + "[2]");
+                    if (x is float fx && y is float fy && z is float fz) anchors[i] = new Vector3(fx, fy, fz);
+                    else ok = false;
+                }
+                i++;
+            }
+            return ok ? anchors : null;
+        }
+
+        Vector2? ReadSwerveLimits(Dictionary<string, JsonElement> fields, float halfRoad)
+        {
+            if (!fields.TryGetValue("swerveLimits", out var sl)) return null;
+            if (sl.ValueKind != JsonValueKind.Array || sl.GetArrayLength() != 2)
+            {
+                Problem("swerveLimits", $"expected [lowest, highest], got {Show(sl)}");
+                return null;
+            }
+            float? lo = Number(sl[0], "swerveLimits[0]"), hi = Number(sl[1], "swerveLimits[1]");
+            if (lo is not float l || hi is not float h) return null;
+            if (l >= h)
+            {
+                Problem("swerveLimits", $"lowest {Fmt(l)} is not below highest {Fmt(h)}");
+                return null;
+            }
+            if (l < -halfRoad || h > halfRoad)
+            {
+                Problem("swerveLimits", $"[{Fmt(l)}, {Fmt(h)}] is out of range (the road spans -{Fmt(halfRoad)} to {Fmt(halfRoad)})");
+                return null;
+            }
+            return new Vector2(l, h);
+        }
+
+        List<LevelItemDefinition>? ReadItems(Dictionary<string, JsonElement> fields, float? end, float halfRoad)
+        {
+            if (!fields.TryGetValue("items", out var list))
+            {
+                Problem("items", "missing (use [] for a level without items)");
+                return null;
+            }
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                Problem("items", $"expected an array, got {Show(list)}");
+                return null;
+            }
+            var items = new List<LevelItemDefinition>(list.GetArrayLength());
+            int i = 0;
+            foreach (var element in list.EnumerateArray())
+            {
+                var item = ReadItem(element, $"items[{i}]", end, halfRoad);
+                if (item != null) items.Add(item);
+                i++;
+            }
+            return items;
+        }
+
+        LevelItemDefinition? ReadItem(JsonElement element, string at, float? end, float halfRoad)
+        {
+            if (element.ValueKind != JsonValueKind.Object)
+            {
+                Problem(at, $"expected an object, got {Show(element)}");
+                return null;
+            }
+            int before = errors.Count;
+            var fields = Members(element, at + ".", null);
+
+            string? kind = RequiredString(fields, "kind", at + ".kind");
+            if (kind != null && !knownKinds.Contains(kind))
+                Problem(at + ".kind", $"unknown kind \"{kind}\" (known: {KnownList()})");
+
+            float distance = 0f;
+            if (!fields.TryGetValue("distance", out var de)) Problem(at + ".distance", "missing");
+            else if (Number(de, at + ".distance") is float d)
+            {
+                if (d < 0f) Problem(at + ".distance", $"{Show(de)} is out of range (must be 0 or more)");
+                else if (end is float e && d > e) Problem(at + ".distance", $"{Show(de)} is beyond the end point (endDistance {Fmt(e)})");
+                else distance = d;
+            }
+
+            float offset = 0f;
+            if (fields.TryGetValue("offset", out var oe) && Number(oe, at + ".offset") is float o)
+            {
+                if (MathF.Abs(o) > halfRoad) Problem(at + ".offset", $"{Show(oe)} is off the road (the road spans -{Fmt(halfRoad)} to {Fmt(halfRoad)})");
+                else offset = o;
+            }
+
+            var parameters = new Dictionary<string, float>(StringComparer.Ordinal);
+            foreach (var (key, value) in fields)
+            {
+                if (key is "kind" or "distance" or "offset") continue;
+                string field = at + "." + key;
+                if (!Parameters.TryGetValue(key, out var rule))
+                {
+                    Problem(field, kind != null && KindParameters.TryGetValue(kind, out var takes)
+                        ? $"unknown field (item fields: kind, distance, offset; {kind} also takes: {string.Join(", ", takes)})"
+                        : $"unknown field (item fields: kind, distance, offset, {string.Join(", ", Parameters.Keys)})");
+                    continue;
+                }
+                if (kind != null && knownKinds.Contains(kind) && !TakesParameter(kind, key))
+                {
+                    Problem(field, KindParameters.TryGetValue(kind, out var names)
+                        ? $"not a parameter of {kind} (it takes: {string.Join(", ", names)})"
+                        : $"not a parameter of {kind} (it takes none)");
+                    continue;
+                }
+                if (Number(value, field) is not float v) continue;
+                if (rule.WholeNumber && (v != MathF.Floor(v) || !value.TryGetInt32(out _)))
+                    Problem(field, $"expected a whole number, got {Show(value)}");
+                else if (!rule.Accepts(v))
+                    Problem(field, $"{Show(value)} is out of range ({rule.Describe()})");
+                else parameters[key] = v;
+            }
+
+            // a trap door opens with one of its own buttons
+            if (parameters.TryGetValue("key", out var k) && k >= parameters.GetValueOrDefault("buttons", DefaultTrapButtons))
+                Problem(at + ".key", $"{Fmt(k)} is not one of the door's buttons (buttons {Fmt(parameters.GetValueOrDefault("buttons", DefaultTrapButtons))}, keys from 0)");
+
+            if (errors.Count > before || kind == null) return null;
+            return new LevelItemDefinition(kind, distance, offset, parameters);
+        }
+
+        /// <summary>The members of an object by name; duplicates and (with <paramref name="allowed"/>) unknown names are problems.</summary>
+        Dictionary<string, JsonElement> Members(JsonElement obj, string prefix, HashSet<string>? allowed)
+        {
+            var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+            foreach (var m in obj.EnumerateObject())
+            {
+                if (allowed != null && !allowed.Contains(m.Name))
+                {
+                    Problem(prefix + m.Name, $"unknown field (fields: {string.Join(", ", allowed)})");
+                    continue;
+                }
+                if (!result.TryAdd(m.Name, m.Value)) Problem(prefix + m.Name, "given twice");
+            }
+            return result;
+        }
+
+        string? RequiredString(Dictionary<string, JsonElement> fields, string name, string field)
+        {
+            if (!fields.TryGetValue(name, out var e))
+            {
+                Problem(field, "missing");
+                return null;
+            }
+            return StringValue(e, field);
+        }
+
+        string? OptionalString(Dictionary<string, JsonElement> fields, string name, string field) =>
+            fields.TryGetValue(name, out var e) ? StringValue(e, field) : null;
+
+        string? StringValue(JsonElement e, string field)
+        {
+            if (e.ValueKind != JsonValueKind.String)
+            {
+                Problem(field, $"expected a string, got {Show(e)}");
+                return null;
+            }
+            var s = e.GetString()!;
+            if (string.IsNullOrWhiteSpace(s))
+            {
+                Problem(field, "is empty");
+                return null;
+            }
+            return s;
+        }
+
+        float? Number(JsonElement e, string field)
+        {
+            if (e.ValueKind != JsonValueKind.Number)
+            {
+                Problem(field, $"expected a number, got {Show(e)}");
+                return null;
+            }
+            if (!e.TryGetSingle(out float f) || !float.IsFinite(f))
+            {
+                Problem(field, $"{Show(e)} is out of range (not a finite number in float range)");
+                return null;
+            }
+            return f;
+        }
+
+        string KnownList()
+        {
+            var names = knownKinds.ToArray();
+            Array.Sort(names, StringComparer.Ordinal);
+            return names.Length == 0 ? "none" : string.Join(", ", names);
+        }
+    }
+
+    /// <summary>Whether items of <paramref name="kind"/> take the parameter <paramref name="name"/>.</summary>
+    public static bool TakesParameter(string kind, string name) =>
+        KindParameters.TryGetValue(kind, out var names) && Array.IndexOf(names, name) >= 0;
+
+    /// <summary>Buttons of a trap door that does not say.</summary>
+    public const int DefaultTrapButtons = 3;
+
+    static string Show(JsonElement e)
+    {
+        string raw = e.ValueKind == JsonValueKind.Undefined ? "nothing" : e.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
+    }
+
+    static string Fmt(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,216 @@
+using System.Buffers;
+using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using FlexRun.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Reads and writes the save file "SavedGame.json" in the data folder.
+/// <para>
+/// The file is UTF-8 JSON, indented by two spaces with "\n" line ends, members in this order:
+/// <c>{"Level": 3, "hashOfSaveData": "…", "defaultOffset": {"x":…,"y":…,"z":…}, "defaultRotation": {…}}</c>.
+/// Floats are written in their shortest round-trip form. <c>hashOfSaveData</c> is the SHA-256 of the UTF-8 bytes of
+/// the same text written with an empty <c>hashOfSaveData</c>, as 64 lowercase hex digits. Because the digest is
+/// recomputed from the parsed values, re-indenting the file or reordering its members keeps it valid; changing a
+/// value or the digest resets the progress to level 1. A file that is not a JSON object of that shape is treated
+/// as modified too. Every write replaces the file atomically.
+/// </para>
+/// </summary>
+public static class SaveLoad
+{
+    public const string FileName = "SavedGame.json";
+
+    static readonly JsonWriterOptions WriterOptions = new() { Indented = true, NewLine = "\n" };
+
+    public static string GetSavePath() => Path.Combine(DataDirectory.Path, FileName);
+
+    /// <summary>A copy of the record in use, with an empty digest.</summary>
+    public static SaveData SaveObjectCreator()
+    {
+        var current = Current;
+        return new SaveData(current.Level, current.defaultOffset, current.defaultRotation);
+    }
+
+    /// <summary>The text that is digested: the JSON of <see cref="SaveObjectCreator"/>.</summary>
+    public static string SaveObjectJSON() => ToJson(SaveObjectCreator());
+
+    /// <summary>SHA-256 of the UTF-8 bytes of <paramref name="saveContent"/>, 64 lowercase hex digits.</summary>
+    public static string HashGenerator(string saveContent)
+    {
+        ArgumentNullException.ThrowIfNull(saveContent);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(saveContent)));
+    }
+
+    /// <summary>
+    /// Digests the record in use, stores the digest in it and writes it to the file, replacing any file. Returns false
+    /// (and logs an error naming the file) when the file could not be written; the record in memory is kept.
+    /// </summary>
+    public static bool SaveProgress()
+    {
+        var current = Current;
+        current.hashOfSaveData = HashGenerator(SaveObjectJSON());
+        var path = GetSavePath();
+        try
+        {
+            AtomicFile.WriteAllText(path, ToJson(current));
+            return true;
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"Progress could not be saved: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads the file into the record in use and verifies its digest. No file: a new one is written. A modified or
+    /// unreadable-as-JSON file: progress goes back to level 1 and the file is rewritten.
+    /// </summary>
+    public static void LoadProgress()
+    {
+        var path = GetSavePath();
+        if (!File.Exists(path))
+        {
+            Log.Info("New Game Creation Successful --> " + path);
+            SaveProgress();
+            return;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path, Encoding.UTF8);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The file may be fine and only locked or unreadable right now: keep it and play from the record in memory.
+            Log.Error($"Save file '{path}' could not be read ({ex.Message}); playing from level {Current.Level} without touching it");
+            return;
+        }
+
+        bool parsed = TryOverwrite(Current, text);
+        if (!parsed || !string.Equals(HashGenerator(SaveObjectJSON()), Current.hashOfSaveData, StringComparison.Ordinal))
+        {
+            SaveData.Instance = new SaveData { Level = 1 };
+            DeleteProgress();
+            SaveProgress();
+            Log.Warning("Save file modification detected, Resetting your progress !");
+        }
+        Log.Info("Game Load Successful --> " + path);
+    }
+
+    /// <summary>Deletes the file if it exists.</summary>
+    public static void DeleteProgress()
+    {
+        var path = GetSavePath();
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Save file '{path}' could not be deleted: {ex.Message}");
+        }
+    }
+
+    /// <summary>The record as the file holds it.</summary>
+    public static string ToJson(SaveData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("Level", data.Level);
+            w.WriteString("hashOfSaveData", data.hashOfSaveData ?? "");
+            WriteVector(w, "defaultOffset", data.defaultOffset);
+            WriteVector(w, "defaultRotation", data.defaultRotation);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    /// <summary>
+    /// Overwrites the members of <paramref name="data"/> found in <paramref name="json"/>; absent members keep their
+    /// values and unknown ones are ignored. Returns false, leaving <paramref name="data"/> untouched, when the text
+    /// is not a JSON object or a known member has the wrong type or range.
+    /// </summary>
+    internal static bool TryOverwrite(SaveData data, string json)
+    {
+        var result = new SaveData(data.Level, data.defaultOffset, data.defaultRotation) { hashOfSaveData = data.hashOfSaveData };
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return false;
+            foreach (var member in root.EnumerateObject())
+            {
+                switch (member.Name)
+                {
+                    case "Level":
+                        if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out result.Level)) return false;
+                        break;
+                    case "hashOfSaveData":
+                        if (member.Value.ValueKind != JsonValueKind.String) return false;
+                        result.hashOfSaveData = member.Value.GetString()!;
+                        break;
+                    case "defaultOffset":
+                        if (!TryReadVector(member.Value, ref result.defaultOffset)) return false;
+                        break;
+                    case "defaultRotation":
+                        if (!TryReadVector(member.Value, ref result.defaultRotation)) return false;
+                        break;
+                }
+            }
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+
+        data.Level = result.Level;
+        data.hashOfSaveData = result.hashOfSaveData;
+        data.defaultOffset = result.defaultOffset;
+        data.defaultRotation = result.defaultRotation;
+        return true;
+    }
+
+    static SaveData Current =>
+        SaveData.Instance ?? throw new InvalidOperationException("No save record: SaveData.Instance is not set");
+
+    static void WriteVector(Utf8JsonWriter w, string name, Vector3 v)
+    {
+        w.WriteStartObject(name);
+        w.WriteNumber("x", v.X);
+        w.WriteNumber("y", v.Y);
+        w.WriteNumber("z", v.Z);
+        w.WriteEndObject();
+    }
+
+    static bool TryReadVector(JsonElement e, ref Vector3 v)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        var read = v;
+        foreach (var member in e.EnumerateObject())
+        {
+            float f;
+            switch (member.Name)
+            {
+                case "x": if (!TryReadFloat(member.Value, out f)) return false; read.X = f; break;
+                case "y": if (!TryReadFloat(member.Value, out f)) return false; read.Y = f; break;
+                case "z": if (!TryReadFloat(member.Value, out f)) return false; read.Z = f; break;
+            }
+        }
+        v = read;
+        return true;
+    }
+
+    static bool TryReadFloat(JsonElement e, out float f)
+    {
+        f = 0f;
+        return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out f) && float.IsFinite(f);
+    }
+}

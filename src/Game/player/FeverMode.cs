@@ -1,0 +1,108 @@
+using System.Collections;
+using FlexRun.Engine;
+
+namespace FlexRun.Game;
+
+/// <summary>
+/// The fever meter and the fever phase: each cleared obstacle fills the meter a step; a full meter starts a
+/// phase of <see cref="feverTimeLimit"/> seconds of game time in which the meter drains and the game runs
+/// faster along <see cref="timeScaleCurve"/>.
+/// </summary>
+public sealed class FeverMode : Component
+{
+    public float feverTimeLimit = FeverSettings.BuiltIn().feverTimeLimit;
+    public float feverIncrementFactor = FeverSettings.BuiltIn().feverIncrementFactor;
+    public FeverVisuals? visuals;
+    public ResponseCurve timeScaleCurve = FeverSettings.BuiltIn().timeScaleCurve;
+    public GameEvent? feverModeUpdateEvent;
+    public GameEvent? feverModeToggleEvent;
+    public float currentFeverAmount;
+
+    GameProgressionManager? subscribedTo;
+    GameProgressionManager.GameStateChange? onGameStateChanged;
+
+    public bool Fever { get; private set; }
+
+    /// <summary>Takes the authored values of a tuning record.</summary>
+    public void Apply(FeverSettings settings)
+    {
+        feverTimeLimit = settings.feverTimeLimit;
+        feverIncrementFactor = settings.feverIncrementFactor;
+        timeScaleCurve = settings.timeScaleCurve;
+    }
+
+    protected override void OnEnable()
+    {
+        var manager = GameProgressionManager.Instance;
+        if (manager == null) return;
+        onGameStateChanged ??= OnGameStateChanged;
+        manager.OnGameStateChange += onGameStateChanged;
+        subscribedTo = manager;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribedTo == null) return;
+        if (subscribedTo.IsAlive) subscribedTo.OnGameStateChange -= onGameStateChanged;
+        subscribedTo = null;
+    }
+
+    protected override void Update()
+    {
+        // debug shortcut: fill the meter
+        if (Input.GetKeyUp(Key.Space))
+        {
+            currentFeverAmount = 0.99f;
+            IncreaseFever();
+        }
+    }
+
+    public void IncreaseFever()
+    {
+        if (Fever) return;
+        currentFeverAmount = Math.Clamp(currentFeverAmount + feverIncrementFactor, 0f, 1f);
+        feverModeUpdateEvent?.Invoke(new object[] { currentFeverAmount });
+        if (currentFeverAmount >= 1f)
+        {
+            Fever = true;
+            feverModeToggleEvent?.Invoke(new object[] { true });
+            StartRoutine(DepleteFever());
+        }
+    }
+
+    public void OnGameStateChanged(GameProgressionManager.GameState state)
+    {
+        if (!Fever) return;
+        if (state != GameProgressionManager.GameState.FinalMomentum && state != GameProgressionManager.GameState.LevelFail) return;
+        StopAllRoutines();
+        Fever = false;
+        feverModeToggleEvent?.Invoke(new object[] { false });
+        Time.TimeScale = 1f;
+    }
+
+    public IEnumerator DepleteFever()
+    {
+        float elapsed = 0f;
+        while (elapsed <= feverTimeLimit)
+        {
+            elapsed += Time.DeltaTime;
+            float r = Math.Clamp(elapsed / feverTimeLimit, 0f, 1f);
+            currentFeverAmount = 1f - r;
+            feverModeUpdateEvent?.Invoke(new object[] { currentFeverAmount });
+            Time.TimeScale = 1f + Math.Clamp(timeScaleCurve.Evaluate(elapsed / feverTimeLimit), 0f, 1f);
+            yield return null;
+        }
+        Fever = false;
+        feverModeToggleEvent?.Invoke(new object[] { false });
+        visuals?.OnFeverModeToggled(false);
+    }
+}
+
+/// <summary>The runner's speed trails and dust; the phase channel's scene wiring switches them.</summary>
+public sealed class FeverVisuals : Component
+{
+    public Component?[] trails = Array.Empty<Component?>();
+    public Component? dustParticles;
+
+    public void OnFeverModeToggled(bool state) { }
+}

@@ -1,0 +1,66 @@
+using FlexRun.Engine;
+
+namespace FlexRun.Game;
+
+public enum PlayerState
+{
+    MainMenu = 0,
+    Running = 1,
+    FinalMomentum = 2,
+    Falling = 3,
+    Complete = 4,
+    Fail = 5,
+    PreFinalMomentum = 6,
+    PostFinalMomentum = 7,
+    Jump = 8,
+}
+
+/// <summary>Owns the player's state and announces every write of it to the whole game.</summary>
+public class PlayerBase : Component
+{
+    static PlayerBase() => StaticState.Register(() => PlayerStateChanged = null);
+
+    /// <summary>Everyone who follows the player's state; shared by all players.</summary>
+    public static event Action<PlayerState>? PlayerStateChanged;
+
+    public PlayerState state = PlayerState.MainMenu;
+
+    GameProgressionManager? subscribedTo;
+    GameProgressionManager.GameStateChange? onGameStateChanged;
+
+    public PlayerState State
+    {
+        get => state;
+        set
+        {
+            state = value;
+            PlayerStateChanged?.Invoke(value);
+        }
+    }
+
+    public void ChangeStateTo(PlayerState newState) => State = newState;
+
+    public void ChangeStateTo(int stateIndex) => State = (PlayerState)stateIndex;
+
+    public virtual void OnGameStateChanged(GameProgressionManager.GameState gameState) { }
+
+    protected override void Awake() { }
+
+    protected override void Update() { }
+
+    protected override void OnEnable()
+    {
+        var manager = GameProgressionManager.Instance;
+        if (manager == null) return;
+        onGameStateChanged ??= OnGameStateChanged;
+        manager.OnGameStateChange += onGameStateChanged;
+        subscribedTo = manager;
+    }
+
+    protected override void OnDisable()
+    {
+        if (subscribedTo == null) return;
+        subscribedTo.OnGameStateChange -= onGameStateChanged;
+        subscribedTo = null;
+    }
+}

@@ -1,0 +1,34 @@
+using FlexRun.Engine;
+
+namespace FlexRun.Game;
+
+/// <summary>
+/// Gives the scene's main camera the gradient sky: a <see cref="GradientSky"/> on the camera's node and the sky clear
+/// mode. It checks every frame, so a camera that takes over later (another rig, a cut) gets the same sky.
+/// </summary>
+public sealed class CameraSky : Component
+{
+    public Color topColor = new(0.33f, 0.6f, 0.95f);
+    public Color bottomColor = new(0.85f, 0.92f, 1f);
+    public Color? middleColor;
+    public float middleHeight = 0.5f;
+
+    Camera? dressed;
+
+    protected override void Start() => Dress();
+
+    protected override void LateUpdate() => Dress();
+
+    void Dress()
+    {
+        var cam = Camera.Main;
+        if (cam == null || ReferenceEquals(cam, dressed)) return;
+        var sky = cam.Node.GetComponent<GradientSky>() ?? cam.Node.AddComponent<GradientSky>();
+        sky.TopColor = topColor;
+        sky.BottomColor = bottomColor;
+        sky.MiddleColor = middleColor;
+        sky.MiddleHeight = middleHeight;
+        cam.ClearMode = CameraClearMode.Sky;
+        dressed = cam;
+    }
+}

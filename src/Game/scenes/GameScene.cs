@@ -1,0 +1,255 @@
+using System.Numerics;
+using FlexRun.Engine;
+
+namespace FlexRun.Game;
+
+/// <summary>Where the game scene finds its level files.</summary>
+public sealed class GameSceneSettings
+{
+    /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
+    public string LevelsFolder { get; init; } = DefaultLevelsFolder;
+
+    /// <summary>Adds the start/reload stand-in (off for tests that drive the states themselves).</summary>
+    public bool PlayLoop { get; init; } = true;
+
+    public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
+}
+
+/// <summary>
+/// The game scene, built in code: the channel bindings, the level manager, the game and player state machines,
+/// fever, input, camera, light and sky, and the runner. Build index 0 is a loading scene that opens it at once.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "GameScene";
+    public const string LoadingName = "Loading";
+    public const string PlayerTag = "Player";
+    public const string PlayerLayer = "Player";
+
+    /// <summary>Registers the item templates, the loading scene (index 0) and the game scene (index 1).</summary>
+    public static void Register(GameHost host, GameSceneSettings? settings = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        settings ??= new GameSceneSettings();
+        if (!host.Templates.Contains("BrickWall")) LevelTemplates.RegisterAll(host);
+
+        Template[]? levels = null;   // the level files are read once per run, on the first load
+        host.Scenes.Register(LoadingName, _ => new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name);
+        host.Scenes.Register(Name, _ =>
+        {
+            levels ??= LoadLevels(host, settings.LevelsFolder);
+            Build(levels, settings);
+        });
+    }
+
+    /// <summary>Every valid level file of the folder as a template; bad files are logged and skipped.</summary>
+    public static Template[] LoadLevels(GameHost host, string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            Log.Error($"GameScene: level folder '{folder}' does not exist; no levels");
+            return [];
+        }
+        var templates = LevelTemplateFactory.LoadFolder(folder, host.Templates);
+        if (templates.Length == 0) Log.Error($"GameScene: no valid level file in '{folder}'");
+        return templates;
+    }
+
+    /// <summary>Builds the scene's nodes into the scene being loaded.</summary>
+    public static void Build(Template[] levelTemplates, GameSceneSettings? settings = null)
+    {
+        settings ??= new GameSceneSettings();
+        // Binding must come before any creation step that raises a channel (the level manager raises one).
+        var triggerNode = new SceneNode("GameEventTrigger");
+        var trigger = triggerNode.AddComponent<GameEventTrigger>();
+
+        var progression = new SceneNode("GameProgressionManager").AddComponent(new GameProgressionManager
+        {
+            levelProgressEvent = GameChannels.LevelProgressUpdated,
+        });
+
+        BuildEnvironment();
+        var player = PlayerRig.Build();
+        var fever = new SceneNode("FeverMode").AddComponent(new FeverMode
+        {
+            feverModeUpdateEvent = GameChannels.FeverAmountUpdated,
+            feverModeToggleEvent = GameChannels.FeverModeToggled,
+        });
+        fever.Apply(FeverSettings.Load());
+        player.Strength.feverModeController = fever;
+
+        var input = new SceneNode("Input").AddComponent(new JoystickInput
+        {
+            inputTapEvent = GameChannels.InputTapped,
+            inputHoldEvent = GameChannels.InputHeld,
+            inputReleasedEvent = GameChannels.InputReleased,
+        });
+        _ = input;
+
+        CameraRigBuilder.Build(player.Root);
+
+        var services = new SceneNode("Services");
+        var skin = services.AddComponent<DefaultSkin>();
+        var cash = services.AddComponent<LevelCash>();
+        services.AddComponent(new FinishLineWiring { health = player.Health });
+        if (settings.PlayLoop) services.AddComponent<PlayLoop>();
+
+        Bind(trigger, progression, player, skin, cash);
+
+        // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
+        new SceneNode("LevelManager").AddComponent(new LevelManager
+        {
+            Player = player.Root,
+            levelPrefabs = levelTemplates,
+            layoutLoadedEvent = GameChannels.LevelLayoutLoaded,
+        });
+    }
+
+    /// <summary>The listener lists of every channel, as the catalog pairs them.</summary>
+    static void Bind(GameEventTrigger trigger, GameProgressionManager progression, PlayerRig player, DefaultSkin skin, LevelCash cash)
+    {
+        EventCallback Entry(GameEvent channel)
+        {
+            var entry = new EventData { name = channel.Name, gameEvent = channel };
+            trigger.events.Add(entry);
+            return entry.response;
+        }
+
+        var layout = Entry(GameChannels.LevelLayoutLoaded);
+        layout.AddListener(progression.OnLevelLayoutLoaded);
+        layout.AddListener(player.Controller.OnLevelLayoutLoaded);
+        layout.AddListener(player.Strength.OnLevelLayoutLoaded);
+        layout.AddListener(skin.OnLevelLayoutLoaded);
+        layout.AddListener(cash.OnLevelLayoutLoaded);
+
+        Entry(GameChannels.LevelProgressUpdated);
+        Entry(GameChannels.FeverAmountUpdated);
+        Entry(GameChannels.FeverModeToggled).AddListener(player.Controller.OnFeverModeToggled);
+        Entry(GameChannels.InputTapped);
+        Entry(GameChannels.InputHeld).AddListener(player.Controller.OnInputRecieved);
+        Entry(GameChannels.InputReleased).AddListener(player.Controller.OnInputReleased);
+
+        var skinApplied = Entry(GameChannels.SkinApplied);
+        skinApplied.AddListener(player.Controller.OnSkinApplied);
+        skinApplied.AddListener(player.Strength.OnSkinApplied);
+        skinApplied.AddListener(player.Jump.OnSkinApplied);
+
+        Entry(GameChannels.SkinUnlockProgressUpdated);
+        Entry(GameChannels.StatsUpdated);
+        Entry(GameChannels.RewardPunched);
+        Entry(GameChannels.ObstacleHit);
+        // Holes raise a two-element payload: nothing here may read position 2.
+        Entry(GameChannels.HoleHit);
+        Entry(GameChannels.FellIntoTrap);
+        Entry(GameChannels.CashCollected).AddListener(cash.OnCashCollected);
+        Entry(GameChannels.PositiveBoosterCollected);
+        Entry(GameChannels.NegativeBoosterCollected);
+    }
+
+    static void BuildEnvironment()
+    {
+        var env = new SceneNode("Environment");
+        var sun = new SceneNode("Directional Light", env);
+        sun.Rotation = Rotations.Euler(50f, -30f, 0f);
+        sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.85f), Intensity = 1.1f });
+
+        // the sky is drawn by the camera: this puts the gradient on whichever camera is the main one
+        new SceneNode("Sky", env).AddComponent(new CameraSky
+        {
+            topColor = new Color(0.22f, 0.5f, 0.92f),
+            middleColor = new Color(0.55f, 0.76f, 0.98f),
+            middleHeight = 0.55f,
+            bottomColor = new Color(0.85f, 0.92f, 1f),
+        });
+
+        RenderSettings.AmbientSkyColor = new Color(0.62f, 0.7f, 0.85f);
+        RenderSettings.AmbientEquatorColor = new Color(0.55f, 0.58f, 0.6f);
+        RenderSettings.AmbientGroundColor = new Color(0.35f, 0.32f, 0.3f);
+        RenderSettings.AmbientIntensity = 1f;
+        RenderSettings.Fog = true;
+        RenderSettings.FogStartDistance = 40f;
+        RenderSettings.FogEndDistance = 160f;
+        RenderSettings.FogColor = new Color(0.85f, 0.92f, 1f);
+    }
+}
+
+/// <summary>The runner's node tree and its main components.</summary>
+public sealed class PlayerRig
+{
+    public required SceneNode Root { get; init; }
+    public required PlayerController Controller { get; init; }
+    public required StrengthController Strength { get; init; }
+    public required PlayerHealth Health { get; init; }
+    public required CollisionDetector Detector { get; init; }
+    public required JumpBehavior Jump { get; init; }
+
+    /// <summary>
+    /// "Player" (tag and layer Player): controller, strength, health, contact router, kinematic body, capsule.
+    /// Child 0 the model (male and female bodies, ragdoll bodies); child 1 the feedback anchor.
+    /// </summary>
+    public static PlayerRig Build(PlayerProperties? props = null)
+    {
+        props ??= PlayerProperties.Load();
+        var root = new SceneNode("Player") { Tag = GameScene.PlayerTag };
+        int layer = Layers.NameToLayer(GameScene.PlayerLayer);
+        if (layer >= 0) root.Layer = layer;
+
+        var model = new SceneNode("Model", root);
+        var anchor = new SceneNode("FeedbackAnchor", root) { LocalPosition = new Vector3(0f, 1.2f, 0f) };
+        _ = anchor;
+
+        var male = RunnerBody.Build("Male", model, RunnerBody.MaleShirt);
+        var female = RunnerBody.Build("Female", model, RunnerBody.FemaleShirt);
+        female.Node.SetActive(false);
+
+        var maleRagdoll = Ragdoll("MaleRagdoll", model);
+        var femaleRagdoll = Ragdoll("FemaleRagdoll", model);
+
+        root.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
+        // The capsule rides on the model, which carries the sideways offset, so steering decides what is touched;
+        // its contacts reach the components on the root through the root's body.
+        model.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 1f, 0f), Radius = 0.4f, Height = 2f });
+        model.Layer = root.Layer;
+        var detector = root.AddComponent<CollisionDetector>();
+        root.AddComponent<AnimationController>();
+
+        var jump = new SceneNode("Jump", root).AddComponent(new JumpBehavior
+        {
+            props = props,
+            animators = [male.Node.GetComponent<Animator>(), female.Node.GetComponent<Animator>()],
+        });
+        var controller = root.AddComponent(new PlayerController
+        {
+            model = model,
+            props = props,
+            ragdollRoots = [maleRagdoll, femaleRagdoll],
+            ragdollRoot = maleRagdoll,
+        });
+        jump.player = controller;
+        var strength = root.AddComponent(new StrengthController
+        {
+            bodies = [male, female],
+            body = male,
+            collisionDetector = detector,
+        });
+        var health = root.AddComponent(new PlayerHealth { maxHealth = 100f, collisionDetector = detector });
+        health.OnDeathEvent.AddListener(new DeathToLevelFail().OnDeath);
+
+        return new PlayerRig { Root = root, Controller = controller, Strength = strength, Health = health, Detector = detector, Jump = jump };
+    }
+
+    static PhysicsBody Ragdoll(string name, SceneNode parent)
+    {
+        var node = new SceneNode(name, parent);
+        var body = node.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
+        node.SetActive(false);
+        return body;
+    }
+
+    /// <summary>The authored death wiring: the integer state change to LevelFail.</summary>
+    sealed class DeathToLevelFail
+    {
+        public void OnDeath(Vector3 hitPoint, SceneNode source) =>
+            GameProgressionManager.Instance?.ChangeGameState((int)GameProgressionManager.GameState.LevelFail);
+    }
+}

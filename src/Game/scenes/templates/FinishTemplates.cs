@@ -1,0 +1,75 @@
+using System.Numerics;
+using FlexRun.Engine;
+using static FlexRun.Game.Shapes;
+
+namespace FlexRun.Game;
+
+public static partial class LevelTemplates
+{
+    /// <summary>The finish arch with the chest the runner punches open. Keys: maxHits.</summary>
+    static SceneNode FinishLine(SceneNode? parent)
+    {
+        var root = Node("FinishLine", parent);
+        var line = root.AddComponent<FinishLine>();
+
+        // arch: two pillars, a beam, and a chequered strip on the road
+        foreach (var x in new[] { -1.6f, 1.6f })
+            Prim(root, "Pillar", Mesh.Cylinder(), White, new Vector3(x, 1.5f, 0), new Vector3(0.25f, 1.5f, 0.25f));
+        Prim(root, "Beam", Mesh.Cube(), SodaRedFinish, new Vector3(0, 3.1f, 0), new Vector3(3.6f, 0.4f, 0.3f));
+        for (int i = 0; i < 8; i++)
+            for (int j = 0; j < 2; j++)
+                Prim(root, $"Check_{i}_{j}", Mesh.Cube(), (i + j) % 2 == 0 ? White : Color.Black,
+                    new Vector3(-1.4f + i * 0.4f, 0.005f, -0.2f + j * 0.4f), new Vector3(0.4f, 0.01f, 0.4f));
+
+        line.standPoint = Node("StandPoint", root, new Vector3(0, 0, 2.2f));
+        line.reward = Chest(root, new Vector3(0, 0, 3.2f));
+        return root;
+    }
+
+    static readonly Color SodaRedFinish = new(0.9f, 0.2f, 0.2f);
+
+    static FinalReward Chest(SceneNode parent, Vector3 at)
+    {
+        var node = Node("Reward", parent, at);
+        node.LocalRotation = Rotations.Euler(0, 180, 0);   // faces the runner
+        var reward = node.AddComponent<FinalReward>();
+        reward.maxHits = P.GetInt("maxHits", 5, 1, 100);
+        reward.hitEvent = GameChannels.RewardPunched;
+
+        var model = Node("Model", node);
+        // the body is a one-part skinned mesh whose blend shape 0 squashes it: the dent of the punches
+        var body = Node("Body", model, new Vector3(0, 0.45f, 0));
+        var skin = body.AddComponent<SkinnedCharacterRenderer>();
+        skin.SharedMaterial = MaterialFor(Wood);
+        skin.AddPart("Body", body, Mesh.Cube(), restScale: new Vector3(1.4f, 0.9f, 0.9f));
+        skin.AddBlendShape("Dent", (0, new Vector3(0.12f, -0.12f, -0.25f)));
+        body.AddComponent<BlendShapeHelper>();
+        foreach (var x in new[] { -0.5f, 0.5f })
+            Prim(model, "Band", Mesh.Cube(), Gold, new Vector3(x, 0.45f, 0), new Vector3(0.1f, 0.92f, 0.92f));
+        Prim(model, "Lock", Mesh.Cube(), Gold, new Vector3(0, 0.75f, 0.47f), new Vector3(0.2f, 0.25f, 0.06f));
+
+        // the lid hinges on the back top edge
+        var door = Node("Lid", model, new Vector3(0, 0.9f, -0.45f));
+        Prim(door, "LidBoard", Mesh.Cube(), Wood, new Vector3(0, 0.12f, 0.45f), new Vector3(1.42f, 0.24f, 0.92f));
+        Prim(door, "LidBand", Mesh.Cube(), Gold, new Vector3(0, 0.12f, 0.45f), new Vector3(0.1f, 0.26f, 0.94f));
+        var loot = Node("Loot", model, new Vector3(0, 0.85f, 0));
+        for (int i = 0; i < 5; i++)
+            Prim(loot, "Coin" + i, Mesh.Cylinder(), Gold, new Vector3(-0.4f + i * 0.2f, 0, (i % 2) * 0.15f), new Vector3(0.18f, 0.03f, 0.18f));
+
+        reward.model = model;
+        reward.door = door;
+        reward.hitAnimData = new RewardAnimData
+        {
+            rotationLimits = new QuaternionLimits { from = new Vector3(0, 0, -5), to = new Vector3(0, 0, 5) },
+            rotationCurve = Curve((0f, 0.5f), (0.25f, 1f), (0.6f, 0f), (1f, 0.5f)),
+        };
+        reward.brokenAnimData = new RewardAnimData
+        {
+            positionLimits = new Vec3Limits { from = Vector3.Zero, to = new Vector3(0, 0.15f, 0) },
+            moveCurve = Curve((0f, 0f), (0.3f, 1f), (1f, 0f)),
+            rotationLimits = new QuaternionLimits { from = Vector3.Zero, to = new Vector3(-110, 0, 0) },
+            rotationCurve = Curve((0f, 0f), (0.7f, 1.1f), (1f, 1f)),   // swings a little past open
+        };
+        return reward;
+    }
+}

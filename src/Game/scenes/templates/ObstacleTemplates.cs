@@ -1,0 +1,220 @@
+using System.Numerics;
+using FlexRun.Engine;
+using static FlexRun.Game.Shapes;
+
+namespace FlexRun.Game;
+
+public static partial class LevelTemplates
+{
+    /// <summary>A wall of real bricks (rows × columns) that burst apart when smashed. Keys: strength, rows, columns, explosionForce.</summary>
+    static SceneNode BrickWall(SceneNode? parent)
+    {
+        var root = Node("BrickWall", parent);
+        var wall = root.AddComponent<WallObstacle>();
+        wall.strength = P.GetFloat("strength", 0.3f);
+        wall.sfxType = SFX.BrickHit;
+        wall.globalHitEvent = GameChannels.ObstacleHit;
+        wall.explosionForce = P.GetFloat("explosionForce", 350f);
+        wall.explosionRadius = P.GetFloat("explosionRadius", 4f);
+        int rows = P.GetInt("rows", 5, 1, 30);   // the loader allows the same ranges
+        int columns = P.GetInt("columns", 6, 1, 30);
+        const float bw = 0.5f, bh = 0.25f, bd = 0.3f;
+        float width = columns * bw;
+        Trigger(root, new Vector3(width, rows * bh, 0.6f), new Vector3(0, rows * bh * 0.5f, -0.3f), "Obstacle");
+        var bricks = Node("Bricks", root);
+        for (int r = 0; r < rows; r++)
+        {
+            float offset = r % 2 == 0 ? 0f : bw * 0.5f;   // running bond: every other row shifted by half a brick
+            for (int c = 0; c < columns; c++)
+            {
+                float x = -width * 0.5f + bw * 0.5f + c * bw + offset;
+                if (x > width * 0.5f) x -= width;
+                var b = Prim(bricks, $"Brick_{r}_{c}", Mesh.Cube(), (r + c) % 3 == 0 ? new Color(0.62f, 0.22f, 0.15f) : BrickRed,
+                    new Vector3(x, bh * 0.5f + r * bh, 0), new Vector3(bw * 0.96f, bh * 0.92f, bd));
+                b.Layer = Layers.NameToLayer("Obstacle");
+                b.AddComponent<BoxCollider>();
+                b.AddComponent<PhysicsBody>().Mass = 0.5f;
+                b.AddComponent<Brick>();
+            }
+        }
+        Prim(root, "Footing", Mesh.Cube(), Mortar, new Vector3(0, 0.01f, 0), new Vector3(width + 0.1f, 0.02f, bd + 0.1f));
+        return root;
+    }
+
+    /// <summary>A person standing in the way: sways side to side, or chases the runner. Keys: strength, moveLimit (swaying), speed (sway time divisor or chase speed), detectionRadius (chasing).</summary>
+    static SceneNode Person(SceneNode? parent, bool chasing)
+    {
+        var root = Node(chasing ? "ChasingPerson" : "Person", parent);
+        Trigger(root, new Vector3(0.8f, 1.9f, 0.6f), new Vector3(0, 0.95f, 0), "Obstacle");
+        var body = Humanoid(root, chasing ? ChaserShirt : Shirt);
+        if (chasing)
+        {
+            // a headband marks the runner
+            Prim(body.FindDescendant("Head")!, "Headband", Mesh.Torus(), White, new Vector3(0, 0.08f, 0), new Vector3(0.32f, 0.05f, 0.32f));
+            var runner = root.AddComponent<RunnerHumanObstacle>();
+            runner.strength = P.GetFloat("strength", 0.4f);
+            runner.moveSpeed = P.GetFloat("speed", 3f);
+            runner.detectionRadius = P.GetFloat("detectionRadius", 8f);
+            runner.sfxType = SFX.EnemyHit;
+            runner.globalHitEvent = GameChannels.ObstacleHit;
+        }
+        else
+        {
+            var person = root.AddComponent<HumanObstacle>();
+            person.strength = P.GetFloat("strength", 0.2f);
+            person.moveLimit = P.GetFloat("moveLimit", 1f);
+            person.speed = Math.Max(0.01f, P.GetFloat("speed", 1.5f));
+            person.moveCurve = Curve((0f, 0.5f), (0.25f, 1f), (0.75f, 0f), (1f, 0.5f)).WithWrap(CurveWrapMode.Loop, CurveWrapMode.Loop);
+            person.sfxType = SFX.EnemyHit;
+            person.globalHitEvent = GameChannels.ObstacleHit;
+        }
+        return root;
+    }
+
+    /// <summary>A running belt with rollers and side rails. Keys: length, width.</summary>
+    static SceneNode Treadmill(SceneNode? parent)
+    {
+        var root = Node("Treadmill", parent);
+        float length = Math.Clamp(P.GetFloat("length", 4f), 0.5f, 100f);
+        float width = Math.Clamp(P.GetFloat("width", 2f), 0.5f, 20f);
+        float half = width * 0.5f, belt = width * 0.9f;
+        var t = root.AddComponent<TreadmillObstacle>();
+        t.globalHitEvent = GameChannels.ObstacleHit;
+        t.sfxType = SFX.Hit;
+        Trigger(root, new Vector3(width, 1f, length), new Vector3(0, 0.5f, length * 0.5f), "Default");
+        Prim(root, "Belt", Mesh.Cube(), Belt, new Vector3(0, 0.06f, length * 0.5f), new Vector3(belt, 0.12f, length));
+        for (int i = 0; i <= (int)(length / 0.5f); i++)
+            Prim(root, "Stripe" + i, Mesh.Cube(), Steel, new Vector3(0, 0.125f, i * 0.5f), new Vector3(belt, 0.01f, 0.05f));
+        foreach (var x in new[] { -half, half })
+        {
+            Prim(root, "Rail", Mesh.Cube(), Steel, new Vector3(x, 0.5f, length * 0.5f), new Vector3(0.06f, 0.06f, length));
+            Prim(root, "Post", Mesh.Cylinder(), Steel, new Vector3(x, 0.25f, 0.1f), new Vector3(0.06f, 0.25f, 0.06f));
+        }
+        foreach (var z in new[] { 0f, length })
+            Prim(root, "Roller", Mesh.Cylinder(), Steel, new Vector3(0, 0.06f, z), new Vector3(0.14f, belt * 0.5f, 0.14f), new Vector3(0, 0, 90));
+        return root;
+    }
+
+    /// <summary>A round springy pad with an arrow. Keys: hopDistance.</summary>
+    static SceneNode HopPad(SceneNode? parent)
+    {
+        var root = Node("HopPad", parent);
+        var hop = root.AddComponent<Hop>();
+        hop.hopDistance = P.GetFloat("hopDistance", 2f);
+        Trigger(root, new Vector3(1f, 0.6f, 1f), new Vector3(0, 0.3f, 0), "Default");
+        Prim(root, "Spring", Mesh.Cylinder(), Steel, new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.08f, 0.5f));
+        Prim(root, "Pad", Mesh.Cylinder(), PadBlue, new Vector3(0, 0.18f, 0), new Vector3(0.9f, 0.03f, 0.9f));
+        Prim(root, "Chevron", Mesh.Cone(), White, new Vector3(0, 0.22f, 0.1f), new Vector3(0.3f, 0.02f, 0.3f), new Vector3(90, 0, 0));
+        return root;
+    }
+
+    /// <summary>A gap crossed on hop pads; the gap edge is an obstacle. Keys: strength, pads, hopDistance.</summary>
+    static SceneNode HopPadObstacle(SceneNode? parent, Template pad)
+    {
+        var root = Node("HopPadObstacle", parent);
+        var o = root.AddComponent<HopObstacle>();
+        o.strength = P.GetFloat("strength", 0.2f);
+        o.padsCount = P.GetInt("pads", 3, 0, 20);
+        o.hopDistance = P.GetFloat("hopDistance", 2f);
+        o.globalHitEvent = GameChannels.ObstacleHit;
+        o.sfxType = SFX.Hit;
+        o.hopPadPrefab = pad;
+        Trigger(root, new Vector3(2f, 1f, 0.5f), new Vector3(0, 0.5f, -0.5f), "Obstacle");
+        o.hole = Prim(root, "Gap", Mesh.Cube(), Pit, new Vector3(0, -0.2f, 0), new Vector3(2f, 0.4f, 1f));
+        using (ItemParameters.Use(new ItemParameters().Set("hopDistance", o.hopDistance)))
+            o.Setup();
+        return root;
+    }
+
+    /// <summary>A visible gap with hazard edges; the runner jumps it. Keys: length, width, jumpLandPadding, triggerOffset.</summary>
+    static SceneNode Hole(SceneNode? parent)
+    {
+        var root = Node("Hole", parent);
+        var h = root.AddComponent<HoleObstacle>();
+        h.holeSize = new Vector3(P.GetFloat("width", 1.55f), 0.55f, Math.Max(0.1f, P.GetFloat("length", 1f)));
+        h.jumpLandPadding = P.GetFloat("jumpLandPadding", 0.5f);
+        h.triggerOffset = P.GetFloat("triggerOffset", 0.5f);
+        h.globalHitEvent = GameChannels.HoleHit;
+        h.trigger = Node("Trigger", root);
+        Trigger(h.trigger, new Vector3(2f, 1f, 0.3f), new Vector3(0, 0.5f, 0), "Default");
+        h.holeMask = Prim(root, "Gap", Mesh.Cube(), Pit, new Vector3(0, -0.25f, 0), new Vector3(1f, 0.5f, 1f));
+        foreach (var z in new[] { -1f, 1f })
+            Prim(root, "Edge", Mesh.Cube(), Hazard, new Vector3(0, 0.01f, z * h.holeSize.Z * 0.5f), new Vector3(h.holeSize.X, 0.02f, 0.08f));
+        return root;
+    }
+
+    /// <summary>A pit with a striped rim that swallows the runner. Keys: length, width.</summary>
+    static SceneNode HoleTrap(SceneNode? parent)
+    {
+        var root = Node("HoleTrap", parent);
+        var trap = root.AddComponent<HoleTrap>();
+        trap.globalHitEvent = GameChannels.FellIntoTrap;
+        float w = Math.Max(0.2f, P.GetFloat("width", 1.2f)), l = Math.Max(0.2f, P.GetFloat("length", 1.2f));
+        Trigger(root, new Vector3(w * 0.8f, 1f, l * 0.8f), new Vector3(0, 0.5f, 0), "Default");
+        Prim(root, "Pit", Mesh.Cylinder(), Pit, new Vector3(0, -0.5f, 0), new Vector3(w, 0.5f, l));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            Prim(root, "Rim" + i, Mesh.Cube(), i % 2 == 0 ? Hazard : Pit, new Vector3(MathF.Sin(a) * w * 0.5f, 0.02f, MathF.Cos(a) * l * 0.5f),
+                new Vector3(0.4f, 0.04f, 0.12f), new Vector3(0, a * 180f / MathF.PI + 90f, 0));
+        }
+        return root;
+    }
+
+    static readonly Color[] buttonColours = [new(0.9f, 0.15f, 0.15f), new(0.15f, 0.75f, 0.2f), new(0.15f, 0.4f, 0.95f), new(0.95f, 0.8f, 0.1f)];
+
+    /// <summary>A coloured door with floor buttons before it; an arrow marks the button that opens it. Keys: strength, key, buttons.</summary>
+    static SceneNode TrapDoor(SceneNode? parent)
+    {
+        var root = Node("TrapDoor", parent);
+        int count = P.GetInt("buttons", LevelDefinitionLoader.DefaultTrapButtons, 1, buttonColours.Length);
+        var door = root.AddComponent<TrapDoorObstacle>();
+        door.strength = P.GetFloat("strength", 0.5f);
+        door.key = P.GetInt("key", 0, 0, count - 1);
+        door.globalHitEvent = GameChannels.ObstacleHit;
+        door.sfxType = SFX.WoodHit;
+
+        Prim(root, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-1.1f, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.2f));
+        Prim(root, "FrameRight", Mesh.Cube(), Steel, new Vector3(1.1f, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.2f));
+        Prim(root, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 2.25f, 0), new Vector3(2.35f, 0.15f, 0.2f));
+        var doorModel = Node("Door", root);
+        Trigger(doorModel, new Vector3(2f, 2.1f, 0.4f), new Vector3(0, 1.05f, 0), "Obstacle");
+        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 1.05f, 0), new Vector3(2f, 2.1f, 0.12f));
+        Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 1f, -0.08f), new Vector3(0.1f));
+        door.doorModel = doorModel;
+
+        door.buttons = new TrapButton[count];
+        for (int i = 0; i < count; i++)
+        {
+            float x = (i - (count - 1) * 0.5f) * 1.2f;
+            var node = Node("Button" + i, root, new Vector3(x, 0, -2.5f));
+            var c = node.AddComponent<BoxCollider>();
+            c.IsTrigger = true;
+            c.Size = new Vector3(0.8f, 0.5f, 0.8f);
+            c.Center = new Vector3(0, 0.25f, 0);
+            Prim(node, "Base", Mesh.Cylinder(), Steel, new Vector3(0, 0.02f, 0), new Vector3(0.8f, 0.02f, 0.8f));
+            var b = node.AddComponent<TrapButton>();
+            b.key = i;
+            b.color = buttonColours[i];
+            b.model = Prim(node, "Cap", Mesh.Cylinder(), White, new Vector3(0, 0.06f, 0), new Vector3(0.6f, 0.04f, 0.6f));
+            door.buttons[i] = b;
+        }
+
+        var arrow = Node("Arrow", root);
+        var arrowVisual = Node("Visual", arrow, new Vector3(0, 1.2f, 0));
+        Prim(arrowVisual, "Head", Mesh.Cone(), White, Vector3.Zero, new Vector3(0.35f, 0.3f, 0.35f), new Vector3(180, 0, 0));
+        Prim(arrowVisual, "Shaft", Mesh.Cube(), White, new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.45f, 0.12f));
+        door.arrowModel = arrow;
+        return root;
+    }
+
+    /// <summary>A wrecking ball that clears the first obstacle within reach. Keys: radius.</summary>
+    static SceneNode ObstacleBreaker(SceneNode? parent)
+    {
+        var root = Node("ObstacleBreaker", parent);
+        root.AddComponent<ObstacleBreaker>().radius = Math.Max(0.1f, P.GetFloat("radius", 1f));
+        Prim(root, "Ball", Mesh.Sphere(), Belt, Vector3.Zero, new Vector3(0.8f));
+        Prim(root, "Chain", Mesh.Cylinder(), Steel, new Vector3(0, 1.2f, 0), new Vector3(0.05f, 0.8f, 0.05f));
+        return root;
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+using FlexRun.Engine;
+
+namespace FlexRun.Game;
+
+/// <summary>Building blocks for the level item templates: coloured primitives, trigger volumes, a stand-in humanoid.</summary>
+internal static class Shapes
+{
+    public static readonly Color BrickRed = new(0.72f, 0.27f, 0.18f);
+    public static readonly Color Mortar = new(0.8f, 0.78f, 0.72f);
+    public static readonly Color Skin = new(0.96f, 0.76f, 0.6f);
+    public static readonly Color Shirt = new(0.2f, 0.35f, 0.8f);
+    public static readonly Color ChaserShirt = new(0.85f, 0.15f, 0.15f);
+    public static readonly Color Trousers = new(0.15f, 0.15f, 0.2f);
+    public static readonly Color Belt = new(0.25f, 0.25f, 0.28f);
+    public static readonly Color Steel = new(0.6f, 0.62f, 0.66f);
+    public static readonly Color Pit = new(0.05f, 0.05f, 0.06f);
+    public static readonly Color Hazard = new(1f, 0.8f, 0.05f);
+    public static readonly Color PadBlue = new(0.1f, 0.7f, 1f);
+    public static readonly Color Gold = new(1f, 0.78f, 0.1f);
+    public static readonly Color Banknote = new(0.35f, 0.7f, 0.35f);
+    public static readonly Color Wood = new(0.55f, 0.33f, 0.15f);
+    public static readonly Color White = Color.White;
+
+    public static SceneNode Node(string name, SceneNode? parent, Vector3 localPosition = default)
+    {
+        var n = new SceneNode(name, parent) { LocalPosition = localPosition };
+        return n;
+    }
+
+    public static SceneNode Prim(SceneNode parent, string name, Mesh mesh, Color color, Vector3 localPosition, Vector3 scale, Vector3 euler = default)
+    {
+        var n = new SceneNode(name, parent)
+        {
+            LocalPosition = localPosition,
+            LocalScale = scale,
+            LocalRotation = Rotations.Euler(euler),
+        };
+        var r = n.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = MaterialFor(color);
+        return n;
+    }
+
+    static readonly Dictionary<Color, Material> materials = new();
+
+    /// <summary>One shared material per colour.</summary>
+    public static Material MaterialFor(Color color)
+    {
+        lock (materials)
+        {
+            if (!materials.TryGetValue(color, out var m)) materials[color] = m = new Material("Level", color);
+            return m;
+        }
+    }
+
+    /// <summary>The trigger volume the player's contact router reacts to.</summary>
+    public static BoxCollider Trigger(SceneNode node, Vector3 size, Vector3 center, string layer)
+    {
+        node.Tag = StrengthController.InteractableTag;
+        int l = Layers.NameToLayer(layer);
+        node.Layer = l < 0 ? 0 : l;
+        var c = node.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        c.Size = size;
+        c.Center = center;
+        return c;
+    }
+
+    /// <summary>A stand-in person of capsules and spheres, with the bone names the rig lookups use.</summary>
+    public static SceneNode Humanoid(SceneNode parent, Color shirt)
+    {
+        var root = Node("Humanoid", parent);
+        root.AddComponent<Animator>();
+        var hips = Node("Hips", root, new Vector3(0, 0.95f, 0));
+        var chest = Node("Chest", hips, new Vector3(0, 0.35f, 0));
+        Prim(chest, "Torso", Mesh.Capsule(), shirt, Vector3.Zero, new Vector3(0.45f, 0.4f, 0.28f));
+        var head = Node("Head", chest, new Vector3(0, 0.5f, 0));
+        Prim(head, "Face", Mesh.Sphere(), Skin, Vector3.Zero, new Vector3(0.3f));
+        Prim(head, "Nose", Mesh.Sphere(), Skin, new Vector3(0, 0, 0.15f), new Vector3(0.06f));
+        foreach (var (side, x) in new[] { ("Left", -1f), ("Right", 1f) })
+        {
+            var arm = Node(side + "UpperArm", chest, new Vector3(0.3f * x, 0.2f, 0));
+            Prim(arm, "Sleeve", Mesh.Capsule(), shirt, new Vector3(0, -0.25f, 0), new Vector3(0.13f, 0.28f, 0.13f));
+            Prim(arm, "Hand", Mesh.Sphere(), Skin, new Vector3(0, -0.55f, 0), new Vector3(0.12f));
+            var leg = Node(side + "UpperLeg", hips, new Vector3(0.12f * x, -0.05f, 0));
+            Prim(leg, "Leg", Mesh.Capsule(), Trousers, new Vector3(0, -0.42f, 0), new Vector3(0.16f, 0.45f, 0.16f));
+            Prim(leg, "Shoe", Mesh.Cube(), Belt, new Vector3(0, -0.88f, 0.06f), new Vector3(0.14f, 0.08f, 0.26f));
+        }
+        return root;
+    }
+
+    public static ResponseCurve Curve(params (float t, float v)[] keys)
+    {
+        var k = new Keyframe[keys.Length];
+        for (int i = 0; i < keys.Length; i++) k[i] = new Keyframe(keys[i].t, keys[i].v);
+        return new ResponseCurve(k);
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using FlexRun.Engine;
+using FlexRun.Game;
+using Game;
+
+namespace FlexRun.Tests.Game.Level;
+
+/// <summary>
+/// A headless host with one runner: strength controller, health, contact router, fever mode, player
+/// controller with jump behaviour, and the two children (model, feedback anchor) the feedback expects.
+/// Every channel is bound to a recorder that notes the payload and the player's strength and health at
+/// the moment of the raise.
+/// </summary>
+internal sealed class LevelFixture : IDisposable
+{
+    public const float Dt = 1f / 60f;
+
+    public readonly GameHost Host;
+    public readonly SceneNode Player;
+    public readonly SceneNode Anchor;
+    public readonly StrengthController Strength;
+    public readonly PlayerHealth Health;
+    public readonly CollisionDetector Detector;
+    public readonly FeverMode Fever;
+    public readonly PlayerController Controller;
+    public readonly JumpBehavior Jump;
+    public readonly SkinnedCharacterRenderer Body;
+    public readonly BoxCollider PlayerCollider;
+    public readonly MemoryLogSink Log = new();
+    public readonly List<Raise> Raised = new();
+    readonly List<(GameEvent, EventCallback)> bound = new();
+
+    public sealed record Raise(string Channel, object[] Payload, float StrengthThen, float HealthThen, bool JumpingThen);
+
+    public LevelFixture(float maxHealth = 1000f)
+    {
+        Host = new GameHost(new HostOptions { RethrowComponentExceptions = true });
+        FlexRun.Engine.Log.AddSink(Log);
+        Bind(nameof(GameChannels.ObstacleHit), GameChannels.ObstacleHit);
+        Bind(nameof(GameChannels.HoleHit), GameChannels.HoleHit);
+        Bind(nameof(GameChannels.FellIntoTrap), GameChannels.FellIntoTrap);
+        Bind(nameof(GameChannels.CashCollected), GameChannels.CashCollected);
+        Bind(nameof(GameChannels.PositiveBoosterCollected), GameChannels.PositiveBoosterCollected);
+        Bind(nameof(GameChannels.NegativeBoosterCollected), GameChannels.NegativeBoosterCollected);
+        Bind(nameof(GameChannels.RewardPunched), GameChannels.RewardPunched);
+
+        Player = new SceneNode("Player") { Tag = "Player", Layer = Layers.NameToLayer("Player") };
+        var model = new SceneNode("Model", Player);
+        Anchor = new SceneNode("FeedbackAnchor", Player);
+        Body = model.AddComponent<SkinnedCharacterRenderer>();
+        Body.AddPart("Torso", model, Mesh.Cube());
+        Body.AddBlendShape("Muscles", (0, new Vector3(0.3f, 0, 0.3f)));
+        PlayerCollider = Player.AddComponent<BoxCollider>();
+        PlayerCollider.Size = new Vector3(0.6f, 1.8f, 0.6f);
+        Player.AddComponent<PhysicsBody>().IsKinematic = true;
+        Detector = Player.AddComponent<CollisionDetector>();
+        Health = Player.AddComponent<PlayerHealth>();
+        Health.maxHealth = maxHealth;
+        Health.currentHealth = maxHealth;
+        Fever = Player.AddComponent<FeverMode>();
+        Fever.feverIncrementFactor = 0.1f;
+        Controller = Player.AddComponent<PlayerController>();
+        Controller.model = model;
+        Jump = Player.AddComponent<JumpBehavior>();
+        Jump.player = Controller;
+        Controller.jumpBehavior = Jump;
+        Strength = Player.AddComponent<StrengthController>();
+        Strength.incrementFactor = 0.25f;
+        Strength.collisionDetector = Detector;
+        Strength.feverModeController = Fever;
+        Strength.bodies = [Body, Body];
+        Strength.OnLevelLayoutLoaded([]);
+        Strength.OnSkinApplied([new SkinItem { gender = SkinGender.Male }]);
+        LevelTemplates.RegisterAll(Host);
+    }
+
+    void Bind(string name, GameEvent channel)
+    {
+        var cb = new EventCallback();
+        cb.AddListener(data => Raised.Add(new Raise(name, data, Strength.Strength, Health.currentHealth, Jump.initialized)));
+        channel.Response = cb;
+        bound.Add((channel, cb));
+    }
+
+    public List<Raise> On(string channel) => Raised.FindAll(r => r.Channel == channel);
+
+    /// <summary>Turns fever on (a full meter in one step).</summary>
+    public void StartFever()
+    {
+        Fever.feverIncrementFactor = 1f;
+        Fever.IncreaseFever();
+    }
+
+    /// <summary>The player's body enters a trigger volume: the platform hands it to the contact router.</summary>
+    public void Touch(Collider trigger) => ((Component)Detector).OnTriggerEnter(trigger);
+
+    public static Collider TriggerOf(SceneNode item) =>
+        FindTrigger(item) ?? throw new InvalidOperationException($"{item.Name} has no trigger tagged Intractable");
+
+    static Collider? FindTrigger(SceneNode n)
+    {
+        if (n.CompareTag("Intractable") && n.GetComponent<Collider>() is { } c) return c;
+        foreach (var child in n.Children)
+            if (FindTrigger(child) is { } hit) return hit;
+        return null;
+    }
+
+    public SceneNode Build(string template, ItemParameters? parameters = null, Vector3 position = default) =>
+        LevelTemplates.Instantiate(Host, template, parameters ?? ItemParameters.Empty, position, Quaternion.Identity);
+
+    public void Run(float seconds) => Host.RunFrames((int)MathF.Ceiling(seconds / Dt), Dt);
+
+    public void Dispose()
+    {
+        FlexRun.Engine.Log.RemoveSink(Log);
+        foreach (var (ch, _) in bound) ch.Response = new EventCallback();
+        Host.Dispose();
+    }
+}

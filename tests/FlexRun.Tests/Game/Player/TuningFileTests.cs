@@ -1,0 +1,86 @@
+using System.Numerics;
+using FlexRun.Engine;
+using FlexRun.Game;
+
+namespace FlexRun.Tests.Game.Player;
+
+[Collection("GlobalState")]
+public sealed class TuningFileTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("flexrun-tuning").FullName;
+    readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
+    readonly MemoryLogSink log = new();
+
+    public TuningFileTests() => Log.AddSink(log);
+
+    public void Dispose()
+    {
+        Log.RemoveSink(log);
+        host.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    string Write(string name, string json)
+    {
+        string path = Path.Combine(dir, name);
+        File.WriteAllText(path, json);
+        return path;
+    }
+
+    static string RepoAsset(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string candidate = Path.Combine(d.FullName, "data", "assets", name);
+            if (File.Exists(candidate) && File.Exists(Path.Combine(d.FullName, "FlexRun.sln"))) return candidate;
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Fact]
+    public void ShippedFiles_LoadWithoutComplaint()
+    {
+        var props = PlayerProperties.Load(RepoAsset(PlayerProperties.FileName));
+        var fever = FeverSettings.Load(RepoAsset(FeverSettings.FileName));
+        Assert.Empty(log.Entries);
+        Assert.Equal(new Vector2(-3.5f, 3.5f), props.swerveLimits);
+        Assert.True(props.runningSpeed > 0 && props.feverSpeed > props.runningSpeed);
+        Assert.Equal(0f, fever.timeScaleCurve.Evaluate(1f)); // the phase ends at normal speed
+    }
+
+    [Theory]
+    [InlineData("""{ "runningSpeed": 0 }""", "runningSpeed")]
+    [InlineData("""{ "runningSpeed": "fast" }""", "runningSpeed")]
+    [InlineData("""{ "swerveLimits": [2, -2] }""", "swerveLimits")]
+    [InlineData("""{ "swerveLimits": [1] }""", "swerveLimits")]
+    [InlineData("""{ "rotateSpeed": -1 }""", "rotateSpeed")]
+    public void BadPlayerField_IsNamed_AndKeepsTheBuiltInValue_OthersStillRead(string fields, string field)
+    {
+        string json = fields.TrimEnd('}') + """, "feverSpeed": 21 }""";
+        var props = PlayerProperties.Load(Write("PlayerProperties.json", json));
+        var builtIn = PlayerProperties.BuiltIn();
+        Assert.True(log.Contains(LogLevel.Error, $"PlayerProperties.json: field \"{field}\""), string.Join("\n", log.Entries));
+        Assert.Equal(21f, props.feverSpeed);
+        Assert.Equal(builtIn.runningSpeed, props.runningSpeed);
+        Assert.Equal(builtIn.swerveLimits, props.swerveLimits);
+        Assert.Equal(builtIn.rotateSpeed, props.rotateSpeed);
+    }
+
+    [Fact]
+    public void BrokenOrMissingFiles_FallBackToBuiltIns_WithAMessage()
+    {
+        var props = PlayerProperties.Load(Write("PlayerProperties.json", "{ runningSpeed: "));
+        Assert.Equal(PlayerProperties.BuiltIn().runningSpeed, props.runningSpeed);
+        Assert.True(log.Contains(LogLevel.Error, "PlayerProperties.json: not valid JSON"));
+
+        var fever = FeverSettings.Load(Path.Combine(dir, "FeverMode.json"));
+        Assert.Equal(FeverSettings.BuiltIn().feverTimeLimit, fever.feverTimeLimit);
+        Assert.True(log.Contains(LogLevel.Error, "FeverMode.json: cannot be read"));
+
+        fever = FeverSettings.Load(Write("FeverMode.json", """{ "feverTimeLimit": 4, "timeScaleCurve": { "keys": [ { "time": 0 } ] }, "extra": 1 }"""));
+        Assert.Equal(4f, fever.feverTimeLimit);
+        Assert.True(log.Contains(LogLevel.Error, "FeverMode.json: field \"timeScaleCurve\""));
+        Assert.True(log.Contains(LogLevel.Warning, "FeverMode.json: unknown field \"extra\""));
+        Assert.Equal(FeverSettings.BuiltIn().timeScaleCurve.Evaluate(0.5f), fever.timeScaleCurve.Evaluate(0.5f));
+    }
+}
