@@ -154,9 +154,14 @@ public class ResponseCurveTests
     {
         var curve = new ResponseCurve([new Keyframe(0f, 0f), new Keyframe(0.5f, 2f, 1f, 1f), new Keyframe(1f, 1f)],
             CurveWrapMode.PingPong, CurveWrapMode.Loop);
-        float sum = curve.Evaluate(0.1f);
+        float Run(float sum)
+        {
+            for (int i = 0; i < 1000; i++) sum += curve.Evaluate(i * 0.01f - 3f);
+            return sum;
+        }
+        float sum = Run(0f); // the first pass pays for compiling the loop
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) sum += curve.Evaluate(i * 0.01f - 3f);
+        sum = Run(sum);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(float.IsFinite(sum));

@@ -194,15 +194,21 @@ public class LevelPathTests
     public void Queries_DoNotAllocate()
     {
         var path = Winding();
-        Vector3 sink = path.GetPointAtDistance(1f) + path.GetClosestPointOnPath(Vector3.One);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        Vector3 Run(Vector3 sink)
         {
-            float d = i * 0.37f - 50f;
-            sink += path.GetPointAtDistance(d) + path.GetDirectionAtDistance(d) + path.GetNormalAtRatio(d * 0.01f);
-            sink += path.GetRotationAtDistance(d).Rotate(Vector3.UnitY);
-            if (i % 10 == 0) sink += path.GetClosestPointOnPath(sink * 0.001f);
+            for (int i = 0; i < 1000; i++)
+            {
+                float d = i * 0.37f - 50f;
+                sink += path.GetPointAtDistance(d) + path.GetDirectionAtDistance(d) + path.GetNormalAtRatio(d * 0.01f);
+                sink += path.GetRotationAtDistance(d).Rotate(Vector3.UnitY);
+                if (i % 10 == 0) sink += path.GetClosestPointOnPath(sink * 0.001f);
+            }
+            return sink;
         }
+        // the first pass pays for compiling the loop (and any on-stack replacement), which is not the queries' doing
+        var sink = Run(Vector3.Zero);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        sink = Run(sink);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.True(float.IsFinite(sink.X));
