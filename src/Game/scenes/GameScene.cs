@@ -132,6 +132,7 @@ public static class GameScene
         var skinApplied = Entry(GameChannels.SkinApplied);
         skinApplied.AddListener(player.Controller.OnSkinApplied);
         skinApplied.AddListener(player.Strength.OnSkinApplied);
+        skinApplied.AddListener(player.Animation.OnSkinApplied);
         skinApplied.AddListener(player.Jump.OnSkinApplied);
 
         Entry(GameChannels.SkinUnlockProgressUpdated);
@@ -182,6 +183,8 @@ public sealed class PlayerRig
     public required PlayerHealth Health { get; init; }
     public required CollisionDetector Detector { get; init; }
     public required JumpBehavior Jump { get; init; }
+    public required AnimationController Animation { get; init; }
+    public required PlayerModel Model { get; init; }
 
     /// <summary>
     /// "Player" (tag and layer Player): controller, strength, health, contact router, kinematic body, capsule.
@@ -198,12 +201,13 @@ public sealed class PlayerRig
         var anchor = new SceneNode("FeedbackAnchor", root) { LocalPosition = new Vector3(0f, 1.2f, 0f) };
         _ = anchor;
 
-        var male = RunnerBody.Build("Male", model, RunnerBody.MaleShirt);
-        var female = RunnerBody.Build("Female", model, RunnerBody.FemaleShirt);
-        female.Node.SetActive(false);
-
-        var maleRagdoll = Ragdoll("MaleRagdoll", model);
-        var femaleRagdoll = Ragdoll("FemaleRagdoll", model);
+        // The animated bodies (male is the default skin; the female one waits for a skin change) and, per
+        // gender, a ragdoll that replaces the body when the player fails.
+        var male = Body(model, SkinGender.Male);
+        var female = Body(model, SkinGender.Female);
+        female.Root.SetActive(false);
+        var (maleRagdoll, maleLimp) = Ragdoll(model, SkinGender.Male);
+        var (femaleRagdoll, femaleLimp) = Ragdoll(model, SkinGender.Female);
 
         root.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
         // The capsule rides on the model, which carries the sideways offset, so steering decides what is touched;
@@ -211,12 +215,18 @@ public sealed class PlayerRig
         model.AddComponent(new CapsuleCollider { Center = new Vector3(0f, 1f, 0f), Radius = 0.4f, Height = 2f });
         model.Layer = root.Layer;
         var detector = root.AddComponent<CollisionDetector>();
-        root.AddComponent<AnimationController>();
+        Animator?[] animators = [male.Animator, female.Animator];
+        root.AddComponent(new AnimationController
+        {
+            model = model,
+            animators = animators,
+            triggerRayOffset = new Vector3(0f, 0.8f, 0f),
+        });
 
         var jump = new SceneNode("Jump", root).AddComponent(new JumpBehavior
         {
             props = props,
-            animators = [male.Node.GetComponent<Animator>(), female.Node.GetComponent<Animator>()],
+            animators = animators,
         });
         var controller = root.AddComponent(new PlayerController
         {
@@ -228,22 +238,49 @@ public sealed class PlayerRig
         jump.player = controller;
         var strength = root.AddComponent(new StrengthController
         {
-            bodies = [male, female],
-            body = male,
+            bodies = [male.Renderer, female.Renderer],
+            body = male.Renderer,
             collisionDetector = detector,
+        });
+        model.AddComponent(new PlayerModel
+        {
+            bodies = [male.Renderer, female.Renderer],
+            ragdolls = [maleRagdoll, femaleRagdoll],
+            ragdollBodies = [maleLimp, femaleLimp],
+            strength = strength,
         });
         var health = root.AddComponent(new PlayerHealth { maxHealth = 100f, collisionDetector = detector });
         health.OnDeathEvent.AddListener(new DeathToLevelFail().OnDeath);
 
-        return new PlayerRig { Root = root, Controller = controller, Strength = strength, Health = health, Detector = detector, Jump = jump };
+        return new PlayerRig
+        {
+            Root = root, Controller = controller, Strength = strength, Health = health, Detector = detector, Jump = jump,
+            Animation = root.GetComponent<AnimationController>()!, Model = model.GetComponent<PlayerModel>()!,
+        };
     }
 
-    static PhysicsBody Ragdoll(string name, SceneNode parent)
+    /// <summary>An animated humanoid whose run cycle raises footsteps.</summary>
+    static HumanoidCharacter Body(SceneNode model, SkinGender gender)
     {
-        var node = new SceneNode(name, parent);
-        var body = node.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
-        node.SetActive(false);
+        var body = HumanoidBuilder.Build(model, gender);
+        body.Root.AddComponent<AnimationEvent>();
         return body;
+    }
+
+    /// <summary>
+    /// An inactive ragdoll node (kinematic body, layer Ragdoll) centred on the hips, with a limp copy of the body
+    /// hanging below it so that it tumbles about its middle.
+    /// </summary>
+    static (PhysicsBody Body, SkinnedCharacterRenderer Limp) Ragdoll(SceneNode model, SkinGender gender)
+    {
+        var node = new SceneNode(gender + "Ragdoll", model) { Layer = Layers.Ragdoll };
+        var limp = HumanoidBuilder.Build(node, gender, gender + "RagdollBody", addAnimator: false);
+        var hips = limp.Bones[HumanBone.Hips]!.LocalPosition.Y;
+        limp.Root.LocalPosition = new Vector3(0f, -hips, 0f);
+        PlayerModel.PoseLimp(limp.Bones);
+        var body = node.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false, AngularDrag = 0.2f });
+        node.SetActive(false);
+        return (body, limp.Renderer);
     }
 
     /// <summary>The authored death wiring: the integer state change to LevelFail.</summary>

@@ -46,13 +46,14 @@ public static partial class LevelTemplates
     {
         var root = Node(chasing ? "ChasingPerson" : "Person", parent);
         Trigger(root, new Vector3(0.8f, 1.9f, 0.6f), new Vector3(0, 0.95f, 0), "Obstacle");
-        var body = Humanoid(root, chasing ? ChaserShirt : Shirt);
+        float strength = P.GetFloat("strength", chasing ? 0.4f : 0.2f);
+        var body = Humanoid(root, chasing ? ChaserShirt : Shirt, strength);
         if (chasing)
         {
-            // a headband marks the runner
-            Prim(body.FindDescendant("Head")!, "Headband", Mesh.Torus(), White, new Vector3(0, 0.08f, 0), new Vector3(0.32f, 0.05f, 0.32f));
+            // a headband marks the runner; it turns to face the player once it gives chase
+            Prim(body.FindDescendant("Head")!, "Headband", Mesh.Torus(), White, new Vector3(0, 0.17f, 0), new Vector3(0.26f, 0.05f, 0.26f));
             var runner = root.AddComponent<RunnerHumanObstacle>();
-            runner.strength = P.GetFloat("strength", 0.4f);
+            runner.strength = strength;
             runner.moveSpeed = P.GetFloat("speed", 3f);
             runner.detectionRadius = P.GetFloat("detectionRadius", 8f);
             runner.sfxType = SFX.EnemyHit;
@@ -60,8 +61,10 @@ public static partial class LevelTemplates
         }
         else
         {
+            // faces the oncoming runner
+            body.LocalRotation = Rotations.Euler(0, 180, 0);
             var person = root.AddComponent<HumanObstacle>();
-            person.strength = P.GetFloat("strength", 0.2f);
+            person.strength = strength;
             person.moveLimit = P.GetFloat("moveLimit", 1f);
             person.speed = Math.Max(0.01f, P.GetFloat("speed", 1.5f));
             person.moveCurve = Curve((0f, 0.5f), (0.25f, 1f), (0.75f, 0f), (1f, 0.5f)).WithWrap(CurveWrapMode.Loop, CurveWrapMode.Loop);

@@ -11,6 +11,7 @@ internal static class Shapes
     public static readonly Color Skin = new(0.96f, 0.76f, 0.6f);
     public static readonly Color Shirt = new(0.2f, 0.35f, 0.8f);
     public static readonly Color ChaserShirt = new(0.85f, 0.15f, 0.15f);
+    public static readonly Color PersonSkin = new(0.78f, 0.56f, 0.42f);
     public static readonly Color Trousers = new(0.15f, 0.15f, 0.2f);
     public static readonly Color Belt = new(0.25f, 0.25f, 0.28f);
     public static readonly Color Steel = new(0.6f, 0.62f, 0.66f);
@@ -68,26 +69,21 @@ internal static class Shapes
     }
 
     /// <summary>A stand-in person of capsules and spheres, with the bone names the rig lookups use.</summary>
-    public static SceneNode Humanoid(SceneNode parent, Color shirt)
+    /// <summary>
+    /// A person: the runner's procedural humanoid with the obstacle people's animator, in shorts of
+    /// <paramref name="shirt"/>'s colour, muscles from <paramref name="strength"/> (0 thin … 1 massive).
+    /// </summary>
+    public static SceneNode Humanoid(SceneNode parent, Color shirt, float strength = 0.2f)
     {
-        var root = Node("Humanoid", parent);
-        root.AddComponent<Animator>();
-        var hips = Node("Hips", root, new Vector3(0, 0.95f, 0));
-        var chest = Node("Chest", hips, new Vector3(0, 0.35f, 0));
-        Prim(chest, "Torso", Mesh.Capsule(), shirt, Vector3.Zero, new Vector3(0.45f, 0.4f, 0.28f));
-        var head = Node("Head", chest, new Vector3(0, 0.5f, 0));
-        Prim(head, "Face", Mesh.Sphere(), Skin, Vector3.Zero, new Vector3(0.3f));
-        Prim(head, "Nose", Mesh.Sphere(), Skin, new Vector3(0, 0, 0.15f), new Vector3(0.06f));
-        foreach (var (side, x) in new[] { ("Left", -1f), ("Right", 1f) })
-        {
-            var arm = Node(side + "UpperArm", chest, new Vector3(0.3f * x, 0.2f, 0));
-            Prim(arm, "Sleeve", Mesh.Capsule(), shirt, new Vector3(0, -0.25f, 0), new Vector3(0.13f, 0.28f, 0.13f));
-            Prim(arm, "Hand", Mesh.Sphere(), Skin, new Vector3(0, -0.55f, 0), new Vector3(0.12f));
-            var leg = Node(side + "UpperLeg", hips, new Vector3(0.12f * x, -0.05f, 0));
-            Prim(leg, "Leg", Mesh.Capsule(), Trousers, new Vector3(0, -0.42f, 0), new Vector3(0.16f, 0.45f, 0.16f));
-            Prim(leg, "Shoe", Mesh.Cube(), Belt, new Vector3(0, -0.88f, 0.06f), new Vector3(0.14f, 0.08f, 0.26f));
-        }
-        return root;
+        var person = HumanoidBuilder.Build(parent, SkinGender.Male, "Humanoid", profile: AnimatorProfile.ObstaclePerson);
+        var r = person.Renderer;
+        var materials = r.SharedMaterials;
+        materials[HumanoidBuilder.SlotShorts] = MaterialFor(shirt);
+        materials[HumanoidBuilder.SlotShoes] = MaterialFor(Belt);
+        materials[HumanoidBuilder.SlotSkin] = MaterialFor(PersonSkin);
+        r.SharedMaterials = materials;
+        r.SetBlendShapeWeight(person.MuscleShape, -25f + 125f * Math.Clamp(strength, 0f, 1f));
+        return person.Root;
     }
 
     public static ResponseCurve Curve(params (float t, float v)[] keys)

@@ -138,7 +138,7 @@ public sealed class TemplateTests
             var trigger = LevelFixture.TriggerOf(node);
             Assert.True(trigger is BoxCollider { IsTrigger: true }, name);
             Assert.NotNull(trigger.Node.GetComponentInParent<IInteractable>());
-            Assert.NotNull(node.GetComponentInChildren<MeshRenderer>());
+            Assert.NotNull(node.GetComponentInChildren<Renderer>());
         }
     }
 
