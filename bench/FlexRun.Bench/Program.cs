@@ -1,1 +1,29 @@
-return 0;
+namespace FlexRun.Bench;
+
+/// <summary>
+/// Headless benchmarks of the game's own frame loop (not unit tests). Run in Release:
+/// <c>dotnet run -c Release --project bench/FlexRun.Bench -- engine</c>.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0) return Usage();
+        switch (args[0])
+        {
+            case "engine":
+                return EngineBench.Run(args[1..]);
+            // "level" and "render" benchmarks join here
+            default:
+                Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
+                return Usage();
+        }
+    }
+
+    static int Usage()
+    {
+        Console.Error.WriteLine("usage: FlexRun.Bench <benchmark> [options]");
+        Console.Error.WriteLine("  engine [--frames N] [--warmup N]   engine core: components, routines, triggers, one kinematic sensor");
+        return 2;
+    }
+}
