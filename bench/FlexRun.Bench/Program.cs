@@ -13,7 +13,9 @@ public static class Program
         {
             case "engine":
                 return EngineBench.Run(args[1..]);
-            // "level" and "render" benchmarks join here
+            case "level":
+                return LevelBench.Run(args[1..]);
+            // the renderer benchmark needs a window: flexrun --bench-render
             default:
                 Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
                 return Usage();
@@ -24,6 +26,7 @@ public static class Program
     {
         Console.Error.WriteLine("usage: FlexRun.Bench <benchmark> [options]");
         Console.Error.WriteLine("  engine [--frames N] [--warmup N]   engine core: components, routines, triggers, one kinematic sensor");
+        Console.Error.WriteLine("  level [--level N] [--reloads N]     a shipped level played by the autoplayer; scene load and level instantiation");
         return 2;
     }
 }

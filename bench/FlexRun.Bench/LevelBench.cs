@@ -1,0 +1,264 @@
+using System.Diagnostics;
+using System.Diagnostics.Tracing;
+using System.Runtime;
+using FlexRun.Engine;
+using FlexRun.Game;
+using Game;
+
+namespace FlexRun.Bench;
+
+/// <summary>
+/// One shipped level played headless by the autoplayer at 1/60 s a frame, through the real game scene: frame times
+/// (median, p99), managed bytes allocated per frame (all frames, and the running frames alone, split by game state),
+/// the allocated types sampled by the runtime, and the time to load the scene (cold and warm) and to instantiate a
+/// level.
+/// </summary>
+public static class LevelBench
+{
+    const float FrameDt = 1f / 60f;
+    const double TimeGoalUs = 100;
+    const double LoadGoalMs = 20;
+
+    public static int Run(string[] args)
+    {
+        int level = 1, reloads = 20;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l) && l > 0) level = l;
+            else if (args[i] == "--reloads" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) reloads = r;
+            else
+            {
+                Console.Error.WriteLine($"level: bad argument \"{args[i]}\"");
+                return 2;
+            }
+        }
+
+        Log.ConsoleEnabled = false;
+        var dataDir = Directory.CreateTempSubdirectory("flexrun-bench-").FullName;
+        try
+        {
+            return Measure(level, reloads, dataDir);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    static int Measure(int level, int reloads, string dataDir)
+    {
+        using var host = new GameHost(new HostOptions { Seed = 1, DataDirectory = dataDir });
+        Log.ConsoleEnabled = false;
+        SaveData.Instance = new SaveData { Level = level };   // the level manager plays the record in memory
+
+        // cold: the first load of the run reads the level files and runs everything for the first time
+        long t0 = Stopwatch.GetTimestamp();
+        GameScene.Register(host);
+        host.Scenes.LoadImmediate(GameScene.Name);
+        double coldMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        string levelName = LevelManager.Instance?.CurrentLayout?.Node.Name ?? "(none)";
+        if (LevelManager.Instance?.CurrentLayout == null)
+        {
+            Console.Error.WriteLine("level: the scene loaded no level");
+            return 1;
+        }
+
+        // one unmeasured play, then a pause so the runtime finishes optimising what the play ran hot
+        var warm = Play(host, level, measure: false, new PlayResult());
+        if (!warm.Complete) Console.Error.WriteLine($"level: warm-up play did not complete the level ({warm.Frames} frames)");
+        Thread.Sleep(500);
+
+        var reloadMs = new double[reloads];
+        for (int i = 0; i < reloads; i++)
+        {
+            SaveData.Instance!.Level = level;
+            long s = Stopwatch.GetTimestamp();
+            host.Scenes.LoadImmediate(GameScene.Name);
+            reloadMs[i] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+        }
+        var instantiateMs = new double[reloads];
+        var template = LevelManager.Instance!.levelPrefabs[LevelManager.TemplateIndex(level, LevelManager.Instance.levelPrefabs.Length)];
+        for (int i = 0; i < reloads; i++)
+        {
+            long s = Stopwatch.GetTimestamp();
+            var root = template.Instantiate();
+            instantiateMs[i] = Stopwatch.GetElapsedTime(s).TotalMilliseconds;
+            root.Destroy();
+            host.RunFrame(0f);
+        }
+        Array.Sort(reloadMs);
+        Array.Sort(instantiateMs);
+
+        SaveData.Instance!.Level = level;
+        host.Scenes.LoadImmediate(GameScene.Name);
+        int nodes = CountNodes(host);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var run = new PlayResult();
+        using var sampler = new AllocationSampler();
+        Play(host, level, measure: true, run);
+        sampler.Stop();
+        var probes = Probe(host);
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen1 = GC.CollectionCount(1) - gen1;
+        gen2 = GC.CollectionCount(2) - gen2;
+
+        var times = run.Times.ToArray();
+        Array.Sort(times);
+        double median = Percentile(times, 0.5), p99 = Percentile(times, 0.99);
+        double allBytes = run.Bytes.Sum() / (double)run.Bytes.Count;
+        var running = run.ByState.GetValueOrDefault(GameProgressionManager.GameState.Gameplay);
+        double runBytes = running.Frames == 0 ? 0 : running.Bytes / (double)running.Frames;
+
+        Console.WriteLine("FlexRun level benchmark");
+#if DEBUG
+        Console.WriteLine("WARNING: Debug build; run with -c Release for meaningful figures");
+#endif
+        Console.WriteLine($"  {Environment.Version} {(GCSettings.IsServerGC ? "server" : "workstation")} GC, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"  level {level} (\"{levelName}\"), {nodes} nodes, played by the autoplayer: {(run.Complete ? "complete" : "FAILED")} " +
+                          $"in {run.Frames} frames ({run.Frames * FrameDt:F1} s of play), cash {run.Cash}");
+        Console.WriteLine($"  warm-up: one whole play; frames of 1/60 s back to back; the autoplayer's own work is outside the timings");
+        Console.WriteLine();
+        Console.WriteLine($"  {"metric",-40}{"value",18}{"goal",12}  result");
+        Row("frame time median", $"{median:F1} µs", $"< {TimeGoalUs} µs", median < TimeGoalUs);
+        Row("frame time p99", $"{p99:F1} µs", "", null);
+        Row("frame time min / max", $"{times[0]:F1} / {times[^1]:F0} µs", "", null);
+        Row("allocated per frame, whole level", $"{allBytes:F1} B", "", null);
+        Row("allocated per frame, running", $"{runBytes:F1} B", "0 B", runBytes == 0);
+        foreach (var (state, s) in run.ByState.OrderBy(kv => kv.Key))
+            Row($"  in {state} ({s.Frames} frames)", $"{s.Bytes / (double)Math.Max(1, s.Frames):F1} B", "", null);
+        Row("autoplayer input, per frame", $"{run.DriverBytes / (double)run.Frames:F1} B", "", null);
+        Row("GC collections gen0/1/2", $"{gen0}/{gen1}/{gen2}", "", null);
+        Row("scene load, cold (first of the run)", $"{coldMs:F2} ms", $"< {LoadGoalMs} ms", coldMs < LoadGoalMs);
+        Row("scene reload, warm (median)", $"{Percentile(reloadMs, 0.5):F2} ms", $"< {LoadGoalMs} ms", Percentile(reloadMs, 0.5) < LoadGoalMs);
+        Row("scene reload, warm (max)", $"{reloadMs[^1]:F2} ms", "", null);
+        Row("level instantiate, warm (median)", $"{Percentile(instantiateMs, 0.5):F2} ms", "", null);
+        Console.WriteLine();
+        Console.WriteLine("  allocated types while playing (runtime samples, about one per 100 KB):");
+        foreach (var (type, count) in sampler.Top(10))
+            Console.WriteLine($"    {count,6} samples  ≈{count * 100,8} KB  {type}");
+        Console.WriteLine();
+        Console.WriteLine("  per-frame sources, measured one by one (bytes per call):");
+        foreach (var (what, site, bytes) in probes)
+            Console.WriteLine($"    {bytes,6} B  {what,-52} {site}");
+        Console.WriteLine();
+        bool ok = run.Complete && median < TimeGoalUs && runBytes == 0 && coldMs < LoadGoalMs && Percentile(reloadMs, 0.5) < LoadGoalMs;
+        Console.WriteLine(ok ? "  all goals met" : "  GOALS MISSED");
+        return 0;
+    }
+
+    sealed class PlayResult
+    {
+        public bool Complete;
+        public int Frames, Cash;
+        public long DriverBytes;
+        public readonly List<double> Times = new(8192);
+        public readonly List<long> Bytes = new(8192);
+        public readonly Dictionary<GameProgressionManager.GameState, (int Frames, long Bytes)> ByState = new();
+    }
+
+    /// <summary>Plays from the freshly loaded scene to the end of the level (won or lost).</summary>
+    static PlayResult Play(GameHost host, int level, bool measure, PlayResult result)
+    {
+        var player = new Autoplayer(host);
+        for (int frame = 0; frame < 60 * 300 && player.Results.Count == 0; frame++)
+        {
+            long d0 = GC.GetAllocatedBytesForCurrentThread();
+            player.BeforeFrame();
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            var state = GameProgressionManager.Instance?.gameState ?? GameProgressionManager.GameState.MainMenu;
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame(FrameDt);
+            long t1 = Stopwatch.GetTimestamp();
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            result.Frames++;
+            if (!measure) continue;
+            result.DriverBytes += a0 - d0;
+            result.Times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
+            result.Bytes.Add(a1 - a0);
+            var s = result.ByState.GetValueOrDefault(state);
+            result.ByState[state] = (s.Frames + 1, s.Bytes + (a1 - a0));
+        }
+        if (player.Results.Count > 0)
+        {
+            result.Complete = player.Results[0].Complete;
+            result.Cash = player.Results[0].Cash;
+        }
+        return result;
+    }
+
+    /// <summary>The allocation of each known per-frame source on its own, in the scene as the play left it.</summary>
+    static List<(string What, string Site, long Bytes)> Probe(GameHost host)
+    {
+        var list = new List<(string, string, long)>();
+        long Bytes(Action a)
+        {
+            for (int i = 0; i < 10; i++) a();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++) a();
+            return (GC.GetAllocatedBytesForCurrentThread() - b0) / 60;
+        }
+        var player = host.FindFirst<PlayerController>()!;
+        list.Add(("LevelProgressUpdated payload (float)", "GameProgressionManager.Update", Bytes(() => GameChannels.LevelProgressUpdated.Raise(0.5f))));
+        list.Add(("InputHeld payload (Vector3)", "JoystickInput.Update", Bytes(() => GameChannels.InputHeld.Invoke(new object[] { System.Numerics.Vector3.Zero }))));
+        list.Add(("FeverAmountUpdated payload (float), fever only", "FeverMode.DepleteFever", Bytes(() => GameChannels.FeverAmountUpdated.Invoke(new object[] { 0.5f }))));
+        long still = Bytes(() => host.RunFrame(FrameDt));
+        float x = 0f;
+        long moved = Bytes(() => { x = x > 0f ? -0.5f : 0.5f; player.model.LocalPosition = new System.Numerics.Vector3(x, 0f, 0f); host.RunFrame(FrameDt); });
+        list.Add(("player capsule rebuilt when the body moves sideways", "PhysicsWorld pose sync -> Rebuild -> CapsuleCollider.BuildShapes", moved - still));
+        list.Add(("a whole frame after the level (nothing moving)", "host.RunFrame", still));
+        return list;
+    }
+
+    static int CountNodes(GameHost host)
+    {
+        int n = 0;
+        void Walk(SceneNode node)
+        {
+            n++;
+            for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i));
+        }
+        foreach (var scene in host.Scenes.Loaded)
+            foreach (var root in scene.Roots) Walk(root);
+        return n;
+    }
+
+    static void Row(string name, string value, string goal, bool? pass) =>
+        Console.WriteLine($"  {name,-40}{value,18}{goal,12}  {(pass == null ? "" : pass.Value ? "ok" : "MISSED")}");
+
+    static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, Math.Max(0, (int)Math.Ceiling(p * sorted.Length) - 1))];
+
+    /// <summary>The runtime's allocation samples (GC AllocationTick events), counted by type.</summary>
+    sealed class AllocationSampler : EventListener
+    {
+        readonly Dictionary<string, int> counts = new();
+        bool stopped;
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);   // GC keyword: AllocationTick
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (stopped || e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
+            int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            string type = i >= 0 ? e.Payload![i] as string ?? "?" : "?";
+            lock (counts) counts[type] = counts.GetValueOrDefault(type) + 1;
+        }
+
+        public void Stop()
+        {
+            Thread.Sleep(300);   // the samples arrive on the runtime's event thread, a little late
+            stopped = true;
+        }
+
+        public IEnumerable<(string Type, int Count)> Top(int n)
+        {
+            lock (counts) return counts.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
+    }
+}
