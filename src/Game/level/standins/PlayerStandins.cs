@@ -1,5 +1,5 @@
-// Stand-ins for the sound types another branch is writing.
-// Delete this file once those branches are merged.
+// Minimal sound manager: it records what the game asks to play. The sound subsystem replaces it with the
+// real mixer of synthesised clips.
 using System.Numerics;
 using FlexRun.Engine;
 

@@ -3,8 +3,8 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-// Minimal stand-ins for types other subsystems own (utilities, physics body, animation, finish line,
-// skins, mentions). Only the members the player subsystem calls.
+// Minimal versions of the skin and mention types, with only the members the player calls, until the skins
+// and mentions subsystems bring the real ones.
 
 public enum SkinGender
 {
@@ -22,6 +22,3 @@ public sealed class UIMentionController : Component
     public readonly List<string> shown = new();
     public void ShowTextMention(string str) => shown.Add(str);
 }
-
-/// <summary>The haptics service; the real one vibrates on failure unless "mute_vibration" is set.</summary>
-

@@ -3,7 +3,7 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-/// <summary>Building blocks for the level item templates: coloured primitives, trigger volumes, a stand-in humanoid.</summary>
+/// <summary>Building blocks for the level item templates: coloured primitives, trigger volumes, the obstacle people.</summary>
 internal static class Shapes
 {
     public static readonly Color BrickRed = new(0.72f, 0.27f, 0.18f);
@@ -68,7 +68,6 @@ internal static class Shapes
         return c;
     }
 
-    /// <summary>A stand-in person of capsules and spheres, with the bone names the rig lookups use.</summary>
     /// <summary>
     /// A person: the runner's procedural humanoid with the obstacle people's animator, in shorts of
     /// <paramref name="shirt"/>'s colour, muscles from <paramref name="strength"/> (0 thin … 1 massive).

@@ -1,5 +1,4 @@
-// Stand-ins for the sound manager and the pooled particle effects (feedback branch) used by the footsteps.
-// Delete this file once the real ones are merged.
+// Minimal pooled particle effect used by the footstep dust, until the feedback subsystem brings its own.
 using FlexRun.Engine;
 
 namespace FlexRun.Game;
