@@ -205,9 +205,12 @@ public static class LevelBench
         list.Add(("InputHeld payload (Vector3)", "JoystickInput.Update", Bytes(() => GameChannels.InputHeld.Invoke(new object[] { System.Numerics.Vector3.Zero }))));
         list.Add(("FeverAmountUpdated payload (float), fever only", "FeverMode.DepleteFever", Bytes(() => GameChannels.FeverAmountUpdated.Invoke(new object[] { 0.5f }))));
         long still = Bytes(() => host.RunFrame(FrameDt));
+        // The runner steering: its collider sits on the model node below the body, so the physics world moves that
+        // shape inside the body (no rebuild). Small steps, so that the probe enters no trigger. Whatever else reacts
+        // to the moved model in that frame is counted too.
         float x = 0f;
-        long moved = Bytes(() => { x = x > 0f ? -0.5f : 0.5f; player.model.LocalPosition = new System.Numerics.Vector3(x, 0f, 0f); host.RunFrame(FrameDt); });
-        list.Add(("player capsule rebuilt when the body moves sideways", "PhysicsWorld pose sync -> Rebuild -> CapsuleCollider.BuildShapes", moved - still));
+        long moved = Bytes(() => { x = x > 0f ? -0.05f : 0.05f; player.model.LocalPosition = new System.Numerics.Vector3(x, 0f, 0f); host.RunFrame(FrameDt); });
+        list.Add(("player model moved sideways, one frame (beyond a still one)", "pose sync -> Collider.TryMoveShapes, and reactions", moved - still));
         list.Add(("a whole frame after the level (nothing moving)", "host.RunFrame", still));
         return list;
     }

@@ -39,8 +39,9 @@ public sealed class LevelPath
     readonly Vector3[] _ivNormal;   // S: sideways direction of the chord, for vertical tangents
     readonly float[] _segSamples;   // per segment: number of sample intervals (the parameter step is 1 / this)
     readonly int[] _segFirstIv;     // per segment + 1: first interval index
-    readonly Vector3[] _segCenter;  // per segment: bounding sphere of its samples
-    readonly float[] _segRadius;
+    const int ChunkIntervals = 32;
+    readonly Vector3[] _chunkCenter;  // per run of ChunkIntervals intervals: bounding sphere of its samples
+    readonly float[] _chunkRadius;
 
     /// <summary>A path from its raw Bezier point list (3k + 1 points, k ≥ 1).</summary>
     /// <exception cref="ArgumentException">Wrong point count, a non-finite coordinate, or all points equal.</exception>
@@ -57,8 +58,6 @@ public sealed class LevelPath
         int segments = NumSegments;
         _segSamples = new float[segments];
         _segFirstIv = new int[segments + 1];
-        _segCenter = new Vector3[segments];
-        _segRadius = new float[segments];
         int total = 0;
         for (int s = 0; s < segments; s++)
         {
@@ -83,7 +82,6 @@ public sealed class LevelPath
         for (int s = 0; s < segments; s++)
         {
             int first = _segFirstIv[s], n = _segFirstIv[s + 1] - first;
-            Vector3 min = _pos[first], max = _pos[first];
             for (int j = 0; j < n; j++)
             {
                 int k = first + j;
@@ -91,16 +89,10 @@ public sealed class LevelPath
                 _pos[k + 1] = j + 1 == n ? _points[3 * s + 3] : Bezier(s, (j + 1) / (float)n);
                 length += Vector3.Distance(_pos[k], _pos[k + 1]);
                 _cum[k + 1] = (float)length;
-                min = Vector3.Min(min, _pos[k + 1]);
-                max = Vector3.Max(max, _pos[k + 1]);
             }
-            Vector3 c = (min + max) * 0.5f;
-            float r = 0f;
-            for (int k = first; k <= first + n; k++) r = MathF.Max(r, Vector3.Distance(c, _pos[k]));
-            _segCenter[s] = c;
-            _segRadius[s] = r * 1.0001f + 1e-5f;
         }
         Length = _cum[total];
+        BuildChunks(out _chunkCenter, out _chunkRadius);
         BuildFallbackFrames();
     }
 
@@ -239,12 +231,23 @@ public sealed class LevelPath
     /// (0..Length: a point before the start or past the end gets that end).</summary>
     public float GetClosestDistanceAlongPath(Vector3 worldPos)
     {
+        // Every point of a chunk's intervals lies within its sphere, so the nearest chunk's far side bounds the
+        // answer from above (padded against rounding); chunks wholly beyond that bound cannot hold the nearest
+        // interval, nor one tying with it. The rest are searched in order, as a full scan would.
+        var centers = _chunkCenter;
+        var radii = _chunkRadius;
+        float upper = float.PositiveInfinity;
+        for (int c = 0; c < centers.Length; c++) upper = MathF.Min(upper, Vector3.Distance(worldPos, centers[c]) + radii[c]);
+        upper = upper * 1.0001f + 1e-4f;
+        float boundSq = upper * upper;
+
         float bestSq = float.PositiveInfinity, bestDist = 0f;
-        for (int s = 0; s < _segCenter.Length; s++)
+        int total = _cum.Length - 1;
+        for (int c = 0; c < centers.Length; c++)
         {
-            float gap = Vector3.Distance(worldPos, _segCenter[s]) - _segRadius[s];
-            if (gap > 0f && gap * gap > bestSq) continue;
-            for (int k = _segFirstIv[s], end = _segFirstIv[s + 1]; k < end; k++)
+            float gap = Vector3.Distance(worldPos, centers[c]) - radii[c];
+            if (gap > 0f && gap * gap > boundSq) continue;
+            for (int k = c * ChunkIntervals, end = Math.Min(k + ChunkIntervals, total); k < end; k++)
             {
                 Vector3 a = _pos[k], ab = _pos[k + 1] - a;
                 float len2 = ab.LengthSquared();
@@ -258,6 +261,49 @@ public sealed class LevelPath
             }
         }
         return MathF.Min(bestDist, Length);
+    }
+
+    /// <summary>The same search over every interval, without pruning (the reference the pruned search must match).</summary>
+    internal float GetClosestDistanceByFullScan(Vector3 worldPos)
+    {
+        float bestSq = float.PositiveInfinity, bestDist = 0f;
+        for (int k = 0; k < _cum.Length - 1; k++)
+        {
+            Vector3 a = _pos[k], ab = _pos[k + 1] - a;
+            float len2 = ab.LengthSquared();
+            float f = len2 > 0f ? Math.Clamp(Vector3.Dot(worldPos - a, ab) / len2, 0f, 1f) : 0f;
+            float dSq = Vector3.DistanceSquared(worldPos, a + ab * f);
+            if (dSq < bestSq)
+            {
+                bestSq = dSq;
+                bestDist = _cum[k] + f * (_cum[k + 1] - _cum[k]);
+            }
+        }
+        return MathF.Min(bestDist, Length);
+    }
+
+    /// <summary>Bounding spheres of runs of <see cref="ChunkIntervals"/> consecutive intervals, for the closest-point search.</summary>
+    void BuildChunks(out Vector3[] centers, out float[] radii)
+    {
+        int total = _cum.Length - 1;
+        int chunks = (total + ChunkIntervals - 1) / ChunkIntervals;
+        centers = new Vector3[chunks];
+        radii = new float[chunks];
+        for (int c = 0; c < chunks; c++)
+        {
+            int first = c * ChunkIntervals, last = Math.Min(first + ChunkIntervals, total);   // samples first..last
+            Vector3 min = _pos[first], max = _pos[first];
+            for (int k = first + 1; k <= last; k++)
+            {
+                min = Vector3.Min(min, _pos[k]);
+                max = Vector3.Max(max, _pos[k]);
+            }
+            Vector3 center = (min + max) * 0.5f;
+            float r = 0f;
+            for (int k = first; k <= last; k++) r = MathF.Max(r, Vector3.Distance(center, _pos[k]));
+            centers[c] = center;
+            radii[c] = r * 1.0001f + 1e-5f;
+        }
     }
 
     /// <summary>The point of the path nearest to <paramref name="worldPos"/> (an end point for positions beyond the ends).</summary>

@@ -24,6 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     readonly GameHost host;
     readonly World world;
+    readonly PairTableSizer pairTable;
     readonly List<Collider> colliders = new(512);
     readonly List<PhysicsBody> bodies = new(128);
     readonly List<Collider> movedStatics = new(64);
@@ -44,6 +45,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = DefaultGravity.ToJ(),
         };
         world.DynamicTree.Filter = PairFilter;
+        pairTable = new PairTableSizer(world.DynamicTree);
         InitQueries();
     }
 
@@ -61,6 +63,10 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Colliders in the simulation now.</summary>
     public int ColliderCount => colliders.Count;
 
+    /// <summary>Slots of Jitter's potential-pair table, and whether it is kept small (see <see cref="PairTableSizer"/>).</summary>
+    internal int PairTableSlots => pairTable.Slots;
+    internal bool PairTableSized => pairTable.Active;
+
     /// <summary>Bodies in the simulation now.</summary>
     public int BodyCount => bodies.Count;
 
@@ -73,6 +79,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             SyncBeforeStep(dt);
             world.Step(dt, multiThread: false);
+            pairTable.Trim();
             SyncAfterStep();
             FindTriggerPairs();
             FindCollisionPairs();

@@ -100,6 +100,26 @@ public class LevelPathTests
     }
 
     [Fact]
+    public void ClosestDistance_PrunedSearch_GivesExactlyWhatAFullScanGives()
+    {
+        // A U-turn puts points on its axis at the same distance from both legs: the earlier leg must win, as in a scan.
+        var uTurn = LevelPath.FromAnchors(new[] { new Vector3(-3, 0, 0), new Vector3(-3, 0, 40), new Vector3(0, 0, 43), new Vector3(3, 0, 40), new Vector3(3, 0, 0) });
+        var rng = new Random(7);
+        foreach (var path in new[] { Straight10(), QuarterCircle(), Winding(), uTurn })
+        {
+            var probes = new List<Vector3> { new(0, 0, 20), new(0, 1, 5), new(0, 0, -100), new(1e4f, 0, 0) };
+            for (int i = 0; i < 400; i++)
+            {
+                var near = path.GetPointAtDistance((float)rng.NextDouble() * path.Length);
+                float spread = i < 300 ? 4f : 200f;
+                probes.Add(near + new Vector3((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * spread);
+            }
+            foreach (var p in probes)
+                Assert.Equal(path.GetClosestDistanceByFullScan(p), path.GetClosestDistanceAlongPath(p));
+        }
+    }
+
+    [Fact]
     public void Rotation_ForwardIsTheTangent_UpIsTheSidewaysNormal_AndTheRollStandsItUpright()
     {
         var paths = new[] { QuarterCircle(), Winding() };
