@@ -34,6 +34,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     readonly Dictionary<int, int> extraGlyphs = new();
     readonly int[] latinGlyphs = new int[256];
     Font font;
+    Texture2D outlineTexture;
+    bool hasOutlineAtlas;
     bool fontOwned, initialised, disposed;
     float fontAscentPixels;
     Shader uiShader;
@@ -66,25 +68,64 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         {
             var codepoints = new int[FontMetrics.Default.Codepoints.Count];
             for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.Default.Codepoints[i];
-            font = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            fontOwned = IsFontValid(font) && font.GlyphCount > 0;
+            fontOwned = LoadPaddedFont(path, codepoints);
         }
         if (!fontOwned)
         {
             Log.Warning($"UI font {FontFile} not found or unreadable; text uses raylib's built-in font and will not match its layout");
             font = GetFontDefault();
         }
-        else
-        {
-            var tex = font.Texture;
-            GenTextureMipmaps(ref tex);
-            font.Texture = tex;
-            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
         fontAscentPixels = FontMetrics.Default.Ascent * font.BaseSize;
         int fallback = GetGlyphIndex(font, '?');
         for (int cp = 0; cp < 256; cp++)
             latinGlyphs[cp] = FontMetrics.Default.Has(cp) ? GetGlyphIndex(font, cp) : fallback;
+    }
+
+    /// <summary>
+    /// The font with room around each glyph for outlines, and beside its atlas the distance outside the glyphs
+    /// (<see cref="OutlineAtlas"/>), so an outline of any width up to the padding is one quad per glyph.
+    /// </summary>
+    bool LoadPaddedFont(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(d, data.Length, FontBaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, OutlineAtlas.Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+            return false;
+        }
+        // the atlas is grey + alpha: coverage in the second byte
+        int w = atlas.Width, h = atlas.Height;
+        var coverage = new byte[w * h];
+        byte* px = (byte*)atlas.Data;
+        for (int i = 0; i < coverage.Length; i++) coverage[i] = px[2 * i + 1];
+        var distance = OutlineAtlas.Build(coverage, w, h);
+
+        var tex = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        font = new Font { BaseSize = FontBaseSize, GlyphCount = codepoints.Length, GlyphPadding = OutlineAtlas.Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+
+        fixed (byte* dp = distance)
+        {
+            var image = new Raylib_cs.Image { Data = dp, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            outlineTexture = LoadTextureFromImage(image);
+        }
+        GenTextureMipmaps(ref outlineTexture);
+        SetTextureFilter(outlineTexture, TextureFilter.Trilinear);
+        SetTextureWrap(outlineTexture, TextureWrap.Clamp);
+        hasOutlineAtlas = true;
+        return true;
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
@@ -358,7 +399,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
 
     const string UiFragment = """
         #version 330
-        #define SDF_SPAN 13.0
+        #define SDF_SPAN 13.0  // OutlineAtlas.Span
         in vec2 fragTexCoord;
         in vec4 fragColor;
         flat in vec4 fragParams;
@@ -418,17 +459,21 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         if (shadow.A > 0)
         {
             var s = ToRl(shadow with { A = shadow.A * label.Color.A * groupAlpha });
-            DrawGlyphs(label, glyphs, m, origin + label.ShadowOffset, s, spritesToo: false);
+            if (s.A > 0) DrawGlyphs(label, glyphs, m, origin + label.ShadowOffset, s, spritesToo: false);
         }
         var outline = label.OutlineColor;
-        if (label.OutlineWidth > 0 && outline.A > 0)
+        if (label.OutlineWidth > 0 && outline.A > 0 && outline.A * label.Color.A * groupAlpha > 0.002f)
         {
             var o = ToRl(outline with { A = outline.A * label.Color.A * groupAlpha });
             float w = label.OutlineWidth;
-            for (int k = 0; k < 8; k++)
+            if (hasOutlineAtlas) DrawOutline(glyphs, m, origin, w, o);
+            else
             {
-                float a = k * MathF.PI / 4f;
-                DrawGlyphs(label, glyphs, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, o, spritesToo: false);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    DrawGlyphs(label, glyphs, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, o, spritesToo: false);
+                }
             }
         }
         DrawGlyphs(label, glyphs, m, origin, null, spritesToo: true);
@@ -438,7 +483,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     {
         var fontTex = font.Texture;
         float atlasW = fontTex.Width, atlasH = fontTex.Height;
-        int pad = font.GlyphPadding;
+        // a texel beyond the glyph is enough for its filtered edge
+        int pad = Math.Min(font.GlyphPadding, 2);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -483,6 +529,35 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 ToRl(Bilinear(tl, tr, bl, br, cell, box.XMax, box.YMax)),
                 ToRl(Bilinear(tl, tr, bl, br, cell, box.X, box.Y)),
                 ToRl(Bilinear(tl, tr, bl, br, cell, box.XMax, box.Y)));
+        }
+    }
+
+    /// <summary>The outline of every glyph of a label in one quad each, from the distance atlas.</summary>
+    void DrawOutline(IReadOnlyList<PlacedGlyph> glyphs, Matrix3x2 m, Vector2 origin, float width, RColor color)
+    {
+        float atlasW = outlineTexture.Width, atlasH = outlineTexture.Height;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.IsSprite) continue;
+            int gi = GlyphIndex(g.Codepoint);
+            var info = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            float scale = g.Height / font.BaseSize;
+            if (scale <= 0) continue;
+            float reach = MathF.Min(width / scale, OutlineAtlas.Padding - 1.5f);
+            if (reach <= 0) continue;
+            float pad = MathF.Min(MathF.Ceiling(reach + 1.5f), OutlineAtlas.Padding);
+            float lineTop = origin.Y + g.Y + g.Height;
+            float left = origin.X + g.X + (info.OffsetX - pad) * scale;
+            float top = lineTop - (info.OffsetY - pad) * scale;
+            float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+            var box = new UiRect(left, top - h, w, h);
+            float u0 = (rec.X - pad) / atlasW, v0 = (rec.Y - pad) / atlasH;
+            float u1 = (rec.X + rec.Width + pad) / atlasW, v1 = (rec.Y + rec.Height + pad) / atlasH;
+            Quad(outlineTexture.Id, m, box, u0, v0, u1, v1, color, color, color, color);
+            SetLastQuadNormal(ModeTextOutline, reach, 0f);
         }
     }
 
@@ -564,6 +639,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         foreach (var entry in textures.Values) UnloadTexture(entry.Texture);
         textures.Clear();
         if (fontOwned) UnloadFont(font);
+        if (hasOutlineAtlas) UnloadTexture(outlineTexture);
         UnloadShader(uiShader);
         if (uiBatch != null)
         {
