@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FlexRun.Engine;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -18,6 +19,7 @@ namespace FlexRun.Engine.Raylib;
 internal sealed unsafe class RaylibUiRenderer : IDisposable
 {
     const int FontBaseSize = 96;
+    const int BatchQuads = 8192;
     const string FontFile = "DejaVuSans-Bold.ttf";
 
     sealed class SpriteTexture
@@ -32,10 +34,12 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     readonly Dictionary<int, int> extraGlyphs = new();
     readonly int[] latinGlyphs = new int[256];
     Font font;
+    Texture2D outlineTexture;
+    bool hasOutlineAtlas;
     bool fontOwned, initialised, disposed;
     float fontAscentPixels;
-    Shader rounded;
-    int locHalfSize, locRadius, locOutline, locOutlineColor, locFillEdge;
+    Shader uiShader;
+    RenderBatch* uiBatch;
     uint whiteTexture;
     long frame;
     float screenHeight;
@@ -48,12 +52,13 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         initialised = true;
         whiteTexture = Rlgl.GetTextureIdDefault();
         LoadUiFont();
-        rounded = LoadShaderFromMemory(RoundedVertex, RoundedFragment);
-        locHalfSize = GetShaderLocation(rounded, "halfSize");
-        locRadius = GetShaderLocation(rounded, "radius");
-        locOutline = GetShaderLocation(rounded, "outline");
-        locOutlineColor = GetShaderLocation(rounded, "outlineColor");
-        locFillEdge = GetShaderLocation(rounded, "fillEdge");
+        uiShader = LoadShaderFromMemory(UiVertex, UiFragment);
+        // raylib's own batch wires only the attributes its default shader reads; a batch made while our
+        // shader is current also feeds the vertex normal, which carries the per-quad shading parameters
+        BeginShaderMode(uiShader);
+        uiBatch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        *uiBatch = Rlgl.LoadRenderBatch(1, BatchQuads);
+        EndShaderMode();
     }
 
     void LoadUiFont()
@@ -63,25 +68,64 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         {
             var codepoints = new int[FontMetrics.Default.Codepoints.Count];
             for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.Default.Codepoints[i];
-            font = LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            fontOwned = IsFontValid(font) && font.GlyphCount > 0;
+            fontOwned = LoadPaddedFont(path, codepoints);
         }
         if (!fontOwned)
         {
             Log.Warning($"UI font {FontFile} not found or unreadable; text uses raylib's built-in font and will not match its layout");
             font = GetFontDefault();
         }
-        else
-        {
-            var tex = font.Texture;
-            GenTextureMipmaps(ref tex);
-            font.Texture = tex;
-            SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
         fontAscentPixels = FontMetrics.Default.Ascent * font.BaseSize;
         int fallback = GetGlyphIndex(font, '?');
         for (int cp = 0; cp < 256; cp++)
             latinGlyphs[cp] = FontMetrics.Default.Has(cp) ? GetGlyphIndex(font, cp) : fallback;
+    }
+
+    /// <summary>
+    /// The font with room around each glyph for outlines, and beside its atlas the distance outside the glyphs
+    /// (<see cref="OutlineAtlas"/>), so an outline of any width up to the padding is one quad per glyph.
+    /// </summary>
+    bool LoadPaddedFont(string path, int[] codepoints)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = LoadFontData(d, data.Length, FontBaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return false;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, OutlineAtlas.Padding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            UnloadFontData(glyphs, codepoints.Length);
+            return false;
+        }
+        // the atlas is grey + alpha: coverage in the second byte
+        int w = atlas.Width, h = atlas.Height;
+        var coverage = new byte[w * h];
+        byte* px = (byte*)atlas.Data;
+        for (int i = 0; i < coverage.Length; i++) coverage[i] = px[2 * i + 1];
+        var distance = OutlineAtlas.Build(coverage, w, h);
+
+        var tex = LoadTextureFromImage(atlas);
+        UnloadImage(atlas);
+        GenTextureMipmaps(ref tex);
+        SetTextureFilter(tex, TextureFilter.Trilinear);
+        font = new Font { BaseSize = FontBaseSize, GlyphCount = codepoints.Length, GlyphPadding = OutlineAtlas.Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+
+        fixed (byte* dp = distance)
+        {
+            var image = new Raylib_cs.Image { Data = dp, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            outlineTexture = LoadTextureFromImage(image);
+        }
+        GenTextureMipmaps(ref outlineTexture);
+        SetTextureFilter(outlineTexture, TextureFilter.Trilinear);
+        SetTextureWrap(outlineTexture, TextureWrap.Clamp);
+        hasOutlineAtlas = true;
+        return true;
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
@@ -113,6 +157,10 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        // one shader for the whole pass: the vertex normal tells each quad how to shade, so nothing
+        // in the UI forces a flush except a full batch
+        BeginShaderMode(uiShader);
+        Rlgl.SetRenderBatchActive(uiBatch);
         for (int c = 0; c < canvases.Count; c++)
         {
             var list = canvases[c].DrawList;
@@ -128,7 +176,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 }
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(null);
+        EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         if ((frame & 511) == 0) PurgeUnused();
     }
@@ -179,6 +228,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         {
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Normal3f(ModeTextured, 0, 0);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             Vertex(m, rect, centre);
             Vertex(m, rect, pts[i]);
@@ -228,6 +278,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(tex);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(ModeTextured, 0, 0);
         Rlgl.Color4ub(tl.R, tl.G, tl.B, tl.A); Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(pTL.X, pTL.Y);
         Rlgl.Color4ub(bl.R, bl.G, bl.B, bl.A); Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(pBL.X, pBL.Y);
         Rlgl.Color4ub(br.R, br.G, br.B, br.A); Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(pBR.X, pBR.Y);
@@ -252,7 +303,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         // pixels per canvas unit along the rectangle's axes (rotation keeps lengths)
         float ppu = (new Vector2(m.M11, m.M12).Length() + new Vector2(m.M21, m.M22).Length()) * 0.5f;
         if (ppu <= 0) return;
-        float margin = 1.5f / ppu;
+        float margin = RoundedMargin / ppu;
         var quad = new UiRect(rect.X - margin, rect.Y - margin, rect.Width + 2 * margin, rect.Height + 2 * margin);
         var half = new Vector2(rect.Width, rect.Height) * 0.5f * ppu;
         float radius = MathF.Min(ri.CornerRadius * ppu, MathF.Min(half.X, half.Y));
@@ -260,73 +311,135 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         float fillEdge = -half.X + ri.FillAmount * 2 * half.X;
         if (ri.FillAmount >= 1f) fillEdge = half.X + 10f;
 
-        Rlgl.DrawRenderBatchActive();
-        BeginShaderMode(rounded);
-        SetShaderValue(rounded, locHalfSize, half, ShaderUniformDataType.Vec2);
-        SetShaderValue(rounded, locRadius, radius, ShaderUniformDataType.Float);
-        SetShaderValue(rounded, locOutline, outline, ShaderUniformDataType.Float);
-        SetShaderValue(rounded, locOutlineColor, outlineColor.ToVector4(), ShaderUniformDataType.Vec4);
-        SetShaderValue(rounded, locFillEdge, fillEdge, ShaderUniformDataType.Float);
-
-        // texture coordinates carry the position in pixels relative to the centre (y up)
-        float hx = half.X + 1.5f, hy = half.Y + 1.5f;
+        // texture coordinates carry the position in pixels relative to the centre (y up); the shader
+        // takes the half size back from the corners. The normal carries the radius, the outline width
+        // and alpha, and the fill edge; z carries the outline colour.
+        float outlinePacked = outlineColor.A > 0 && outline > 0
+            ? MathF.Floor(Math.Clamp(outlineColor.A, 0f, 1f) * 255f + 0.5f) * 4096f + MathF.Min(MathF.Round(outline * 16f), 4095f)
+            : 0f;
+        var (or, og, ob, _) = outlineColor.ToBytes();
+        float outlineRgb = or * 65536f + og * 256f + ob;
+        float hx = half.X + RoundedMargin, hy = half.Y + RoundedMargin;
         var pTL = Vector2.Transform(new Vector2(quad.X, quad.YMax), m);
         var pBL = Vector2.Transform(new Vector2(quad.X, quad.Y), m);
         var pBR = Vector2.Transform(new Vector2(quad.XMax, quad.Y), m);
         var pTR = Vector2.Transform(new Vector2(quad.XMax, quad.YMax), m);
+        Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(whiteTexture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
-        Rlgl.TexCoord2f(-hx, hy); Rlgl.Vertex2f(pTL.X, pTL.Y);
-        Rlgl.TexCoord2f(-hx, -hy); Rlgl.Vertex2f(pBL.X, pBL.Y);
-        Rlgl.TexCoord2f(hx, -hy); Rlgl.Vertex2f(pBR.X, pBR.Y);
-        Rlgl.TexCoord2f(hx, hy); Rlgl.Vertex2f(pTR.X, pTR.Y);
+        Rlgl.TexCoord2f(-hx, hy); Rlgl.Vertex3f(pTL.X, pTL.Y, outlineRgb);
+        Rlgl.TexCoord2f(-hx, -hy); Rlgl.Vertex3f(pBL.X, pBL.Y, outlineRgb);
+        Rlgl.TexCoord2f(hx, -hy); Rlgl.Vertex3f(pBR.X, pBR.Y, outlineRgb);
+        Rlgl.TexCoord2f(hx, hy); Rlgl.Vertex3f(pTR.X, pTR.Y, outlineRgb);
         Rlgl.End();
+        SetLastQuadNormal(radius, outlinePacked, fillEdge);
         Rlgl.SetTexture(0);
-        EndShaderMode();
     }
 
-    const string RoundedVertex = """
+    /// <summary>
+    /// Writes the normal of the quad just added straight into the batch: rlNormal3f would normalise it,
+    /// and here it carries parameters, not a direction. The UI adds only quads, so the batch's vertex count
+    /// is the sum over its draws.
+    /// </summary>
+    void SetLastQuadNormal(float x, float y, float z)
+    {
+        var batch = uiBatch;
+        int count = 0;
+        for (int i = 0; i < batch->DrawCounter; i++) count += batch->Draws[i].VertexCount + batch->Draws[i].VertexAlignment;
+        float* n = batch->VertexBuffer[batch->CurrentBuffer].Normals + 3 * (count - 4);
+        for (int v = 0; v < 4; v++, n += 3)
+        {
+            n[0] = x;
+            n[1] = y;
+            n[2] = z;
+        }
+    }
+
+    /// <summary>Pixels drawn around a rounded rectangle for its anti-aliased edge.</summary>
+    const float RoundedMargin = 1.5f;
+
+    // modes in the vertex normal's x: a corner radius (>= 0) means a rounded rectangle
+    const float ModeTextured = -1f;
+    const float ModeTextOutline = -2f;
+
+    const string UiVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
+        flat out vec4 fragParams;       // mode or radius, outline width, fill edge
+        flat out vec2 fragHalf;
+        flat out vec4 fragOutlineColor;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            fragParams = vec4(vertexNormal, 0.0);
+            fragHalf = abs(vertexTexCoord) - vec2(1.5);
+            fragOutlineColor = vec4(0.0);
+            if (vertexNormal.x >= 0.0)
+            {
+                float rgb = vertexPosition.z;
+                float r = floor(rgb / 65536.0);
+                float g = floor((rgb - r * 65536.0) / 256.0);
+                float b = rgb - r * 65536.0 - g * 256.0;
+                float a = floor(vertexNormal.y / 4096.0);
+                fragParams.y = (vertexNormal.y - a * 4096.0) / 16.0;
+                fragOutlineColor = vec4(r, g, b, a) / 255.0;
+            }
+            gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
+            gl_Position.z = 0.0;
         }
         """;
 
-    const string RoundedFragment = """
+    const string UiFragment = """
         #version 330
+        #define SDF_SPAN 13.0  // OutlineAtlas.Span
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        uniform vec2 halfSize;
-        uniform float radius;
-        uniform float outline;
-        uniform vec4 outlineColor;
-        uniform float fillEdge;
+        flat in vec4 fragParams;
+        flat in vec2 fragHalf;
+        flat in vec4 fragOutlineColor;
+        uniform sampler2D texture0;
         out vec4 finalColor;
         void main()
         {
-            vec2 p = fragTexCoord;
-            vec2 q = abs(p) - halfSize + vec2(radius);
-            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
-            float aa = max(fwidth(d), 1e-4);
-            float shape = clamp(0.5 - d / aa, 0.0, 1.0);
-            vec4 col = fragColor;
-            if (outline > 0.0)
+            float mode = fragParams.x;
+            if (mode < -1.5)
             {
-                float inner = clamp(0.5 - (d + outline) / aa, 0.0, 1.0);
-                col = mix(outlineColor, fragColor, inner);
+                // outline of text: the texture holds the distance outside the glyph in atlas pixels
+                float d = (1.0 - texture(texture0, fragTexCoord).r) * SDF_SPAN - 1.0;
+                float aa = max(fwidth(d), 1e-4);
+                float cover = clamp((fragParams.y - d) / aa + 0.5, 0.0, 1.0);
+                finalColor = vec4(fragColor.rgb, fragColor.a * cover);
             }
-            float fill = clamp(0.5 + (fillEdge - p.x) / max(fwidth(p.x), 1e-4), 0.0, 1.0);
-            finalColor = vec4(col.rgb, col.a * shape * fill);
+            else if (mode < 0.0)
+            {
+                finalColor = texture(texture0, fragTexCoord) * fragColor;
+            }
+            else
+            {
+                vec2 p = fragTexCoord;
+                float radius = mode;
+                vec2 q = abs(p) - fragHalf + vec2(radius);
+                float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - radius;
+                float aa = max(fwidth(d), 1e-4);
+                float shape = clamp(0.5 - d / aa, 0.0, 1.0);
+                vec4 col = fragColor;
+                float outline = fragParams.y;
+                if (outline > 0.0)
+                {
+                    float inner = clamp(0.5 - (d + outline) / aa, 0.0, 1.0);
+                    col = mix(fragOutlineColor, fragColor, inner);
+                }
+                float fill = clamp(0.5 + (fragParams.z - p.x) / max(fwidth(p.x), 1e-4), 0.0, 1.0);
+                finalColor = vec4(col.rgb, col.a * shape * fill);
+            }
         }
         """;
 
@@ -346,17 +459,21 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         if (shadow.A > 0)
         {
             var s = ToRl(shadow with { A = shadow.A * label.Color.A * groupAlpha });
-            DrawGlyphs(label, glyphs, m, origin + label.ShadowOffset, s, spritesToo: false);
+            if (s.A > 0) DrawGlyphs(label, glyphs, m, origin + label.ShadowOffset, s, spritesToo: false);
         }
         var outline = label.OutlineColor;
-        if (label.OutlineWidth > 0 && outline.A > 0)
+        if (label.OutlineWidth > 0 && outline.A > 0 && outline.A * label.Color.A * groupAlpha > 0.002f)
         {
             var o = ToRl(outline with { A = outline.A * label.Color.A * groupAlpha });
             float w = label.OutlineWidth;
-            for (int k = 0; k < 8; k++)
+            if (hasOutlineAtlas) DrawOutline(glyphs, m, origin, w, o);
+            else
             {
-                float a = k * MathF.PI / 4f;
-                DrawGlyphs(label, glyphs, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, o, spritesToo: false);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    DrawGlyphs(label, glyphs, m, origin + new Vector2(MathF.Cos(a), MathF.Sin(a)) * w, o, spritesToo: false);
+                }
             }
         }
         DrawGlyphs(label, glyphs, m, origin, null, spritesToo: true);
@@ -366,7 +483,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     {
         var fontTex = font.Texture;
         float atlasW = fontTex.Width, atlasH = fontTex.Height;
-        int pad = font.GlyphPadding;
+        // a texel beyond the glyph is enough for its filtered edge
+        int pad = Math.Min(font.GlyphPadding, 2);
         for (int i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
@@ -411,6 +529,35 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 ToRl(Bilinear(tl, tr, bl, br, cell, box.XMax, box.YMax)),
                 ToRl(Bilinear(tl, tr, bl, br, cell, box.X, box.Y)),
                 ToRl(Bilinear(tl, tr, bl, br, cell, box.XMax, box.Y)));
+        }
+    }
+
+    /// <summary>The outline of every glyph of a label in one quad each, from the distance atlas.</summary>
+    void DrawOutline(IReadOnlyList<PlacedGlyph> glyphs, Matrix3x2 m, Vector2 origin, float width, RColor color)
+    {
+        float atlasW = outlineTexture.Width, atlasH = outlineTexture.Height;
+        for (int i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.IsSprite) continue;
+            int gi = GlyphIndex(g.Codepoint);
+            var info = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            float scale = g.Height / font.BaseSize;
+            if (scale <= 0) continue;
+            float reach = MathF.Min(width / scale, OutlineAtlas.Padding - 1.5f);
+            if (reach <= 0) continue;
+            float pad = MathF.Min(MathF.Ceiling(reach + 1.5f), OutlineAtlas.Padding);
+            float lineTop = origin.Y + g.Y + g.Height;
+            float left = origin.X + g.X + (info.OffsetX - pad) * scale;
+            float top = lineTop - (info.OffsetY - pad) * scale;
+            float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+            var box = new UiRect(left, top - h, w, h);
+            float u0 = (rec.X - pad) / atlasW, v0 = (rec.Y - pad) / atlasH;
+            float u1 = (rec.X + rec.Width + pad) / atlasW, v1 = (rec.Y + rec.Height + pad) / atlasH;
+            Quad(outlineTexture.Id, m, box, u0, v0, u1, v1, color, color, color, color);
+            SetLastQuadNormal(ModeTextOutline, reach, 0f);
         }
     }
 
@@ -492,6 +639,13 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         foreach (var entry in textures.Values) UnloadTexture(entry.Texture);
         textures.Clear();
         if (fontOwned) UnloadFont(font);
-        UnloadShader(rounded);
+        if (hasOutlineAtlas) UnloadTexture(outlineTexture);
+        UnloadShader(uiShader);
+        if (uiBatch != null)
+        {
+            Rlgl.UnloadRenderBatch(*uiBatch);
+            NativeMemory.Free(uiBatch);
+            uiBatch = null;
+        }
     }
 }
