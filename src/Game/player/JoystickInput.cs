@@ -22,7 +22,9 @@ public class InputControllerBase : Component
 
 /// <summary>
 /// Reads the primary pointer and publishes a press, the movement while held (every frame) and the release.
+/// It steps before the runner, so a drag steers in the frame it happens.
 /// </summary>
+[ExecutionOrder(-10)]
 public sealed class JoystickInput : InputControllerBase
 {
     /// <summary>
