@@ -12,14 +12,17 @@ public static partial class LevelTemplates
         var root = Node("FinishLine", parent);
         var line = root.AddComponent<FinishLine>();
 
-        // arch: two pillars, a beam, and a chequered strip on the road
-        foreach (var x in new[] { -1.6f, 1.6f })
-            Prim(root, "Pillar", Mesh.Cylinder(), White, new Vector3(x, 1.5f, 0), new Vector3(0.25f, 1.5f, 0.25f));
-        Prim(root, "Beam", Mesh.Cube(), SodaRedFinish, new Vector3(0, 3.1f, 0), new Vector3(3.6f, 0.4f, 0.3f));
-        for (int i = 0; i < 8; i++)
+        // arch: two pillars beside the road (so they never stand between the camera and the punches), a beam,
+        // and a chequered strip across the road
+        const float half = 4f;
+        foreach (var x in new[] { -half, half })
+            Prim(root, "Pillar", Mesh.Cylinder(), White, new Vector3(x, 1.75f, 0), new Vector3(0.3f, 1.75f, 0.3f));
+        Prim(root, "Beam", Mesh.Cube(), SodaRedFinish, new Vector3(0, 3.6f, 0), new Vector3(2f * half + 0.4f, 0.5f, 0.35f));
+        const int checks = 18;
+        for (int i = 0; i < checks; i++)
             for (int j = 0; j < 2; j++)
                 Prim(root, $"Check_{i}_{j}", Mesh.Cube(), (i + j) % 2 == 0 ? White : Color.Black,
-                    new Vector3(-1.4f + i * 0.4f, 0.005f, -0.2f + j * 0.4f), new Vector3(0.4f, 0.01f, 0.4f));
+                    new Vector3(-0.4f * (checks - 1) * 0.5f + i * 0.4f, 0.005f, -0.2f + j * 0.4f), new Vector3(0.4f, 0.01f, 0.4f));
 
         line.standPoint = Node("StandPoint", root, new Vector3(0, 0, 2.2f));
         line.reward = Chest(root, new Vector3(0, 0, 3.2f));
