@@ -92,7 +92,7 @@ public static class GameScene
         var skin = services.AddComponent<DefaultSkin>();
         var cash = services.AddComponent<LevelCash>();
         services.AddComponent(new FinishLineWiring { health = player.Health });
-        if (settings.PlayLoop) services.AddComponent<PlayLoop>();
+        if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
 
         Bind(trigger, progression, player, skin, cash);
 

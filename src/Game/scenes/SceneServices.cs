@@ -56,9 +56,15 @@ public sealed class PlayLoop : Component
 {
     public const float ReloadDelay = 2f;
 
+    /// <summary>The big line of the status display (level number, or the result); hidden while running.</summary>
+    public TextLabel? title;
+    /// <summary>The small line under it ("TAP TO START").</summary>
+    public TextLabel? hint;
+
     GameProgressionManager? manager;
     GameProgressionManager.GameStateChange? onChange;
     bool reloading;
+    GameProgressionManager.GameState shown = (GameProgressionManager.GameState)(-1);
 
     protected override void OnEnable()
     {
@@ -77,13 +83,52 @@ public sealed class PlayLoop : Component
     protected override void Update()
     {
         var m = manager ?? GameProgressionManager.Instance;
-        if (m == null || m.gameState != GameProgressionManager.GameState.MainMenu || m.currentLevelLayout == null) return;
+        if (m == null) return;
+        if (m.gameState != shown) ShowStatus(m.gameState);
+        if (m.gameState != GameProgressionManager.GameState.MainMenu || m.currentLevelLayout == null) return;
         if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space))
             m.ChangeGameState(GameProgressionManager.GameState.Gameplay);
     }
 
+    /// <summary>Writes the status lines for a state (only when the state changes: no text is built per frame).</summary>
+    void ShowStatus(GameProgressionManager.GameState state)
+    {
+        shown = state;
+        if (title == null || hint == null) return;
+        int level = LevelManager.Instance?.currentLevel ?? 1;
+        (string big, string small) = state switch
+        {
+            GameProgressionManager.GameState.MainMenu => ("LEVEL " + level, "TAP TO START"),
+            GameProgressionManager.GameState.FinalMomentum => ("", "TAP TO PUNCH!"),
+            GameProgressionManager.GameState.LevelComplete => ("LEVEL COMPLETE!", ""),
+            GameProgressionManager.GameState.LevelFail => ("TRY AGAIN", ""),
+            _ => ("", ""),
+        };
+        title.Text = big;
+        hint.Text = small;
+        title.Node.SetActive(big.Length > 0);
+        hint.Node.SetActive(small.Length > 0);
+    }
+
+    /// <summary>Builds the status display: a canvas with the two lines near the top of the screen.</summary>
+    public void BuildStatusDisplay()
+    {
+        var canvas = Ui.CreateCanvas("StatusCanvas", sortOrder: 10);
+        var top = new Vector2(0.5f, 1f);
+        title = Ui.CreateRect(canvas.Node, "Title", new(1000, 170), top, new(0, -260)).AddLabel("", 130, Color.White);
+        title.OutlineWidth = 8f;
+        title.OutlineColor = new Color(0.1f, 0.12f, 0.25f);
+        title.Gradient = ColorGradient4.Vertical(Color.White, new Color(1f, 0.85f, 0.35f));
+        hint = Ui.CreateRect(canvas.Node, "Hint", new(1000, 110), top, new(0, -420)).AddLabel("", 70, Color.White);
+        hint.OutlineWidth = 5f;
+        hint.OutlineColor = new Color(0.1f, 0.12f, 0.25f);
+        title.Node.SetActive(false);
+        hint.Node.SetActive(false);
+    }
+
     void OnGameStateChanged(GameProgressionManager.GameState state)
     {
+        ShowStatus(state);
         switch (state)
         {
             case GameProgressionManager.GameState.LevelComplete:

@@ -105,8 +105,13 @@ public sealed class GameSceneTests
         var states = new List<GameState>();
         f.Manager.OnGameStateChange += states.Add;
         var health = f.Host.FindFirst<PlayerHealth>()!;
+        var status = f.Host.FindFirst<PlayLoop>()!;
+        f.Frames(1);
+        Assert.Equal(("LEVEL 1", "TAP TO START"), (status.title!.Text, status.hint!.Text));
+        Assert.True(status.title.Node.ActiveInHierarchy && status.hint.Node.ActiveInHierarchy);
 
         f.Start();
+        Assert.False(status.title.Node.ActiveInHierarchy || status.hint.Node.ActiveInHierarchy, "the status is hidden while running");
         f.FramesUntil(() => f.Manager.gameState != GameState.Gameplay, 200, what);
         Assert.Equal(GameState.LevelFail, f.Manager.gameState);
         Assert.Equal([GameState.Gameplay, GameState.LevelFail], states);
@@ -119,6 +124,9 @@ public sealed class GameSceneTests
         f.Frames(30);
         Assert.Equal(at, f.Player.distanceOnPath);
         Assert.Equal(1, f.SavedLevel());
+        Assert.Equal("TRY AGAIN", status.title.Text);
+        Assert.True(status.title.Node.ActiveInHierarchy);
+        Assert.False(status.hint.Node.ActiveInHierarchy);
 
         var oldPlayer = f.Player;
         f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != oldPlayer, (int)(PlayLoop.ReloadDelay * 60) + 30, "reload");
