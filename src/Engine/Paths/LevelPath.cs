@@ -248,17 +248,7 @@ public sealed class LevelPath
             float gap = Vector3.Distance(worldPos, centers[c]) - radii[c];
             if (gap > 0f && gap * gap > boundSq) continue;
             for (int k = c * ChunkIntervals, end = Math.Min(k + ChunkIntervals, total); k < end; k++)
-            {
-                Vector3 a = _pos[k], ab = _pos[k + 1] - a;
-                float len2 = ab.LengthSquared();
-                float f = len2 > 0f ? Math.Clamp(Vector3.Dot(worldPos - a, ab) / len2, 0f, 1f) : 0f;
-                float dSq = Vector3.DistanceSquared(worldPos, a + ab * f);
-                if (dSq < bestSq)
-                {
-                    bestSq = dSq;
-                    bestDist = _cum[k] + f * (_cum[k + 1] - _cum[k]);
-                }
-            }
+                ConsiderInterval(k, worldPos, ref bestSq, ref bestDist);
         }
         return MathF.Min(bestDist, Length);
     }
@@ -267,19 +257,22 @@ public sealed class LevelPath
     internal float GetClosestDistanceByFullScan(Vector3 worldPos)
     {
         float bestSq = float.PositiveInfinity, bestDist = 0f;
-        for (int k = 0; k < _cum.Length - 1; k++)
-        {
-            Vector3 a = _pos[k], ab = _pos[k + 1] - a;
-            float len2 = ab.LengthSquared();
-            float f = len2 > 0f ? Math.Clamp(Vector3.Dot(worldPos - a, ab) / len2, 0f, 1f) : 0f;
-            float dSq = Vector3.DistanceSquared(worldPos, a + ab * f);
-            if (dSq < bestSq)
-            {
-                bestSq = dSq;
-                bestDist = _cum[k] + f * (_cum[k + 1] - _cum[k]);
-            }
-        }
+        for (int k = 0; k < _cum.Length - 1; k++) ConsiderInterval(k, worldPos, ref bestSq, ref bestDist);
         return MathF.Min(bestDist, Length);
+    }
+
+    /// <summary>Projects the point onto sample interval k and keeps it when it is the nearest so far.</summary>
+    void ConsiderInterval(int k, Vector3 worldPos, ref float bestSq, ref float bestDist)
+    {
+        Vector3 a = _pos[k], ab = _pos[k + 1] - a;
+        float len2 = ab.LengthSquared();
+        float f = len2 > 0f ? Math.Clamp(Vector3.Dot(worldPos - a, ab) / len2, 0f, 1f) : 0f;
+        float dSq = Vector3.DistanceSquared(worldPos, a + ab * f);
+        if (dSq < bestSq)
+        {
+            bestSq = dSq;
+            bestDist = _cum[k] + f * (_cum[k + 1] - _cum[k]);
+        }
     }
 
     /// <summary>Bounding spheres of runs of <see cref="ChunkIntervals"/> consecutive intervals, for the closest-point search.</summary>
