@@ -100,10 +100,13 @@ public static class LevelDefinitionLoader
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>Longest zone name a level may ask for.</summary>
+    public const int MaxZoneName = 32;
+
     static readonly HashSet<string> TopLevelFields = new(StringComparer.Ordinal)
     {
         "id", "name", "anchors", "roadWidth", "swerveLimits", "startDistance", "endDistance", "finishLineDistance",
-        "finishLineKind", "items",
+        "finishLineKind", "items", "zone",
     };
 
     const float LengthTolerance = 1e-3f;
@@ -263,9 +266,17 @@ public static class LevelDefinitionLoader
 
             var items = ReadItems(fields, end, halfRoad);
 
+            // the zone that dresses the level: a name of letters, digits, '-' and '_' (which zones exist is known later)
+            string? zone = OptionalString(fields, "zone", "zone");
+            if (zone != null && (zone.Length > MaxZoneName || !zone.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+            {
+                Problem("zone", $"\"{(zone.Length > 40 ? zone[..37] + "..." : zone)}\" is not a zone name (up to {MaxZoneName} letters, digits, '-' or '_')");
+                zone = null;
+            }
+
             if (HasErrors || id == null || anchors == null || path == null || end == null || items == null) return null;
             return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value,
-                MathF.Min(finish, path.Length), finishKind, items);
+                MathF.Min(finish, path.Length), finishKind, items) { Zone = zone };
         }
 
         Vector3[]? ReadAnchors(Dictionary<string, JsonElement> fields)

@@ -4,14 +4,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-/// <summary>The loading scene's one job: open the game scene at once.</summary>
-public sealed class SceneLoader : Component
-{
-    public string sceneName = GameScene.Name;
-
-    protected override void Start() => GameHost.Current?.Scenes.Load(sceneName);
-}
-
 /// <summary>
 /// Until a skin system exists: applies the default (male) skin when the level is loaded, the way the skin
 /// controller does, so the bodies, animators and strength are set up through <c>SkinApplied</c>.

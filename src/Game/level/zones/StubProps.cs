@@ -1,0 +1,8 @@
+namespace FlexRun.Game;
+
+public static partial class ZoneProps
+{
+    static void RegisterBeach() { }
+    static void RegisterSnow() { }
+    static void RegisterNeon() { }
+}
