@@ -167,7 +167,7 @@ public static partial class ZoneProps
         var n = new SceneNode(name, parent);
         var f = n.AddComponent<FollowAxis>();
         f.axis = new Vector3(1f, 0f, 1f);
-        f.targetTag = "MainCamera";
+        f.followMainCamera = true;
         return n;
     }
 
