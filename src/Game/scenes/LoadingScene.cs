@@ -17,7 +17,9 @@ public static class LoadingScene
         var canvas = Ui.CreateCanvas("LoadingCanvas");
         var back = Ui.CreateStretched(canvas.Node, "Backdrop").AddImage(new Color(0.18f, 0.3f, 0.62f));
         _ = back;
-        var glow = Ui.CreateRect(canvas.Node, "Glow", new Vector2(1400, 900), new Vector2(0.5f, 0.62f)).AddRoundedImage(new Color(0.3f, 0.48f, 0.9f), 450f);
+        var glow = Ui.CreateRect(canvas.Node, "Glow", new Vector2(900, 900), new Vector2(0.5f, 0.62f)).AddRoundedImage(new Color(0.3f, 0.48f, 0.9f), 450f);
+        var halo = Ui.CreateRect(canvas.Node, "Halo", new Vector2(620, 620), new Vector2(0.5f, 0.62f)).AddRoundedImage(new Color(0.4f, 0.6f, 0.98f), 310f);
+        _ = halo;
         _ = glow;
 
         var title = Ui.CreateRect(canvas.Node, "Title", new Vector2(1000, 260), new Vector2(0.5f, 0.62f)).AddLabel(Title, 210, Color.White);
