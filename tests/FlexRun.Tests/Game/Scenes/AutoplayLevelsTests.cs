@@ -71,8 +71,10 @@ public sealed class AutoplayLevelsTests : IDisposable
             """;
         var folder = Directory.CreateDirectory(Path.Combine(dataDir, "levels")).FullName;
         File.WriteAllText(Path.Combine(folder, "01-door.json"), level);
-        var results = AutoplaySession.Run(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 },
-            1, output: null, new GameSceneSettings { LevelsFolder = folder });
-        Assert.True(Assert.Single(results).Complete, "the runner died at the door");
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 });
+        var results = AutoplaySession.Run(host, 1, output: null, new GameSceneSettings { LevelsFolder = folder });
+        var door = host.FindFirst<TrapDoorObstacle>()!;
+        var p = host.FindFirst<PlayerController>()!;
+        Assert.True(Assert.Single(results).Complete, $"the runner died at the door: at {p.distanceOnPath} x {p.model.LocalPosition.X} door collider {door.doorModel!.GetComponent<Collider>()!.Enabled}");
     }
 }
