@@ -157,6 +157,8 @@ public sealed unsafe class RaylibBackend : IBackend
             try
             {
                 ImageFlipVertical(ref image);   // GL textures are stored bottom row first
+                // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (k != 1) ImageResize(ref image, width, height);
                 if (!ExportImage(image, full)) throw new IOException($"could not write the picture to {full}");
             }

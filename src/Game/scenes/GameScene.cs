@@ -236,6 +236,7 @@ public sealed class PlayerRig
             ragdollRoot = maleRagdoll,
         });
         jump.player = controller;
+        RunnerShadow.Attach(model, controller);
         var strength = root.AddComponent(new StrengthController
         {
             bodies = [male.Renderer, female.Renderer],
