@@ -68,6 +68,16 @@ public static class Program
 
     static bool QuitRequested() => GameEntry.QuitRequested?.Invoke() ?? false;
 
+    static string? Failure() => GameEntry.Failure?.Invoke();
+
+    /// <summary>Exit code 1 with the reason when the game could not be played, else 0.</summary>
+    static int Outcome()
+    {
+        if (Failure() is not { } reason) return 0;
+        Console.Error.WriteLine($"flexrun: the game cannot start: {reason}");
+        return ExitFailure;
+    }
+
     static int RunHeadless(LaunchOptions o)
     {
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
@@ -75,9 +85,9 @@ public static class Program
         for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
             host.RunFrame(FixedStep);
-            if (QuitRequested()) break;
+            if (QuitRequested() || Failure() != null) break;
         }
-        return 0;
+        return Outcome();
     }
 
     static int RunWindow(LaunchOptions o)
@@ -97,7 +107,7 @@ public static class Program
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return 1;
+            return ExitFailure;
         }
 
         using var host = new GameHost(HostOptionsFor(o, backend));
@@ -132,6 +142,7 @@ public static class Program
             }
             Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
         }
-        return 0;
+        // a game that cannot start showed why until the window was closed
+        return Outcome();
     }
 }
