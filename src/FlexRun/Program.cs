@@ -18,10 +18,22 @@ public static class Program
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the player gets one line that says what, not a stack trace or a core dump.
+            // Whatever went wrong, the player gets one line that says what, not a stack trace or a core dump; the
+            // log file (when there is one) gets the whole story.
+            if (Log.FilePath != null)
+            {
+                Log.ConsoleEnabled = false;
+                Log.Error("flexrun stopped: " + e);
+            }
             Console.Error.WriteLine($"flexrun: {OneLine(e)}");
             return ExitFailure;
         }
+    }
+
+    static int Fail(string reason)
+    {
+        Console.Error.WriteLine($"flexrun: {reason}");
+        return ExitFailure;
     }
 
     static int Run(string[] args)
@@ -81,6 +93,7 @@ public static class Program
     static int RunHeadless(LaunchOptions o)
     {
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
+        if (Startup.Begin() is { } problem) return Fail(problem);
         Boot(host, o);
         for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
@@ -111,6 +124,7 @@ public static class Program
         }
 
         using var host = new GameHost(HostOptionsFor(o, backend));
+        if (Startup.Begin() is { } problem) return Fail(problem);
         Boot(host, o);
 
         // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps

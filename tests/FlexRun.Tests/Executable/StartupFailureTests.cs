@@ -35,6 +35,8 @@ public sealed class StartupFailureTests
         Assert.Empty(output);   // no result line: nothing was played
         string expected = reason.Replace("{data}", app.DataFolder).Replace("{levels}", app.LevelsFolder);
         Assert.Contains("flexrun: the game cannot start: " + expected, err);
+        // the log file in the player's data folder has it too
+        Assert.Contains("[error] The game cannot start: " + expected, File.ReadAllText(Path.Combine(app.DataDir, "flexrun.log")));
     }
 
     [Fact]
