@@ -86,9 +86,8 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-            if (!x11 && !wayland) return "no display found (set DISPLAY, or use --headless)";
+            // raylib's own start crashes on a display that does not answer: ask it first
+            return DisplayProbe.X11Problem();
         }
         return null;
     }
