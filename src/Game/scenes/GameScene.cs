@@ -85,7 +85,7 @@ public static class GameScene
         });
         _ = input;
 
-        CameraRigBuilder.Build(player.Root);
+        var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
         var skin = services.AddComponent<DefaultSkin>();
@@ -94,6 +94,7 @@ public static class GameScene
         if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
 
         Bind(trigger, progression, player, skin, cash);
+        FeedbackRig.Build(player, cameraRig).Bind(trigger);
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager

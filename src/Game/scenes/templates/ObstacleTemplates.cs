@@ -210,6 +210,8 @@ public static partial class LevelTemplates
         var arrowVisual = Node("Visual", arrow, new Vector3(0, 1.2f, 0));
         Prim(arrowVisual, "Head", Mesh.Cone(), White, Vector3.Zero, new Vector3(0.35f, 0.3f, 0.35f), new Vector3(180, 0, 0));
         Prim(arrowVisual, "Shaft", Mesh.Cube(), White, new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.45f, 0.12f));
+        ItemMotion.Bob(arrowVisual, 0.35f, 0.9f);   // points down at the button, bouncing to catch the eye
+        ItemMotion.StartOnFirstFrame(arrow);
         door.arrowModel = arrow;
         return root;
     }
