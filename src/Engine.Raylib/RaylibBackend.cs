@@ -37,8 +37,12 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
+    readonly RaylibWindow window;
     readonly bool readInput;
     bool disposed;
+    // while idle (paused) a frame is only drawn when something may have changed
+    long lastDrawn, idleSince;
+    bool wasIdle;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -68,6 +72,7 @@ public sealed unsafe class RaylibBackend : IBackend
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             SetWindowMinSize(160, 160);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
+            window = new RaylibWindow(o.VSync);
             scene = new SceneRenderer();
             ui = new RaylibUiRenderer();
             audio = new RaylibAudio(o.OpenAudio);
@@ -94,6 +99,7 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     public bool HasWindow => true;
+    public IWindowControl Window => window;
     public bool CloseRequested => !disposed && WindowShouldClose();
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();
@@ -107,18 +113,41 @@ public sealed unsafe class RaylibBackend : IBackend
     public void PollInput(InputState state)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) window.Fullscreen = !window.Fullscreen;
         input.Read(state, GetScreenWidth(), GetScreenHeight(), readInput);
     }
 
     public void Render(GameHost host)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
-        BeginDrawing();
-        scene.DrawCameras(host, w, h, null);
-        ui.Draw(host, w, h);
-        EndDrawing();
+        if (ShouldDraw())
+        {
+            BeginDrawing();
+            scene.DrawCameras(host, w, h, null);
+            ui.Draw(host, w, h);
+            EndDrawing();
+            lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        else PollInputEvents();   // what EndDrawing would have done for input, without drawing
         audio.Update(host);
+        window.Pace();
+    }
+
+    /// <summary>
+    /// Always, unless idle: then only for the first half second (the pause overlay fades in), after input or a
+    /// resize, and once a second in any case (a window uncovered by another is drawn again soon).
+    /// </summary>
+    bool ShouldDraw()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool idle = window.Idle;
+        if (idle && !wasIdle) idleSince = now;
+        wasIdle = idle;
+        if (!idle) return true;
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        if (now - idleSince < f / 2 || now - lastDrawn >= f) return true;
+        if (IsWindowResized()) return true;
+        return now - input.LastActivity < f / 2;
     }
 
     /// <summary>

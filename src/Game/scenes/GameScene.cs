@@ -85,6 +85,7 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
+        DesktopScene.Build(player.Controller, input);
 
         CameraRigBuilder.Build(player.Root);
 
