@@ -11,7 +11,7 @@ public class TreadmillObstacle : ObstacleBase
     public override void OnHit(SceneNode hitter, bool forcePass)
     {
         onHitEvent?.Invoke();
-        globalHitEvent?.Invoke([hitter, true, this]);
+        globalHitEvent.Raise(hitter, true, this);
         var controller = hitter.GetComponentInParent<PlayerController>();
         controller?.ChangeSpeed((props ?? controller.props).treadmillSpeed);
     }

@@ -16,8 +16,8 @@ public static partial class LevelTemplates
         wall.globalHitEvent = GameChannels.ObstacleHit;
         wall.explosionForce = P.GetFloat("explosionForce", 350f);
         wall.explosionRadius = P.GetFloat("explosionRadius", 4f);
-        int rows = P.GetInt("rows", 5, 1, 30);   // the loader allows the same ranges
-        int columns = P.GetInt("columns", 6, 1, 30);
+        int rows = P.GetInt("rows", LevelDefinitionLoader.DefaultBrickRows, 1, 30);   // the loader allows the same ranges
+        int columns = P.GetInt("columns", LevelDefinitionLoader.DefaultBrickColumns, 1, 30);
         const float bw = 0.5f, bh = 0.25f, bd = 0.3f;
         float width = columns * bw;
         Trigger(root, new Vector3(width, rows * bh, 0.6f), new Vector3(0, rows * bh * 0.5f, -0.3f), "Obstacle");

@@ -77,7 +77,7 @@ internal sealed class LevelFixture : IDisposable
     void Bind(string name, GameEvent channel)
     {
         var cb = new EventCallback();
-        cb.AddListener(data => Raised.Add(new Raise(name, data, Strength.Strength, Health.currentHealth, Jump.initialized)));
+        cb.AddListener(data => Raised.Add(new Raise(name, FlexRun.Tests.Game.Core.Payloads.Copy(data), Strength.Strength, Health.currentHealth, Jump.initialized)));
         channel.Response = cb;
         bound.Add((channel, cb));
     }

@@ -149,6 +149,34 @@ public sealed class PathFeatureTests
     }
 
     [Fact]
+    public void A_hole_trap_ignores_what_has_no_strength_controller_and_without_a_body_only_damages_and_announces()
+    {
+        using var f = new LevelFixture();
+        var trap = f.Build("HoleTrap", position: new Vector3(20, 0, 0)).GetComponent<HoleTrap>()!;
+
+        // a falling brick: a body but no strength controller above it — nothing happens to it or to anyone
+        var brick = new SceneNode("Brick");
+        var brickBody = brick.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false, Constraints = BodyConstraints.FreezeAll });
+        var brickCollider = brick.AddComponent<BoxCollider>();
+        trap.Interact(brick, false);
+        Assert.Empty(f.On("FellIntoTrap"));
+        Assert.False(brickBody.UseGravity);
+        Assert.Equal(BodyConstraints.FreezeAll, brickBody.Constraints);
+        Assert.True(brickCollider.Enabled);
+
+        // a strength controller with no body above it: the damage and the announcement, nothing to drop
+        var bodiless = new SceneNode("Bodiless");
+        var health = bodiless.AddComponent(new PlayerHealth { maxHealth = 1000f });
+        bodiless.AddComponent<StrengthController>();
+        trap.Interact(bodiless, true);
+        Assert.Equal(900f, health.currentHealth);
+        Assert.Equal([bodiless, false], Assert.Single(f.On("FellIntoTrap")).Payload);
+        Assert.Null(trap.body);
+        f.Run(1.1f);   // the delayed freeze finds no body and does nothing
+        Assert.Null(trap.body);
+    }
+
+    [Fact]
     public void A_trap_door_is_coloured_by_its_key_and_opens_only_for_the_matching_button()
     {
         using var f = new LevelFixture();
