@@ -32,7 +32,6 @@ public sealed class PauseController : Component
     GameProgressionManager.GameState resumeState;
     float resumeTimeScale = 1f;
     bool hadFocus = true, wasMinimized;
-    readonly object[] releasePayload = { System.Numerics.Vector3.Zero };
 
     public bool Paused { get; private set; }
 
@@ -78,7 +77,7 @@ public sealed class PauseController : Component
         Time.TimeScale = 0f;
         AudioListener.Pause = true;
         inputs.Freeze(true);
-        inputReleasedEvent?.Invoke(releasePayload);
+        inputReleasedEvent.Raise(System.Numerics.Vector3.Zero);
         if (Window is { } w) w.IdleFrameRate = PausedFrameRate;
         manager.ChangeGameState((int)GameProgressionManager.GameState.Pause);
         OnPaused.Invoke();

@@ -28,8 +28,6 @@ public sealed class KeyboardSteering : InputControllerBase
     public float Velocity { get; private set; }
 
     bool steering;
-    readonly object[] holdPayload = new object[1];
-    readonly object[] releasePayload = new object[1];
 
     /// <summary>The direction asked for this frame, −1 (left) to 1 (right).</summary>
     public float ReadAxis()
@@ -65,8 +63,7 @@ public sealed class KeyboardSteering : InputControllerBase
             if (steering)
             {
                 steering = false;
-                releasePayload[0] = direction;
-                inputReleasedEvent?.Invoke(releasePayload);
+                inputReleasedEvent.Raise(direction);
             }
             return;
         }
@@ -75,8 +72,7 @@ public sealed class KeyboardSteering : InputControllerBase
         if (props == null || props.swerveSensitivity <= 0f) return;
         float input = Velocity * UnitsPerSecond(props) * dt / props.swerveSensitivity;
         // a drag to the right reports a negative x (previous minus current); the runner negates it
-        holdPayload[0] = new Vector3(-Math.Clamp(input, -1f, 1f), 0f, 0f);
-        inputHoldEvent?.Invoke(holdPayload);
+        inputHoldEvent.Raise(new Vector3(-Math.Clamp(input, -1f, 1f), 0f, 0f));
     }
 
     /// <summary>Sideways speed at full steering: half the range in <see cref="crossTime"/>, counting the ease-in.</summary>
