@@ -25,9 +25,9 @@ public static class GameSettings
     public const string MusicVolumeKey = "volume_music";
     public const string EffectsVolumeKey = "volume_effects";
     /// <summary>The sound-effects mute flag the sound manager reads.</summary>
-    public const string MuteKey = "mute_sfx";
+    public const string MuteKey = PreferenceKeys.MuteSfx;
     /// <summary>The haptics-off flag the haptics service reads.</summary>
-    public const string VibrationOffKey = "mute_vibration";
+    public const string VibrationOffKey = PreferenceKeys.MuteVibration;
     public const string VSyncKey = "vsync";
     public const string FrameCapKey = "frame_cap";
     public const string ReducedMotionKey = "reduced_motion";
