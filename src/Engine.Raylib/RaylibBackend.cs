@@ -43,6 +43,9 @@ public sealed unsafe class RaylibBackend : IBackend
     // while idle (paused) a frame is only drawn when something may have changed
     long lastDrawn, idleSince;
     bool wasIdle;
+    // the 3D picture of an idle game does not change: drawn once into this and shown from it
+    RenderTexture2D stillFrame;
+    bool stillValid;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -122,13 +125,18 @@ public sealed unsafe class RaylibBackend : IBackend
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (ShouldDraw())
         {
+            bool still = window.Idle && StillSettled();
+            if (still && (!stillValid || stillFrame.Texture.Width != w || stillFrame.Texture.Height != h)) DrawStill(host, w, h);
             BeginDrawing();
-            scene.DrawCameras(host, w, h, null);
+            if (still && stillValid)
+                DrawTextureRec(stillFrame.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+            else scene.DrawCameras(host, w, h, null);
             ui.Draw(host, w, h);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         else PollInputEvents();   // what EndDrawing would have done for input, without drawing
+        if (!window.Idle && stillValid) ReleaseStill();
         audio.Update(host);
         window.Pace();
     }
@@ -148,6 +156,27 @@ public sealed unsafe class RaylibBackend : IBackend
         if (now - idleSince < f / 2 || now - lastDrawn >= f) return true;
         if (IsWindowResized()) return true;
         return now - input.LastActivity < f / 2;
+    }
+
+    /// <summary>Idle for half a second: time has stood still long enough for the 3D picture to be final.</summary>
+    bool StillSettled() => System.Diagnostics.Stopwatch.GetTimestamp() - idleSince >= System.Diagnostics.Stopwatch.Frequency / 2;
+
+    void DrawStill(GameHost host, int w, int h)
+    {
+        ReleaseStill();
+        stillFrame = LoadRenderTexture(w, h);
+        if (!IsRenderTextureValid(stillFrame)) return;
+        BeginTextureMode(stillFrame);
+        scene.DrawCameras(host, w, h, null);
+        EndTextureMode();
+        stillValid = true;
+    }
+
+    void ReleaseStill()
+    {
+        if (stillFrame.Id != 0) UnloadRenderTexture(stillFrame);
+        stillFrame = default;
+        stillValid = false;
     }
 
     /// <summary>
@@ -204,6 +233,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (disposed) return;
         disposed = true;
+        ReleaseStill();
         ui.Dispose();
         audio.Dispose();
         scene.Dispose();
