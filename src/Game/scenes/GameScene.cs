@@ -84,6 +84,7 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
+        DesktopScene.Build(player.Controller, input);
 
         var cameraRig = CameraRigBuilder.Build(player.Root);
 
