@@ -75,8 +75,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Node.Position;
         var camRot = cam.Node.Rotation;
         float aspect = cam.AspectFor(width, height);
+        var effects = cam.Node.GetComponent<ScreenEffects>();
+        float fov = ScreenEffectsRenderer.FieldOfView(cam, effects);
         var view = RaylibMath.ViewMatrix(camPos, camRot);
-        var proj = RaylibMath.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var proj = RaylibMath.ProjectionMatrix(fov, aspect, cam.Near, cam.Far);
         Begin3D(view, proj);
 
         var s = world.Settings;
@@ -96,7 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         shaders.SetFrame(lighting);
 
-        var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var frustum = new Frustum(camPos, camRot, fov, aspect, cam.Near, cam.Far);
         drawList.Clear();
         CollectRenderers(world, frustum, camPos);
         CollectMeshParticles(world, frustum, camPos);
@@ -112,6 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawTrails(world, camPos);
 
         EndMode3D();
+        ScreenEffectsRenderer.Draw(effects, width, height);
     }
 
     static void DrawSky(GradientSky sky, int width, int height)

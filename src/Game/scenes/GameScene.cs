@@ -41,19 +41,22 @@ public static class GameScene
 
         var content = new GameContent(host, settings);   // read once per run: by the loading scene, or on the first load
         host.Scenes.Register(LoadingName, _ => LoadingScene.Build(content));
-        host.Scenes.Register(Name, _ => Build(content.Levels, settings, content));
+        host.Scenes.Register(Name, _ =>
+        {
+            var levels = content.Levels;
+            if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
+            else Build(levels, settings, content);
+        });
     }
 
-    /// <summary>Every valid level file of the folder as a template; bad files are logged and skipped.</summary>
+    /// <summary>
+    /// Every valid level file of the folder as a template; bad files are logged and skipped. No level at all is a
+    /// <see cref="StartupProblem"/>.
+    /// </summary>
     public static Template[] LoadLevels(GameHost host, string folder)
     {
-        if (!Directory.Exists(folder))
-        {
-            Log.Error($"GameScene: level folder '{folder}' does not exist; no levels");
-            return [];
-        }
-        var templates = LevelTemplateFactory.LoadFolder(folder, host.Templates);
-        if (templates.Length == 0) Log.Error($"GameScene: no valid level file in '{folder}'");
+        var templates = Directory.Exists(folder) ? LevelTemplateFactory.LoadFolder(folder, host.Templates) : [];
+        if (StartupProblem.ForLevels(folder, templates.Length) is { } problem) StartupProblem.Report(problem);
         return templates;
     }
 
@@ -87,8 +90,9 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
+        DesktopScene.Build(player.Controller, input);
 
-        CameraRigBuilder.Build(player.Root);
+        var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
         var skin = services.AddComponent<DefaultSkin>();
@@ -97,6 +101,7 @@ public static class GameScene
         if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
 
         Bind(trigger, progression, player, skin, cash);
+        FeedbackRig.Build(player, cameraRig).Bind(trigger);
         if (content != null) WorldDressing.Add(trigger, sky, content);
         new SceneNode("AudioManager").AddComponent<AudioManager>();
 
