@@ -39,13 +39,14 @@ public static class CommandLine
         Whole("--height", "H", "window height in pixels", 1, (o, n) => o with { Height = n }),
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
+        Flag("--level-report", "play every level with the built-in player; print per level its length, hazards, tightest strength margin and result", o => o with { LevelReport = true }),
     ];
 
     /// <summary>Combinations that make no sense: the first rule that matches is the error.</summary>
     static readonly (Func<LaunchOptions, bool> Broken, string Error)[] Rules =
     [
         (o => o.Screenshot != null && o.Headless, "--screenshot draws with the window build; it cannot be combined with --headless"),
-        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null,
+        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && !o.LevelReport,
             "nothing to run headless: give --frames N, or --autoplay (with --levels K to stop)"),
     ];
 
