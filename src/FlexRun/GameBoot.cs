@@ -21,6 +21,10 @@ static class GameBoot
             return;
         }
         GameScene.Register(host);
+        SettingsApplier.Attach(host);
+        // a scripted or captured run keeps the window it was given; a person's window is where they left it
+        if (!o.Autoplay && o.Screenshot == null && o.Width == null && o.Height == null) WindowTracker.Attach(host);
+        GameEntry.QuitRequested = static () => Application.QuitRequested;
         if (o.Autoplay)
         {
             var player = new Autoplayer(host);
@@ -32,7 +36,7 @@ static class GameBoot
             };
             // input for the next frame is fed at the end of this one
             host.EndOfFrame += player.BeforeFrame;
-            if (o.Levels is int k) GameEntry.QuitRequested = () => player.Results.Count >= k;
+            if (o.Levels is int k) GameEntry.QuitRequested = () => Application.QuitRequested || player.Results.Count >= k;
         }
         host.Scenes.LoadImmediate(GameScene.LoadingName);
     }

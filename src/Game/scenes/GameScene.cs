@@ -84,8 +84,9 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
+        DesktopScene.Build(player.Controller, input);
 
-        CameraRigBuilder.Build(player.Root);
+        var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
         var skin = services.AddComponent<DefaultSkin>();
@@ -94,6 +95,7 @@ public static class GameScene
         if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
 
         Bind(trigger, progression, player, skin, cash);
+        FeedbackRig.Build(player, cameraRig).Bind(trigger);
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager
@@ -235,6 +237,7 @@ public sealed class PlayerRig
             ragdollRoot = maleRagdoll,
         });
         jump.player = controller;
+        RunnerShadow.Attach(model, controller);
         var strength = root.AddComponent(new StrengthController
         {
             bodies = [male.Renderer, female.Renderer],
