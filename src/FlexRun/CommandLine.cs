@@ -25,6 +25,8 @@ public static class CommandLine
           --height H           window height in pixels
           --check-image FILE   report whether a PNG shows a picture (exit 1 when blank or flat)
           --bench-render       measure the renderer against a bare raylib loop
+          --tour DIR           play in the window and write a picture of every screen to DIR
+          --ads MODE           desktop (default: a reward break stands in for rewarded ads) or none
           --help               show this text
         """;
 
@@ -56,6 +58,14 @@ public static class CommandLine
                 case "--screenshot": if (Value(args, ref i, a, out string? shot, ref error)) o = o with { Screenshot = shot }; break;
                 case "--data-dir": if (Value(args, ref i, a, out string? dir, ref error)) o = o with { DataDir = dir }; break;
                 case "--check-image": if (Value(args, ref i, a, out string? img, ref error)) o = o with { CheckImage = img }; break;
+                case "--tour": if (Value(args, ref i, a, out string? tour, ref error)) o = o with { Tour = tour }; break;
+                case "--ads":
+                    if (Value(args, ref i, a, out string? ads, ref error))
+                    {
+                        if (ads is "none" or "desktop") o = o with { AdsOff = ads == "none" };
+                        else error = $"{a} needs \"desktop\" or \"none\", not \"{ads}\"";
+                    }
+                    break;
                 default: error = $"unknown option \"{a}\""; break;
             }
             if (error != null) return new ParsedCommandLine(null, error);

@@ -11,6 +11,7 @@ static class GameBoot
 
     static void Boot(GameHost host, LaunchOptions o)
     {
+        if (o.AdsOff) HostAdBridge.Mode = AdHostMode.None;
         if (o.Autoplay && o.Headless && o.Levels is int levels)
         {
             // stdout carries only the result lines; warnings and errors still reach stderr

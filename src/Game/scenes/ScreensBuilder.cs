@@ -117,6 +117,9 @@ public static class ScreensBuilder
         var fail = BuildLevelFail(col, ui, out var tryAgain);
         var overlay = BuildOverlay(canvas.Node, ui, out var next, out var retry);
 
+        // the cash counter draws over the panels' shade, so a reward is seen counting up
+        pill.Node.SiblingIndex = col.ChildCount - 1;
+
         // ---- mentions pop over the road
         var mentions = BuildMentions(col);
 
@@ -302,10 +305,10 @@ public static class ScreensBuilder
         noThanks.Node.SetActive(false);
 
         Dim(p);
-        var title = UiKit.Label(p, "Title", new Vector2(1040, 200), new Vector2(0.5f, 1f), new Vector2(0, -230), "LEVEL COMPLETE!", 130, UiKit.Ink, 10f);
+        var title = UiKit.Label(p, "Title", new Vector2(1040, 200), new Vector2(0.5f, 1f), new Vector2(0, -230), "LEVEL COMPLETE!", 120, UiKit.Ink, 10f);
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFF3B0"), Color.FromHex("#FFB020"));
         title.AutoSize = true;
-        title.MaxFontSize = 130;
+        title.MaxFontSize = 120;
         title.MinFontSize = 60;
         title.WordWrap = false;
 
