@@ -227,7 +227,7 @@ public static class ScreensBuilder
             key = PreferenceKeys.MuteSfx, iconImage = icon,
             iconSprites = [speakerOn ??= SpriteFactory.Speaker(false), speakerOff ??= SpriteFactory.Speaker(true)],
         });
-        toggle.OnToggled.AddListener(SoundEffectsMute.OnMuteToggled);
+        toggle.OnToggled.AddListener(MuteSoundEffects);
         sound.OnClick.AddListener(toggle.Toggle);
         _ = ui;
         return menu;
@@ -475,6 +475,9 @@ public static class ScreensBuilder
         rt.Node.AddComponent(new TapText { rectTransform = rt, fadeAnimation = fade, maxSlideOffset = 160f, slideTimeLimit = 0.7f });
         return rt.Node;
     });
+
+    /// <summary>The sound toggle's listener: the scene's sound manager follows the stored setting.</summary>
+    static void MuteSoundEffects(bool muted) => SoundManager.Instance?.OnMuteToggled(muted);
 
     static UIScaleAnimation Pulse(float from, float to, float speed) => new()
     {
