@@ -15,6 +15,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly LitShaders shaders = new();
     readonly DrawList drawList = new();
+    readonly GpuTextureCache textures = new();
+    readonly BlobShadowPass shadowPass = new();
     readonly Texture2D particleTexture;
     Camera[] cameraOrder = new Camera[4];
     int frame;
@@ -39,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) ClearBackground(RlColor.Black);
         for (int i = 0; i < n; i++) DrawCamera(world, cameraOrder[i], width, height);
         meshes.Prune(frame);
+        textures.Prune(frame);
     }
 
     int SortCameras(RenderWorld world, Camera? only)
@@ -99,7 +102,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         drawList.Clear();
         CollectRenderers(world, frustum, camPos);
         CollectMeshParticles(world, frustum, camPos);
-        drawList.Draw(shaders);
+        drawList.DrawOpaque(shaders);
+        shadowPass.Draw(world, frustum, lighting);
+        drawList.DrawTransparent(shaders);
         LastDrawCalls += drawList.DrawCalls;
         LastInstances += drawList.Instances;
 
@@ -177,7 +182,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool transparent = mat?.Transparent ?? false;
         var color = r.GetDrawnColor(slot);
         if (color.A < 1f && !transparent) color = color.WithAlpha(1f);
-        drawList.Add(gpu, m, color, r.GetDrawnEmission(slot), unlit, transparent, Vector3.Distance(center, camPos), mat?.RenderQueue ?? 0);
+        drawList.Add(gpu, m, color, r.GetDrawnEmission(slot), unlit, transparent, Vector3.Distance(center, camPos), mat?.RenderQueue ?? 0,
+            mat?.ReceiveFog ?? true, textures.For(mat, frame));
     }
 
     void CollectMeshParticles(RenderWorld world, in Frustum frustum, Vector3 camPos)
@@ -349,6 +355,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        textures.Dispose();
+        shadowPass.Dispose();
         shaders.Dispose();
         UnloadTexture(particleTexture);
     }

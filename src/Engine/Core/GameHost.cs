@@ -13,7 +13,7 @@ public sealed class HostOptions
 
 /// <summary>
 /// Owns time, scenes, physics, input, routines and the backend, and runs the frame. One frame:
-/// input snapshot → physics steps with their contact callbacks → per-frame steps → routines →
+/// input snapshot → physics steps with their contact callbacks → per-frame steps → routines → tweens →
 /// after-frame steps → delayed calls → destruction and a pending scene load → drawing.
 /// Creating a host resets every static of the engine and the game.
 /// </summary>
@@ -52,6 +52,7 @@ public sealed class GameHost : IDisposable
 
         Input = new InputState();
         Routines = new RoutineScheduler();
+        Tweens = new TweenEngine();
         Delayed = new DelayedCalls();
         Scenes = new SceneManager(this);
         Templates = new TemplateLibrary();
@@ -67,6 +68,8 @@ public sealed class GameHost : IDisposable
     public PhysicsWorld Physics { get; }
     public IBackend Backend { get; }
     internal RoutineScheduler Routines { get; }
+    /// <summary>The running tweens (stepped after the routines).</summary>
+    public TweenEngine Tweens { get; }
     internal DelayedCalls Delayed { get; }
     public int RunningRoutines => Routines.Count;
     public int UpdateCount => updates.Count;
@@ -108,6 +111,7 @@ public sealed class GameHost : IDisposable
         RunPendingStarts();
         updates.Run(this, ComponentList.Phase.Update);
         Routines.StepAll();
+        Tweens.Step(Time.FrameDeltaTime, Time.UnscaledDeltaTime);
         lateUpdates.Run(this, ComponentList.Phase.LateUpdate);
         Delayed.RunDue(this);
         RunDestroyQueues();

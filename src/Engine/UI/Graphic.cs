@@ -49,6 +49,12 @@ public abstract class Graphic : Component
     public virtual bool HitTest(Vector2 screenPoint) => rt.ContainsScreenPoint(screenPoint);
 }
 
+/// <summary>A graphic that draws part of itself by a fill amount 0..1 (bars, meters, radial timers).</summary>
+public interface IFillable
+{
+    float FillAmount { get; set; }
+}
+
 public enum ImageType { Simple, Sliced, Filled }
 public enum FillMethod { Horizontal, Vertical, Radial360 }
 
@@ -56,7 +62,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public enum FillOrigin { Left, Right, Bottom, Top }
 
 /// <summary>A sprite (or a plain colour when it has none) drawn in the rectangle, optionally sliced or partly filled.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IFillable
 {
     float fillAmount = 1f;
 
@@ -84,7 +90,7 @@ public sealed class Image : Graphic
 }
 
 /// <summary>A rounded rectangle with a fill colour (<see cref="Graphic.Color"/>) and an optional outline, optionally filled horizontally from the left.</summary>
-public sealed class RoundedImage : Graphic
+public sealed class RoundedImage : Graphic, IFillable
 {
     float fillAmount = 1f, radius = 16f, outline;
 

@@ -48,7 +48,7 @@ public sealed class LevelCash : Component
 }
 
 /// <summary>
-/// Until menus exist: in the main menu a click or Space starts play; two seconds after the level is won or lost
+/// Until menus exist: in the main menu a click or Enter starts play; two seconds after the level is won or lost
 /// the game scene is loaded again (the saved level number picks the next level).
 /// </summary>
 [ExecutionOrder(-100)]
@@ -86,7 +86,10 @@ public sealed class PlayLoop : Component
         if (m == null) return;
         if (m.gameState != shown) ShowStatus(m.gameState);
         if (m.gameState != GameProgressionManager.GameState.MainMenu || m.currentLevelLayout == null) return;
-        if (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Space))
+        // Enter starts too, but never Space: Space is the fever shortcut, and a start with it would begin in fever.
+        // Alt+Enter is the window's fullscreen toggle.
+        bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
+        if (Input.GetMouseButtonDown(0) || (Input.GetKeyDown(Key.Enter) && !alt) || Input.GetButtonDown(PadButton.A))
             m.ChangeGameState(GameProgressionManager.GameState.Gameplay);
     }
 

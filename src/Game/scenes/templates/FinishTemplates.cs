@@ -40,6 +40,7 @@ public static partial class LevelTemplates
     {
         var node = Node("Reward", parent, at);
         node.LocalRotation = Rotations.Euler(0, 180, 0);   // faces the runner
+        GroundShadows.AddFootprint(node, 0.9f, 0.7f);
         var reward = node.AddComponent<FinalReward>();
         reward.maxHits = P.GetInt("maxHits", 5, 1, 100);
         reward.hitEvent = GameChannels.RewardPunched;

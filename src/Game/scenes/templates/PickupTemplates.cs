@@ -89,6 +89,7 @@ public static partial class LevelTemplates
         pickup.gloablHitEvent = channel;
         model = Node("Model", root);
         pickup.model = model;
+        GroundShadows.Add(model, 0.32f, 0.35f);
         var m = model;
         pickup.localEvents.OnCollected.AddListener(() =>
         {
