@@ -20,7 +20,7 @@ public sealed class FeelControllerTests : IDisposable
     {
         progression = new SceneNode("GameProgressionManager").AddComponent<global::Game.GameProgressionManager>();
         sound = SoundProbe.Create(clipSeconds: 0.05f);
-        mentions = new SceneNode("Mentions").AddComponent<UIMentionController>();
+        mentions = MentionsNamingTheirType();
         player = new SceneNode("Player");
         new SceneNode("Model", player);
         anchor = new SceneNode("FeedbackAnchor", player) { LocalPosition = new Vector3(0, 1.2f, 0) };
@@ -35,6 +35,30 @@ public sealed class FeelControllerTests : IDisposable
     }
 
     public void Dispose() => host.Dispose();
+
+    /// <summary>A mention controller whose only texts are the names of their kinds, on a pool of labels.</summary>
+    static UIMentionController MentionsNamingTheirType()
+    {
+        var template = new Template("Mention", parent =>
+        {
+            var n = new SceneNode("Mention", parent);
+            n.AddComponent(new UITextMention { text = n.AddComponent<TextLabel>() });
+            return n;
+        });
+        var pool = new SceneNode("MentionPool").AddComponent(new TextMentionPool { prefab = template, size = 4, grow = true, initOnAwake = true });
+        return new SceneNode("Mentions").AddComponent(new UIMentionController
+        {
+            textMentionPool = pool,
+            textMentions =
+            [
+                new TextMentionData { type = MentionType.Positive, mentionText = "Positive" },
+                new TextMentionData { type = MentionType.Negative, mentionText = "Negative" },
+            ],
+        });
+    }
+
+    /// <summary>The texts of the mentions on screen, in the order they were shown (a free item is the first one).</summary>
+    List<string> ShownMentions() => mentions.textMentionPool!.GetList()!.Where(m => m.Node.ActiveSelf).Select(m => m.text!.Text).ToList();
 
     /// <summary>A pool of two bursts that last <see cref="BurstSeconds"/> and switch themselves off.</summary>
     static ParticleSystemPool Pool(string name)
@@ -64,7 +88,7 @@ public sealed class FeelControllerTests : IDisposable
         Assert.Empty(sound.Names());
         feel.OnFellIntoTrap([player, false]);
         feel.OnObstacleHitHole([player, true]);
-        Assert.Equal(["Positive", "Negative", "Negative"], mentions.shown);
+        Assert.Equal(["Positive", "Negative", "Negative"], ShownMentions());
     }
 
     [Fact]

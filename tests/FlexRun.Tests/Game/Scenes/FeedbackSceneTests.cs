@@ -58,7 +58,10 @@ public sealed class FeedbackSceneTests
         {
             strongest = MathF.Max(strongest, flash.overlayImage!.Color.A);
             furthest = MathF.Max(furthest, camera.LocalPosition.Length());
-            Assert.False(UiEventSystem.IsPointerOverUi, "the flash must not catch the pointer");
+            // the hurt also ends the run, and the fail offers a reward break whose card rightly takes the pointer
+            var caught = UiEventSystem.Current?.HitGraphic;
+            Assert.True(caught == null || f.RewardCard is { } card && caught.Node.IsChildOf(card.Node),
+                $"the flash must not catch the pointer (caught by {caught?.Node.Name})");
             f.Frames(1);
         }
         Assert.True(strongest > 0.3f && flash.overlayImage!.Color.R > flash.overlayImage.Color.G, "a red flash");
