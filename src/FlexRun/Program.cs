@@ -41,6 +41,7 @@ public static class Program
         var o = parsed.Options!;
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
+        o = GameEntry.Prepare?.Invoke(o) ?? o;
         return o.Headless ? RunHeadless(o) : RunWindow(o);
     }
 
@@ -74,11 +75,13 @@ public static class Program
         Boot(host, o);
         for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
-            host.RunFrame(FixedStep);
+            host.RunFrame(FrameDelta(FixedStep));
             if (QuitRequested()) break;
         }
-        return 0;
+        return GameEntry.Finished?.Invoke() ?? 0;
     }
+
+    static float FrameDelta(float measured) => GameEntry.FrameDelta?.Invoke(measured) ?? measured;
 
     static int RunWindow(LaunchOptions o)
     {
@@ -114,10 +117,11 @@ public static class Program
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? FixedStep : (float)(now - last);
             last = now;
-            host.RunFrame(dt);
+            host.RunFrame(FrameDelta(dt));
             frames++;
             if (frames >= lastFrame || QuitRequested()) break;
         }
+        int code = GameEntry.Finished?.Invoke() ?? 0;
 
         if (o.Screenshot != null)
         {
@@ -132,6 +136,6 @@ public static class Program
             }
             Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
         }
-        return 0;
+        return code;
     }
 }
