@@ -95,9 +95,8 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-            if (!x11 && !wayland) return "no display found (set DISPLAY, or use --headless)";
+            // raylib's own start crashes on a display that does not answer: ask it first
+            return DisplayProbe.X11Problem();
         }
         return null;
     }
@@ -225,6 +224,8 @@ public sealed unsafe class RaylibBackend : IBackend
             try
             {
                 ImageFlipVertical(ref image);   // GL textures are stored bottom row first
+                // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (k != 1) ImageResize(ref image, width, height);
                 if (!ExportImage(image, full)) throw new IOException($"could not write the picture to {full}");
             }

@@ -54,4 +54,8 @@ public static class GameEntry
 
     /// <summary>Called once after the last frame, before the host goes; returns the exit code.</summary>
     public static Func<int>? Finished;
+
+    /// <summary>Polled after every frame: why the game cannot be played, or null. A reason ends a headless run at once
+    /// with exit code 1; the window shows it until closed, then exits with code 1.</summary>
+    public static Func<string?>? Failure;
 }

@@ -42,6 +42,9 @@ internal sealed unsafe class RaylibAudio : IDisposable
     }
 
     readonly bool deviceOpen;
+    // the mix's last stage, on the device's thread: it alone touches the limiter after it is attached
+    readonly MasterLimiter limiter = new();
+    AudioCallback<float>? mixed;
     readonly Dictionary<AudioClip, ClipSounds> clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     readonly List<AudioSource> gone = new();
@@ -64,8 +67,17 @@ internal sealed unsafe class RaylibAudio : IDisposable
             Log.Warning($"No sound: the audio device failed to open ({e.Message})");
             return;
         }
-        if (!deviceOpen) Log.Warning("No sound: the audio device is not available");
+        if (!deviceOpen)
+        {
+            Log.Warning("No sound: the audio device is not available");
+            return;
+        }
+        mixed = LimitMix;
+        AttachAudioMixedProcessor(mixed);
     }
+
+    /// <summary>Keeps piled-up sounds from clipping (raylib mixes to stereo floats).</summary>
+    void LimitMix(Span<float> buffer) => limiter.Process(buffer, 2);
 
     public bool DeviceOpen => deviceOpen;
 
@@ -306,6 +318,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             UnloadSound(cs.Base);
         }
         clips.Clear();
+        if (mixed != null) DetachAudioMixedProcessor(mixed);
         CloseAudioDevice();
     }
 }

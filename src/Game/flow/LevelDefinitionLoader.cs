@@ -178,7 +178,16 @@ public static class LevelDefinitionLoader
             return levels;
         }
 
-        var files = Directory.GetFiles(folder, "*.json");
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Level folder '{folder}' cannot be read ({e.Message}); no levels loaded");
+            return levels;
+        }
         Array.Sort(files, StringComparer.Ordinal);
         if (files.Length > MaxLevelFiles)
         {
