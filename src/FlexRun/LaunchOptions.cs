@@ -30,6 +30,10 @@ public sealed record LaunchOptions
     public string? Record { get; init; }
     /// <summary>Play this replay file instead of the devices, and check it reaches the recorded result.</summary>
     public string? Replay { get; init; }
+    /// <summary>Tool: play in the window and write a picture of every screen to this folder.</summary>
+    public string? Tour { get; init; }
+    /// <summary>No ad host: every ad call is a logged no-op and no reward arrives (<c>--ads none</c>).</summary>
+    public bool AdsOff { get; init; }
 
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;

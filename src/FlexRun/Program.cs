@@ -54,6 +54,7 @@ public static class Program
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
         o = GameEntry.Prepare?.Invoke(o) ?? o;
+        if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
     }
 

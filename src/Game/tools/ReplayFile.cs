@@ -15,9 +15,9 @@ public sealed class ReplayFormatException(string path, string field, string prob
 }
 
 /// <summary>The outcome of one finished level, as a replay stores and compares it.</summary>
-public readonly record struct LevelResult(int Level, bool Complete, int Cash, int Frames)
+public readonly record struct LevelResult(int Level, bool Complete, int Cash, int Frames, int Total = 0)
 {
-    public string ToJson() => new AutoplayResult(Level, Complete, Cash, Frames).ToJson();
+    public string ToJson() => new AutoplayResult(Level, Complete, Cash, Frames, Total).ToJson();
 }
 
 /// <summary>
@@ -29,7 +29,7 @@ public readonly record struct LevelResult(int Level, bool Complete, int Cash, in
 /// File: "FXRP", a 16-bit format version, 16 reserved bits, the 32-bit length of a deflated payload, the payload.
 /// The payload (little-endian): seed; the SHA-256 of the game's level and tuning files; the save file and the
 /// preferences file at the start (length, bytes); the frame count, the length of the frame data and the frame data;
-/// the result count and the results (level, complete, cash, frames). A frame is a mask of what changed since the
+/// the result count and the results (level, complete, cash, frames, saved cash after it). A frame is a mask of what changed since the
 /// frame before (frame length, pointer, scroll, keys, pad, screen size, stick, window state, runner position) and the
 /// changed values; keys and buttons are listed only when they differ from "held as before, no press or release".
 /// Everything is bounded on reading: the file size, the unpacked size, every count and every value's range.
@@ -80,6 +80,7 @@ public sealed class ReplayRecording
                 w.Write(r.Complete);
                 w.Write(r.Cash);
                 w.Write(r.Frames);
+                w.Write(r.Total);
             }
         }
         var packed = new MemoryStream();
@@ -159,9 +160,10 @@ public sealed class ReplayRecording
             bool complete = r.Flag(f + ".complete");
             int cash = r.Int(f + ".cash");
             int count = r.Int(f + ".frames");
+            int total = r.Int(f + ".total");
             if (level < 1) throw Bad(f + ".level", $"{level} is not a level number");
             if (count < 0 || count > frames) throw Bad(f + ".frames", $"{count} is not between 0 and the {frames} frames recorded");
-            results.Add(new LevelResult(level, complete, cash, count));
+            results.Add(new LevelResult(level, complete, cash, count, total));
         }
         if (!r.AtEnd) throw Bad("payload", $"{r.Remaining} bytes after the last result");
 

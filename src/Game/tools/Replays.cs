@@ -4,15 +4,17 @@ using FlexRun.Engine;
 namespace FlexRun.Game;
 
 /// <summary>
-/// Watches the levels of a run after every frame and notes each finished one the way the built-in player reports
-/// it: frames counted from the frame the level's scene was loaded in, cash collected in that level.
+/// Watches the levels of a run after every frame and notes each finished one the way the built-in player reports it:
+/// frames counted from the frame the level's scene was loaded in, cash collected in that level, and the saved cash
+/// once the level's scene has been left (so a reward taken on the screens after it is in).
 /// </summary>
 public sealed class LevelResultTracker
 {
     readonly List<LevelResult> results = new();
     LevelLayout? layout;
-    LevelCash? cash;
+    StatsController? cash;
     GameProgressionManager.GameState lastState;
+    LevelResult? pending;
     int frames;
     bool reported;
 
@@ -27,8 +29,15 @@ public sealed class LevelResultTracker
         if (manager == null || level?.CurrentLayout == null) return;
         if (!ReferenceEquals(level.CurrentLayout, layout))
         {
+            if (pending is { } done)
+            {
+                pending = null;
+                var result = done with { Total = StatsController.Cash };
+                results.Add(result);
+                LevelFinished?.Invoke(result);
+            }
             layout = level.CurrentLayout;
-            cash = GameHost.Current?.FindFirst<LevelCash>();
+            cash = GameHost.Current?.FindFirst<StatsController>();
             frames = 0;
             reported = false;
             lastState = GameProgressionManager.GameState.MainMenu;
@@ -40,9 +49,7 @@ public sealed class LevelResultTracker
         bool complete = state == GameProgressionManager.GameState.LevelComplete;
         if (reported || (!complete && state != GameProgressionManager.GameState.LevelFail)) return;
         reported = true;
-        var r = new LevelResult(level.currentLevel, complete, cash?.cashThisRound ?? 0, frames);
-        results.Add(r);
-        LevelFinished?.Invoke(r);
+        pending = new LevelResult(level.currentLevel, complete, cash?.cashThisRound ?? 0, frames);
     }
 }
 
