@@ -152,7 +152,7 @@ public class ButtonData
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public const string MuteKey = "mute_sfx";
+    public const string MuteKey = PreferenceKeys.MuteSfx;
 
     static SoundManager? instance;
     static SoundManager() => StaticState.Register(static () => instance = null);
@@ -185,10 +185,10 @@ public sealed class SoundManager : Component
 
     public bool MuteSFX
     {
-        get => Preferences.GetInt(MuteKey, 0) == 1;
+        get => PreferenceKeys.GetFlag(MuteKey);
         set
         {
-            Preferences.SetInt(MuteKey, value ? 1 : 0);
+            PreferenceKeys.SetFlag(MuteKey, value);
             OnMuteToggled(value);
         }
     }
