@@ -23,6 +23,11 @@ public sealed class RaylibBackendOptions
     public bool ReadInput { get; init; } = true;
     /// <summary>Frames per second to wait for (0: as fast as vsync allows).</summary>
     public int TargetFps { get; init; }
+    /// <summary>
+    /// Without a frame cap, hold frames to the display's refresh rate (60 where unknown) when vsync is off or not
+    /// honoured, so nothing draws frames nobody sees. Off only to measure the renderer flat out.
+    /// </summary>
+    public bool CapFrameRate { get; init; } = true;
 }
 
 /// <summary>
@@ -75,7 +80,7 @@ public sealed unsafe class RaylibBackend : IBackend
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             SetWindowMinSize(160, 160);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
-            window = new RaylibWindow(o.VSync);
+            window = new RaylibWindow(o.VSync, o.CapFrameRate);
             scene = new SceneRenderer();
             ui = new RaylibUiRenderer();
             audio = new RaylibAudio(o.OpenAudio);

@@ -12,6 +12,7 @@ static class GameBoot
     static void Boot(GameHost host, LaunchOptions o)
     {
         GameEntry.Failure = static () => global::Game.StartupProblem.Reason;
+        if (o.AdsOff) HostAdBridge.Mode = AdHostMode.None;
         if (o.Autoplay && o.Headless && o.Levels is int levels)
         {
             // stdout carries only the result lines; warnings and errors still reach stderr
