@@ -20,7 +20,11 @@ public sealed class FeelControllerTests : IDisposable
     {
         progression = new SceneNode("GameProgressionManager").AddComponent<global::Game.GameProgressionManager>();
         sound = SoundProbe.Create(clipSeconds: 0.05f);
-        mentions = new SceneNode("Mentions").AddComponent<UIMentionController>();
+        mentions = new SceneNode("Mentions").AddComponent(new UIMentionController
+        {
+            textMentions = [new() { type = MentionType.Positive, mentionText = "GREAT" }, new() { type = MentionType.Negative, mentionText = "OUCH" }],
+        });
+        mentions.textMentionPool = mentions.Node.AddComponent(new TextMentionPool { size = 1, grow = true, prefab = MentionItem });
         player = new SceneNode("Player");
         new SceneNode("Model", player);
         anchor = new SceneNode("FeedbackAnchor", player) { LocalPosition = new Vector3(0, 1.2f, 0) };
@@ -35,6 +39,16 @@ public sealed class FeelControllerTests : IDisposable
     }
 
     public void Dispose() => host.Dispose();
+
+    static readonly Template MentionItem = new("Mention", parent =>
+    {
+        var node = new SceneNode("Mention", parent);
+        node.AddComponent(new UITextMention { text = node.AddComponent<TextLabel>() });
+        return node;
+    });
+
+    /// <summary>The texts of the mentions on screen, in the order their items were made.</summary>
+    List<string> Shown() => mentions.textMentionPool!.GetList()!.Where(m => m.Node.ActiveSelf).Select(m => m.text!.Text).ToList();
 
     /// <summary>A pool of two bursts that last <see cref="BurstSeconds"/> and switch themselves off.</summary>
     static ParticleSystemPool Pool(string name)
@@ -64,7 +78,7 @@ public sealed class FeelControllerTests : IDisposable
         Assert.Empty(sound.Names());
         feel.OnFellIntoTrap([player, false]);
         feel.OnObstacleHitHole([player, true]);
-        Assert.Equal(["Positive", "Negative", "Negative"], mentions.shown);
+        Assert.Equal(["GREAT", "OUCH", "OUCH"], Shown());
     }
 
     [Fact]
