@@ -73,7 +73,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camRot = cam.Node.Rotation;
         float aspect = cam.AspectFor(width, height);
         var view = RaylibMath.ViewMatrix(camPos, camRot);
-        var proj = RaylibMath.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var proj = RaylibMath.ProjectionMatrix(cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
         Begin3D(view, proj);
 
         var s = world.Settings;
@@ -93,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         shaders.SetFrame(lighting);
 
-        var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var frustum = new Frustum(camPos, camRot, cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
         drawList.Clear();
         CollectRenderers(world, frustum, camPos);
         CollectMeshParticles(world, frustum, camPos);

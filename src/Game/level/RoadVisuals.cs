@@ -27,9 +27,13 @@ public static class RoadVisuals
 
     static readonly Material VertexColoured = new("Road", Color.White);
 
-    /// <summary>Replaces the visual of the road under <paramref name="owner"/> with one along <paramref name="path"/>.</summary>
-    public static SceneNode Build(SceneNode owner, LevelPath path, float width)
+    /// <summary>
+    /// Replaces the visual of the road under <paramref name="owner"/> with one along <paramref name="path"/>. The
+    /// asphalt and its markings leave out every <paramref name="cuts"/> rectangle (the pits draw themselves there).
+    /// </summary>
+    public static SceneNode Build(SceneNode owner, LevelPath path, float width, IReadOnlyList<RoadCut.Span>? cuts = null)
     {
+        cuts ??= [];
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(path);
         owner.Find(NodeName)?.Destroy();
@@ -38,7 +42,7 @@ public static class RoadVisuals
 
         var surface = new Strips();
         for (float d = 0f, band = 0; d < length; d += Band, band++)
-            surface.Add(path, d, MathF.Min(d + Band, length), -half, half, 0f, 0f, band % 2 == 0 ? AsphaltLight : AsphaltDark);
+            AddFlat(surface, path, d, MathF.Min(d + Band, length), -half, half, 0f, band % 2 == 0 ? AsphaltLight : AsphaltDark, cuts);
         // the slab's sides, so the road stands out from the field
         surface.Add(path, 0f, length, -half, -half, -Depth, 0f, AsphaltDark);
         surface.Add(path, 0f, length, half, half, 0f, -Depth, AsphaltDark);
@@ -46,10 +50,10 @@ public static class RoadVisuals
 
         var markings = new Strips();
         const float lift = 0.01f, line = 0.12f, inset = 0.12f;
-        markings.Add(path, 0f, length, -half + inset, -half + inset + line, lift, lift, Marking);
-        markings.Add(path, 0f, length, half - inset - line, half - inset, lift, lift, Marking);
+        AddFlat(markings, path, 0f, length, -half + inset, -half + inset + line, lift, Marking, cuts);
+        AddFlat(markings, path, 0f, length, half - inset - line, half - inset, lift, Marking, cuts);
         for (float d = DashGap; d < length; d += DashLength + DashGap)
-            markings.Add(path, d, MathF.Min(d + DashLength, length), -line * 0.5f, line * 0.5f, lift, lift, Marking);
+            AddFlat(markings, path, d, MathF.Min(d + DashLength, length), -line * 0.5f, line * 0.5f, lift, Marking, cuts);
         Attach(root, "Markings", markings);
 
         var kerbs = new Strips();
@@ -72,6 +76,49 @@ public static class RoadVisuals
 
         AddField(root, path);
         return root;
+    }
+
+    /// <summary>A flat strip from <paramref name="d0"/> to <paramref name="d1"/> between two sideways offsets, minus the cuts.</summary>
+    static void AddFlat(Strips strips, LevelPath path, float d0, float d1, float a, float b, float height, Color color, IReadOnlyList<RoadCut.Span> cuts)
+    {
+        var stops = new List<float>(4) { d0, d1 };
+        foreach (var c in cuts)
+        {
+            if (c.From > d0 && c.From < d1) stops.Add(c.From);
+            if (c.To > d0 && c.To < d1) stops.Add(c.To);
+        }
+        if (stops.Count == 2)
+        {
+            AddPieces(strips, path, d0, d1, a, b, height, color, cuts);
+            return;
+        }
+        stops.Sort();
+        for (int i = 0; i + 1 < stops.Count; i++) AddPieces(strips, path, stops[i], stops[i + 1], a, b, height, color, cuts);
+    }
+
+    /// <summary>The parts of [<paramref name="a"/>, <paramref name="b"/>] that no cut covers over one stretch without cut boundaries.</summary>
+    static void AddPieces(Strips strips, LevelPath path, float d0, float d1, float a, float b, float height, Color color, IReadOnlyList<RoadCut.Span> cuts)
+    {
+        if (d1 - d0 <= 1e-4f) return;
+        float mid = (d0 + d1) * 0.5f;
+        Span<(float Lo, float Hi)> pieces = stackalloc (float, float)[cuts.Count + 1];
+        int count = 0;
+        pieces[count++] = (a, b);
+        foreach (var c in cuts)
+        {
+            if (mid <= c.From || mid >= c.To) continue;
+            // remove [Left, Right] from every piece (a piece is split in two at most; the cut count bounds the pieces)
+            int n = count;
+            for (int i = 0; i < n; i++)
+            {
+                var (lo, hi) = pieces[i];
+                if (c.Right <= lo || c.Left >= hi) continue;
+                pieces[i] = (lo, MathF.Max(lo, c.Left));
+                if (c.Right < hi && count < pieces.Length) pieces[count++] = (c.Right, hi);
+            }
+        }
+        for (int i = 0; i < count; i++)
+            if (pieces[i].Hi - pieces[i].Lo > 1e-3f) strips.Add(path, d0, d1, pieces[i].Lo, pieces[i].Hi, height, height, color);
     }
 
     static void Attach(SceneNode root, string name, Strips strips)

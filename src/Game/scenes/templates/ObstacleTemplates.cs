@@ -123,7 +123,10 @@ public static partial class LevelTemplates
         o.sfxType = SFX.Hit;
         o.hopPadPrefab = pad;
         Trigger(root, new Vector3(2f, 1f, 0.5f), new Vector3(0, 0.5f, -0.5f), "Obstacle");
-        o.hole = Prim(root, "Gap", Mesh.Cube(), Pit, new Vector3(0, -0.2f, 0), new Vector3(2f, 0.4f, 1f));
+        // the gap the pads stand in: from just before the first pad to just past the last
+        float gapLength = o.hopDistance * Math.Max(0, o.padsCount - 1) + 2f;
+        Pits.Pit(root, "Gap", 2.6f, gapLength, new Vector3(0, 0, gapLength * 0.5f - 1f));
+        o.hole = Node("GapScale", root);   // stretched by the pads' layout; the pit above has its own size
         using (ItemParameters.Use(new ItemParameters().Set("hopDistance", o.hopDistance)))
             o.Setup();
         return root;
@@ -139,10 +142,11 @@ public static partial class LevelTemplates
         h.triggerOffset = P.GetFloat("triggerOffset", 0.5f);
         h.globalHitEvent = GameChannels.HoleHit;
         h.trigger = Node("Trigger", root);
-        Trigger(h.trigger, new Vector3(2f, 1f, 0.3f), new Vector3(0, 0.5f, 0), "Default");
-        h.holeMask = Prim(root, "Gap", Mesh.Cube(), Pit, new Vector3(0, -0.25f, 0), new Vector3(1f, 0.5f, 1f));
-        foreach (var z in new[] { -1f, 1f })
-            Prim(root, "Edge", Mesh.Cube(), Hazard, new Vector3(0, 0.01f, z * h.holeSize.Z * 0.5f), new Vector3(h.holeSize.X, 0.02f, 0.08f));
+        // the jump starts wherever the runner crosses the gap's front: the trigger spans the gap's whole width
+        Trigger(h.trigger, new Vector3(MathF.Max(2f, h.holeSize.X), 1f, 0.3f), new Vector3(0, 0.5f, 0), "Default");
+        // the mask cuts the road (scaled to the hole's size by the hole itself); the pit is drawn at that size
+        h.holeMask = Pits.Cut(root, "Mask", h.holeSize.X, h.holeSize.Z);
+        Pits.Visual(root, "Gap", h.holeSize.X, h.holeSize.Z);
         return root;
     }
 
@@ -154,13 +158,7 @@ public static partial class LevelTemplates
         trap.globalHitEvent = GameChannels.FellIntoTrap;
         float w = Math.Max(0.2f, P.GetFloat("width", 1.2f)), l = Math.Max(0.2f, P.GetFloat("length", 1.2f));
         Trigger(root, new Vector3(w * 0.8f, 1f, l * 0.8f), new Vector3(0, 0.5f, 0), "Default");
-        Prim(root, "Pit", Mesh.Cylinder(), Pit, new Vector3(0, -0.5f, 0), new Vector3(w, 0.5f, l));
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            Prim(root, "Rim" + i, Mesh.Cube(), i % 2 == 0 ? Hazard : Pit, new Vector3(MathF.Sin(a) * w * 0.5f, 0.02f, MathF.Cos(a) * l * 0.5f),
-                new Vector3(0.4f, 0.04f, 0.12f), new Vector3(0, a * 180f / MathF.PI + 90f, 0));
-        }
+        Pits.Pit(root, "Pit", w, l);
         return root;
     }
 
