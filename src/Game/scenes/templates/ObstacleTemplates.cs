@@ -71,7 +71,34 @@ public static partial class LevelTemplates
             person.sfxType = SFX.EnemyHit;
             person.globalHitEvent = GameChannels.ObstacleHit;
         }
+        ThrownWhenCleared(root.GetComponent<ObstacleBase>()!);
         return root;
+    }
+
+    /// <summary>
+    /// A smashed person flies off the road, away from the runner's side and ahead of it, so it never stands in the
+    /// runner's way or between the camera and the runner. A kinematic body and a thrower wired to the clear.
+    /// </summary>
+    static void ThrownWhenCleared(ObstacleBase person)
+    {
+        var root = person.Node;
+        var body = root.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
+        var aim = Node("ThrowAim", root);
+        var thrower = root.AddComponent(new RigidbodyHelper { root = aim, height = 2.5f, throwDistance = 10f });
+        person.onHitEvent ??= new WiredEvent();
+        person.onHitEvent.AddListener(() =>
+        {
+            var runner = GameHost.Current?.FindWithTag(GameScene.PlayerTag);
+            var forward = runner?.Forward ?? root.Forward;
+            var right = runner?.Right ?? root.Right;
+            float side = runner != null && Vector3.Dot(root.Position - runner.Position, right) < 0f ? -1f : 1f;
+            var dir = forward + right * (side * 1.3f);
+            dir.Y = 0f;
+            aim.SetPositionAndRotation(root.Position, Rotations.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+            thrower.body = body;
+            body.IsKinematic = false;
+            thrower.ThrowAway();
+        });
     }
 
     /// <summary>A running belt with rollers and side rails. Keys: length, width.</summary>
@@ -162,6 +189,12 @@ public static partial class LevelTemplates
         return root;
     }
 
+    /// <summary>
+    /// How far before the door its buttons lie: far enough that a door opened by the runner stepping on its button
+    /// has gone down (0.35 s) before the runner gets there, also at fever speed.
+    /// </summary>
+    const float ButtonsAhead = 5.5f;
+
     static readonly Color[] buttonColours = [new(0.9f, 0.15f, 0.15f), new(0.15f, 0.75f, 0.2f), new(0.15f, 0.4f, 0.95f), new(0.95f, 0.8f, 0.1f)];
 
     /// <summary>A coloured door with floor buttons before it; an arrow marks the button that opens it. Keys: strength, key, buttons.</summary>
@@ -175,20 +208,30 @@ public static partial class LevelTemplates
         door.globalHitEvent = GameChannels.ObstacleHit;
         door.sfxType = SFX.WoodHit;
 
-        Prim(root, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-1.1f, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.2f));
-        Prim(root, "FrameRight", Mesh.Cube(), Steel, new Vector3(1.1f, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.2f));
-        Prim(root, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 2.25f, 0), new Vector3(2.35f, 0.15f, 0.2f));
+        // the frame goes down with the door, so an opened or smashed door leaves nothing standing in the way; the
+        // whole door is no taller than the 2 units it sinks
         var doorModel = Node("Door", root);
-        Trigger(doorModel, new Vector3(2f, 2.1f, 0.4f), new Vector3(0, 1.05f, 0), "Obstacle");
-        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 1.05f, 0), new Vector3(2f, 2.1f, 0.12f));
-        Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 1f, -0.08f), new Vector3(0.1f));
+        Trigger(doorModel, new Vector3(2f, 1.8f, 0.4f), new Vector3(0, 0.9f, 0), "Obstacle");
+        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(2f, 1.8f, 0.12f));
+        Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 0.9f, -0.08f), new Vector3(0.1f));
+        Prim(doorModel, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameRight", Mesh.Cube(), Steel, new Vector3(1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 1.875f, 0), new Vector3(2.35f, 0.15f, 0.2f));
         door.doorModel = doorModel;
+        // smashed, it drops into the ground at once (the runner is already at it)
+        door.onHitEvent = new WiredEvent();
+        door.onHitEvent.AddListener(() =>
+        {
+            if (doorModel.GetComponent<Collider>() is { } c) c.Enabled = false;
+            door.arrowModel?.SetActive(false);
+            door.StartRoutine(Drop(doorModel, 2.2f, 0.05f));
+        });
 
         door.buttons = new TrapButton[count];
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) * 0.5f) * 1.2f;
-            var node = Node("Button" + i, root, new Vector3(x, 0, -2.5f));
+            var node = Node("Button" + i, root, new Vector3(x, 0, -ButtonsAhead));
             var c = node.AddComponent<BoxCollider>();
             c.IsTrigger = true;
             c.Size = new Vector3(0.8f, 0.5f, 0.8f);
@@ -202,11 +245,24 @@ public static partial class LevelTemplates
         }
 
         var arrow = Node("Arrow", root);
-        var arrowVisual = Node("Visual", arrow, new Vector3(0, 1.2f, 0));
+        // above the runner's head, so it never hides the runner stepping on its button
+        var arrowVisual = Node("Visual", arrow, new Vector3(0, 2.4f, 0));
         Prim(arrowVisual, "Head", Mesh.Cone(), White, Vector3.Zero, new Vector3(0.35f, 0.3f, 0.35f), new Vector3(180, 0, 0));
         Prim(arrowVisual, "Shaft", Mesh.Cube(), White, new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.45f, 0.12f));
         door.arrowModel = arrow;
         return root;
+    }
+
+    /// <summary>Moves <paramref name="node"/> <paramref name="depth"/> down over <paramref name="seconds"/> of game time.</summary>
+    static System.Collections.IEnumerator Drop(SceneNode node, float depth, float seconds)
+    {
+        var from = node.Position;
+        for (float t = 0f; t < seconds;)
+        {
+            t += Time.DeltaTime;
+            node.Position = from - Vector3.UnitY * (depth * Math.Clamp(t / seconds, 0f, 1f));
+            yield return null;
+        }
     }
 
     /// <summary>A wrecking ball that clears the first obstacle within reach. Keys: radius.</summary>

@@ -135,4 +135,25 @@ public sealed class CameraFramingTests
         Console.WriteLine($"widest {widest}");
         Assert.InRange(widest, RoadWidth * 0.5f - 0.6f, RoadWidth * 0.5f);
     }
+
+    [Fact]
+    public void The_first_frame_of_every_level_is_drawn_with_the_levels_sky()
+    {
+        using var f = new SceneFixture(Curvy);
+        // the scene is built, nothing has stepped yet: this is what the first frame draws
+        void SkyIsTheLevels(string when)
+        {
+            var cam = FlexRun.Engine.Camera.Main!;
+            var sky = cam.Node.GetComponent<GradientSky>();
+            var authored = f.Host.FindFirst<CameraSky>()!;
+            Assert.True(sky != null && cam.ClearMode == CameraClearMode.Sky, $"{when}: the camera clears to its background colour");
+            Assert.Equal(authored.topColor, sky!.TopColor);
+        }
+        SkyIsTheLevels("first load");
+
+        // a reload happens at the end of a frame, right before that frame is drawn
+        f.Host.Scenes.Load(GameScene.Name);
+        f.Frames(1);
+        SkyIsTheLevels("reload");
+    }
 }
