@@ -39,12 +39,16 @@ public static class CommandLine
         Whole("--height", "H", "window height in pixels", 1, (o, n) => o with { Height = n }),
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
+        FolderPath("--tour", "DIR", "play in the window and write a picture of every screen to DIR", (o, d) => o with { Tour = d }),
+        Choice("--ads", "MODE", "desktop: a reward break stands in for rewarded ads; none: every ad call is a logged no-op",
+            ["desktop", "none"], (o, v) => o with { AdsOff = v == "none" }),
     ];
 
     /// <summary>Combinations that make no sense: the first rule that matches is the error.</summary>
     static readonly (Func<LaunchOptions, bool> Broken, string Error)[] Rules =
     [
         (o => o.Screenshot != null && o.Headless, "--screenshot draws with the window build; it cannot be combined with --headless"),
+        (o => o.Tour != null && o.Headless, "--tour draws with the window build; it cannot be combined with --headless"),
         (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null,
             "nothing to run headless: give --frames N, or --autoplay (with --levels K to stop)"),
     ];

@@ -91,6 +91,7 @@ public static class SaveLoad
     public static void LoadProgress()
     {
         var path = GetSavePath();
+        AtomicFile.RemoveLeftovers(path);
         string text;
         try
         {

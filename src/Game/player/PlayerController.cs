@@ -114,6 +114,17 @@ public class PlayerController : PlayerBase
     /// <summary>The sideways range the level's road allows (in the body's local x), or none when the level does not say.</summary>
     Vector2? roadLimits;
 
+    /// <summary>The lowest (x) and highest (y) sideways offset the body takes: the tuning's, narrowed to keep it on the level's road.</summary>
+    public Vector2 SwerveLimits
+    {
+        get
+        {
+            float lo = props.swerveLimits.X, hi = props.swerveLimits.Y;
+            if (roadLimits is { } road) { lo = Math.Max(lo, road.X); hi = Math.Max(lo, Math.Min(hi, road.Y)); }
+            return new Vector2(lo, hi);
+        }
+    }
+
     /// <summary>
     /// The level's road keeps the runner on it: its width less the body's half width on each side, narrowed further
     /// by the level's own swerve range when it has one. Measured along the path's right-hand normal, turned into the
@@ -231,9 +242,8 @@ public class PlayerController : PlayerBase
         // axis stands the runner upright, facing along the path.
         Node.Rotation = levelPath.GetRotationAtDistance(distanceOnPath) * Rotations.Euler(0f, 0f, 90f);
 
-        float lo = props.swerveLimits.X, hi = props.swerveLimits.Y;
-        if (roadLimits is { } road) { lo = Math.Max(lo, road.X); hi = Math.Max(lo, Math.Min(hi, road.Y)); }
-        float s = Math.Clamp(model.LocalPosition.X + currentSpeed.X * inputDirection.X, lo, hi);
+        var limits = SwerveLimits;
+        float s = Math.Clamp(model.LocalPosition.X + currentSpeed.X * inputDirection.X, limits.X, limits.Y);
         model.LocalPosition = new Vector3(s, 0f, 0f);
 
         float lean = inputDirection.X > 0f ? LeanAngle : inputDirection.X == 0f ? 0f : -LeanAngle;
@@ -287,7 +297,7 @@ public class PlayerController : PlayerBase
         while (!finishLine.RewardBroken)
         {
             elapsed += Time.DeltaTime;
-            bool tapped = Input.GetMouseButtonDown(0);
+            bool tapped = PunchInput.Pressed;
             if (elapsed >= PunchInterval && tapped)
             {
                 finishLine.HitReward();

@@ -9,9 +9,6 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
-    /// <summary>Adds the start/reload stand-in (off for tests that drive the states themselves).</summary>
-    public bool PlayLoop { get; init; } = true;
-
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
 }
 
@@ -34,24 +31,27 @@ public static class GameScene
         if (!host.Templates.Contains("BrickWall")) LevelTemplates.RegisterAll(host);
 
         Template[]? levels = null;   // the level files are read once per run, on the first load
-        host.Scenes.Register(LoadingName, _ => new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name);
+        host.Scenes.Register(LoadingName, _ =>
+        {
+            ScreensBuilder.BuildAdNode();
+            new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name;
+        });
         host.Scenes.Register(Name, _ =>
         {
             levels ??= LoadLevels(host, settings.LevelsFolder);
-            Build(levels, settings);
+            if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
+            else Build(levels, settings);
         });
     }
 
-    /// <summary>Every valid level file of the folder as a template; bad files are logged and skipped.</summary>
+    /// <summary>
+    /// Every valid level file of the folder as a template; bad files are logged and skipped. No level at all is a
+    /// <see cref="StartupProblem"/>.
+    /// </summary>
     public static Template[] LoadLevels(GameHost host, string folder)
     {
-        if (!Directory.Exists(folder))
-        {
-            Log.Error($"GameScene: level folder '{folder}' does not exist; no levels");
-            return [];
-        }
-        var templates = LevelTemplateFactory.LoadFolder(folder, host.Templates);
-        if (templates.Length == 0) Log.Error($"GameScene: no valid level file in '{folder}'");
+        var templates = Directory.Exists(folder) ? LevelTemplateFactory.LoadFolder(folder, host.Templates) : [];
+        if (StartupProblem.ForLevels(folder, templates.Length) is { } problem) StartupProblem.Report(problem);
         return templates;
     }
 
@@ -85,16 +85,20 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
+        DesktopScene.Build(player.Controller, input);
 
-        CameraRigBuilder.Build(player.Root);
+        var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
-        var skin = services.AddComponent<DefaultSkin>();
-        var cash = services.AddComponent<LevelCash>();
         services.AddComponent(new FinishLineWiring { health = player.Health });
-        if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
+        ScreensBuilder.BuildAdNode();
+        var screens = ScreensBuilder.Build(player, fever);
 
-        Bind(trigger, progression, player, skin, cash);
+        Bind(trigger, progression, player);
+        screens.Wire(trigger);
+        var feedback = FeedbackRig.Build(player, cameraRig);
+        feedback.Feel.mentionController = screens.Mentions;
+        feedback.Bind(trigger);
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager
@@ -106,7 +110,7 @@ public static class GameScene
     }
 
     /// <summary>The listener lists of every channel, as the catalog pairs them.</summary>
-    static void Bind(GameEventTrigger trigger, GameProgressionManager progression, PlayerRig player, DefaultSkin skin, LevelCash cash)
+    static void Bind(GameEventTrigger trigger, GameProgressionManager progression, PlayerRig player)
     {
         EventCallback Entry(GameEvent channel)
         {
@@ -119,8 +123,6 @@ public static class GameScene
         layout.AddListener(progression.OnLevelLayoutLoaded);
         layout.AddListener(player.Controller.OnLevelLayoutLoaded);
         layout.AddListener(player.Strength.OnLevelLayoutLoaded);
-        layout.AddListener(skin.OnLevelLayoutLoaded);
-        layout.AddListener(cash.OnLevelLayoutLoaded);
 
         Entry(GameChannels.LevelProgressUpdated);
         Entry(GameChannels.FeverAmountUpdated);
@@ -142,7 +144,7 @@ public static class GameScene
         // Holes raise a two-element payload: nothing here may read position 2.
         Entry(GameChannels.HoleHit);
         Entry(GameChannels.FellIntoTrap);
-        Entry(GameChannels.CashCollected).AddListener(cash.OnCashCollected);
+        Entry(GameChannels.CashCollected);
         Entry(GameChannels.PositiveBoosterCollected);
         Entry(GameChannels.NegativeBoosterCollected);
     }
@@ -236,6 +238,7 @@ public sealed class PlayerRig
             ragdollRoot = maleRagdoll,
         });
         jump.player = controller;
+        RunnerShadow.Attach(model, controller);
         var strength = root.AddComponent(new StrengthController
         {
             bodies = [male.Renderer, female.Renderer],

@@ -29,7 +29,7 @@ public sealed class AutoplayLevelsTests : IDisposable
         GameScene.Register(host);
         var player = new Autoplayer(host);
         var doors = new List<string>();
-        player.LevelFinished += r =>
+        player.LevelEnded += r =>
         {
             var found = new List<TrapDoorObstacle>();
             host.FindAll(found);

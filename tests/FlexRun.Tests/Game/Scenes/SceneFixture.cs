@@ -77,6 +77,29 @@ internal sealed class SceneFixture : IDisposable
         Assert.InRange(Model.LocalPosition.X, offset - 0.3f, offset + 0.3f);
     }
 
+    public UIManager UI => Host.FindFirst<UIManager>()!;
+
+    /// <summary>The desktop host's reward break card, once one was asked for.</summary>
+    public RewardBreakCard? RewardCard => (MonoSingleton<HuaWeiManager>.Instance.jc as DesktopAdHost)?.Card;
+
+    /// <summary>Waits until <paramref name="button"/> can be pressed, then clicks its centre with the pointer.</summary>
+    public void Press(Button button, int max, string what)
+    {
+        FramesUntil(() => button.IsActiveAndEnabled && button.IsInteractable, max, what + " pressable");
+        Frames(1);   // a frame for its layout to settle
+        Host.Input.Tap(button.RectTransform.ScreenRect.Center);
+        Frames(1);
+    }
+
+    /// <summary>Closes a showing reward break with its close button (no reward).</summary>
+    public void CloseRewardBreak()
+    {
+        Assert.True(RewardCard is { Showing: true }, "a reward break is showing");
+        Host.Input.Tap(RewardCard!.closeButton!.RectTransform.ScreenRect.Center);
+        Frames(1);
+        Assert.False(HwAds.Instance.IsShowingAd);
+    }
+
     /// <summary>Records every payload of a channel by adding a probe to the list the scene bound to it.</summary>
     public List<object[]> Record(GameEvent channel)
     {
