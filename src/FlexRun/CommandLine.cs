@@ -39,6 +39,8 @@ public static class CommandLine
         Whole("--height", "H", "window height in pixels", 1, (o, n) => o with { Height = n }),
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
+        FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
+        FilePath("--replay", "FILE", "play a replay file back and check it ends as recorded (exit 1 where it diverges)", (o, f) => o with { Replay = f }),
         FolderPath("--tour", "DIR", "play in the window and write a picture of every screen to DIR", (o, d) => o with { Tour = d }),
         Choice("--ads", "MODE", "desktop: a reward break stands in for rewarded ads; none: every ad call is a logged no-op",
             ["desktop", "none"], (o, v) => o with { AdsOff = v == "none" }),
@@ -49,7 +51,11 @@ public static class CommandLine
     [
         (o => o.Screenshot != null && o.Headless, "--screenshot draws with the window build; it cannot be combined with --headless"),
         (o => o.Tour != null && o.Headless, "--tour draws with the window build; it cannot be combined with --headless"),
-        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null,
+        (o => o.Replay != null && o.Record != null, "--replay plays a recording; it cannot record one with --record"),
+        (o => o.Replay != null && (o.Autoplay || o.Gallery), "--replay plays the recorded input; it cannot be combined with --autoplay or --gallery"),
+        (o => o.Replay != null && (o.Seed != null || o.DataDir != null), "--replay starts from the recorded seed and save; it cannot be combined with --seed or --data-dir"),
+        (o => o.Record != null && o.Gallery, "--record records the game; it cannot be combined with --gallery"),
+        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null,
             "nothing to run headless: give --frames N, or --autoplay (with --levels K to stop)"),
     ];
 

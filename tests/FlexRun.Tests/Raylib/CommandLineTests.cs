@@ -56,6 +56,12 @@ public sealed class CommandLineTests
     [InlineData("--ads", "off")]
     [InlineData("--ads")]
     [InlineData("--headless", "--tour", "shots")]
+    [InlineData("--replay", "a.fxr", "--record", "b.fxr")]
+    [InlineData("--replay", "a.fxr", "--autoplay")]
+    [InlineData("--replay", "a.fxr", "--seed", "3")]
+    [InlineData("--replay", "a.fxr", "--data-dir", "/tmp/x")]
+    [InlineData("--record", "a.fxr", "--gallery")]
+    [InlineData("--record", "--headless")]
     public void Bad_arguments_are_errors_that_exit_with_code_2(params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -65,6 +65,7 @@ public static partial class LevelTemplates
         var root = Pickup<CashCollectible>("CashPickup", parent, GameChannels.CashCollected, out var model);
         var cash = root.GetComponent<CashCollectible>()!;
         cash.amount = P.GetInt("amount", 10, 0);
+        ItemMotion.Sway(model, new Vector3(0, -35, 0), new Vector3(0, 35, 0), 2.2f, ItemMotion.PhaseOf(root));   // money glints as it turns
         if (cash.amount < 50)
         {
             Prim(model, "Coin", Mesh.Cylinder(), Gold, new Vector3(0, 0.5f, 0), new Vector3(0.45f, 0.04f, 0.45f), new Vector3(90, 0, 0));
@@ -96,7 +97,6 @@ public static partial class LevelTemplates
             trigger.Enabled = false;
         });
         ItemMotion.Bob(model, 0.14f, 1.5f, ItemMotion.PhaseOf(root));
-        ItemMotion.Sway(model, new Vector3(0, -25, 0), new Vector3(0, 25, 0), 2.6f, ItemMotion.PhaseOf(root));
         ItemMotion.StartOnFirstFrame(root);
         return root;
     }
