@@ -138,8 +138,18 @@ public static class CommandLine
     /// <summary>One value from a fixed list (matched exactly).</summary>
     static OptionRow Choice(string name, string valueName, string help, string[] values, Func<LaunchOptions, string, LaunchOptions> set)
     {
-        var option = new Option<string>(name) { Description = help + " (" + string.Join(", ", values) + ")", HelpName = valueName };
-        option.AcceptOnlyFromAmong(StringComparer.Ordinal, values);
+        var option = new Option<string>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            CustomParser = r =>
+            {
+                string text = Single(r);
+                if (Array.IndexOf(values, text) < 0)
+                    r.AddError($"{name} needs {string.Join(" or ", values.Select(v => "\"" + v + "\""))}, not \"{Printable(text)}\"");
+                return text;
+            },
+        };
         return new Row<string>(option, set);
     }
 

@@ -209,6 +209,16 @@ public sealed class ScreensTests
         f.Host.Input.TapKey(Key.Space);   // fever: everything is passed
         f.Frames(2);
         Assert.All(badges.obstacleBadges.Where(b => b.Rect.Node.ActiveSelf), b => Assert.Equal(StrengthBadges.Strong, b.Face.Color));
+
+        // with the colour-safe setting, the next level's badges are blue and orange
+        Preferences.SetInt(GameSettings.ColourSafeKey, 1);
+        f.Host.Scenes.Load(GameScene.Name);
+        f.Frames(2);
+        f.Start();
+        f.Strength.Strength = 0.3f;
+        f.Frames(2);
+        Assert.Equal([StrengthBadges.StrongSafe, StrengthBadges.WeakSafe],
+            f.Host.FindFirst<StrengthBadges>()!.obstacleBadges.Where(b => b.Rect.Node.ActiveSelf).Select(b => b.Face.Color));
     }
 }
 
