@@ -104,18 +104,20 @@ public static class LevelReport
         GameChannels.FellIntoTrap.response?.AddListener(data => failure ??= "a trap" + (runner != null ? Where(runner) : ""));
 
         var player = new Autoplayer(host);
+        AutoplayResult? ended = null;
+        player.LevelEnded += r => ended ??= r;
         int frames = 0;
-        while (player.Results.Count == 0 && frames < MaxFrames)
+        while (ended == null && frames < MaxFrames)
         {
             player.BeforeFrame();
             host.RunFrame(Step);
             frames++;
         }
-        bool complete = player.Results.Count > 0 && player.Results[0].Complete;
+        bool complete = ended is { Complete: true };
         var zone = host.FindFirst<ZoneController>()?.zone?.name ?? "-";
-        if (!complete && failure == null) failure = player.Results.Count == 0 ? $"did not finish in {MaxFrames / 60} s" : "unknown";
+        if (!complete && failure == null) failure = ended == null ? $"did not finish in {MaxFrames / 60} s" : "unknown";
         return new LevelReportRow(n, info?.id ?? layout.Node.Name, info?.levelName ?? "", zone, info?.endDistance ?? 0f, Hazards(layout),
-            tightest, complete, player.Results.Count > 0 ? player.Results[0].Frames : frames, complete ? null : failure);
+            tightest, complete, ended?.Frames ?? frames, complete ? null : failure);
     }
 
     /// <summary>Obstacles and traps that hurt a runner who meets them unprepared (holes, hop pads and treadmills do not).</summary>

@@ -9,9 +9,6 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
-    /// <summary>Adds the start/reload stand-in (off for tests that drive the states themselves).</summary>
-    public bool PlayLoop { get; init; } = true;
-
     /// <summary>Folder of the zone files that dress the levels; null: levels are not dressed.</summary>
     public string? ZonesFolder { get; init; } = ZoneLoader.DefaultFolder;
 
@@ -40,7 +37,11 @@ public static class GameScene
         if (!host.Templates.Contains("BrickWall")) LevelTemplates.RegisterAll(host);
 
         var content = new GameContent(host, settings);   // read once per run: by the loading scene, or on the first load
-        host.Scenes.Register(LoadingName, _ => LoadingScene.Build(content));
+        host.Scenes.Register(LoadingName, _ =>
+        {
+            ScreensBuilder.BuildAdNode();
+            LoadingScene.Build(content);
+        });
         host.Scenes.Register(Name, _ =>
         {
             var levels = content.Levels;
@@ -95,13 +96,15 @@ public static class GameScene
         var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
-        var skin = services.AddComponent<DefaultSkin>();
-        var cash = services.AddComponent<LevelCash>();
         services.AddComponent(new FinishLineWiring { health = player.Health });
-        if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
+        ScreensBuilder.BuildAdNode();
+        var screens = ScreensBuilder.Build(player, fever);
 
-        Bind(trigger, progression, player, skin, cash);
-        FeedbackRig.Build(player, cameraRig).Bind(trigger);
+        Bind(trigger, progression, player);
+        screens.Wire(trigger);
+        var feedback = FeedbackRig.Build(player, cameraRig);
+        feedback.Feel.mentionController = screens.Mentions;
+        feedback.Bind(trigger);
         if (content != null) WorldDressing.Add(trigger, sky, content);
         new SceneNode("AudioManager").AddComponent<AudioManager>();
 
@@ -115,7 +118,7 @@ public static class GameScene
     }
 
     /// <summary>The listener lists of every channel, as the catalog pairs them.</summary>
-    static void Bind(GameEventTrigger trigger, GameProgressionManager progression, PlayerRig player, DefaultSkin skin, LevelCash cash)
+    static void Bind(GameEventTrigger trigger, GameProgressionManager progression, PlayerRig player)
     {
         EventCallback Entry(GameEvent channel)
         {
@@ -128,8 +131,6 @@ public static class GameScene
         layout.AddListener(progression.OnLevelLayoutLoaded);
         layout.AddListener(player.Controller.OnLevelLayoutLoaded);
         layout.AddListener(player.Strength.OnLevelLayoutLoaded);
-        layout.AddListener(skin.OnLevelLayoutLoaded);
-        layout.AddListener(cash.OnLevelLayoutLoaded);
 
         Entry(GameChannels.LevelProgressUpdated);
         Entry(GameChannels.FeverAmountUpdated);
@@ -151,7 +152,7 @@ public static class GameScene
         // Holes raise a two-element payload: nothing here may read position 2.
         Entry(GameChannels.HoleHit);
         Entry(GameChannels.FellIntoTrap);
-        Entry(GameChannels.CashCollected).AddListener(cash.OnCashCollected);
+        Entry(GameChannels.CashCollected);
         Entry(GameChannels.PositiveBoosterCollected);
         Entry(GameChannels.NegativeBoosterCollected);
     }

@@ -50,19 +50,17 @@ public sealed class ChannelWiringTests
     ];
 
     /// <summary>Components that do a contract type's job until it exists, by the contract type's name.</summary>
-    static readonly Dictionary<string, string> StandIns = new()
-    {
-        ["SkinController"] = nameof(DefaultSkin),
-        ["StatsController"] = nameof(LevelCash),
-    };
+    static readonly Dictionary<string, string> StandIns = new();
 
     /// <summary>
-    /// Listeners the scene adds beyond the contract: the cash stand-in starts each level's count at 0; the fever look
-    /// follows the fever phase; smashes burst into dust and shake the camera.
+    /// Listeners the scene adds beyond the contract: the strength badges learn the level's obstacles, and the start
+    /// control takes a press on the road in the main menu (a listener without argument); the fever look follows the
+    /// fever phase; smashes burst into dust and shake the camera.
     /// </summary>
     static readonly (string Channel, string Type, string Method)[] Extras =
     [
-        ("LevelLayoutLoaded", nameof(LevelCash), nameof(LevelCash.OnLevelLayoutLoaded)),
+        ("LevelLayoutLoaded", "StrengthBadges", "OnLevelLayoutLoaded"),
+        ("InputTapped", "StartControl", "OnInputTapped"),
         ("FeverModeToggled", nameof(FeverLook), nameof(FeverLook.OnFeverToggled)),
         ("ObstacleHit", nameof(ImpactFeel), nameof(ImpactFeel.OnObstacleHit)),
     ];
