@@ -41,6 +41,7 @@ public static class CommandLine
         Whole("--height", "H", "window height in pixels", 1, (o, n) => o with { Height = n }),
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
+        Whole("--bench-level", "N", "measure the renderer on level N, dressed by its zone, against a bare raylib loop", 1, (o, n) => o with { BenchLevel = n }),
         Flag("--level-report", "play every level with the built-in player; print per level its length, hazards, tightest strength margin and result", o => o with { LevelReport = true }),
         FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
         FilePath("--replay", "FILE", "play a replay file back and check it ends as recorded (exit 1 where it diverges)", (o, f) => o with { Replay = f }),
@@ -58,7 +59,7 @@ public static class CommandLine
         (o => o.Replay != null && (o.Autoplay || o.Gallery), "--replay plays the recorded input; it cannot be combined with --autoplay or --gallery"),
         (o => o.Replay != null && (o.Seed != null || o.DataDir != null), "--replay starts from the recorded seed and save; it cannot be combined with --seed or --data-dir"),
         (o => o.Record != null && o.Gallery, "--record records the game; it cannot be combined with --gallery"),
-        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.LevelReport,
+        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.LevelReport && o.BenchLevel == null,
             "nothing to run headless: give --frames N, or --autoplay (with --levels K to stop)"),
     ];
 

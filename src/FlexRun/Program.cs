@@ -58,6 +58,7 @@ public static class Program
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
         if (o.LevelReport) return LevelReportCommand.Run(o);
+        if (o.BenchLevel is int benchLevel) return LevelRenderBench.Run(o, benchLevel);
         o = GameEntry.Prepare?.Invoke(o) ?? o;
         if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
