@@ -9,7 +9,7 @@ namespace FlexRun.Game;
 /// </summary>
 public static class LoadingScene
 {
-    public const string Title = "FLEXRUN";
+    public const string Title = "FLEX RUN";
     static readonly Color Ink = new(0.1f, 0.12f, 0.25f);
 
     public static Loading_2 Build(GameContent content)
