@@ -24,6 +24,26 @@ internal struct FrameLighting
     public bool Fog;
     public Vector3 FogColor;
     public float FogStart, FogEnd;
+
+    /// <summary>The lighting and fog of <paramref name="world"/>'s settings and main light, seen from <paramref name="viewPosition"/>.</summary>
+    public static FrameLighting For(RenderWorld world, Vector3 viewPosition)
+    {
+        var s = world.Settings;
+        var light = world.MainLight;
+        return new FrameLighting
+        {
+            LightDirection = light?.Direction ?? -Vector3.UnitY,
+            LightColor = light != null ? RaylibMath.Rgb(light.Color) * light.Intensity : Vector3.Zero,
+            AmbientSky = RaylibMath.Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
+            AmbientEquator = RaylibMath.Rgb(s.AmbientEquatorColor) * s.AmbientIntensity,
+            AmbientGround = RaylibMath.Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
+            ViewPosition = viewPosition,
+            Fog = s.Fog,
+            FogColor = RaylibMath.Rgb(s.FogColor),
+            FogStart = s.FogStartDistance,
+            FogEnd = s.FogEndDistance,
+        };
+    }
 }
 
 /// <summary>

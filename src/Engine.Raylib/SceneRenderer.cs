@@ -81,21 +81,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var proj = RaylibMath.ProjectionMatrix(fov, aspect, cam.Near, cam.Far);
         Begin3D(view, proj);
 
-        var s = world.Settings;
-        var light = world.MainLight;
-        var lighting = new FrameLighting
-        {
-            LightDirection = light?.Direction ?? -Vector3.UnitY,
-            LightColor = light != null ? RaylibMath.Rgb(light.Color) * light.Intensity : Vector3.Zero,
-            AmbientSky = RaylibMath.Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
-            AmbientEquator = RaylibMath.Rgb(s.AmbientEquatorColor) * s.AmbientIntensity,
-            AmbientGround = RaylibMath.Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
-            ViewPosition = camPos,
-            Fog = s.Fog,
-            FogColor = RaylibMath.Rgb(s.FogColor),
-            FogStart = s.FogStartDistance,
-            FogEnd = s.FogEndDistance,
-        };
+        var lighting = FrameLighting.For(world, camPos);
         shaders.SetFrame(lighting);
 
         var frustum = new Frustum(camPos, camRot, fov, aspect, cam.Near, cam.Far);
@@ -117,7 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ScreenEffectsRenderer.Draw(effects, width, height);
     }
 
-    static void DrawSky(GradientSky sky, int width, int height)
+    internal static void DrawSky(GradientSky sky, int width, int height)
     {
         if (sky.Keys is { Length: >= 2 } keys)
         {

@@ -173,21 +173,7 @@ internal static unsafe class LevelRenderBench
             Instances = batches.Sum(b => b.Array.Length);
             Textures = batches.Select(b => b.Texture.Id).Where(id => id != 0).Distinct().Count();
 
-            var s = world.Settings;
-            var light = world.MainLight;
-            lighting = new FrameLighting
-            {
-                LightDirection = light?.Direction ?? -Vector3.UnitY,
-                LightColor = light != null ? RaylibMath.Rgb(light.Color) * light.Intensity : Vector3.Zero,
-                AmbientSky = RaylibMath.Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
-                AmbientEquator = RaylibMath.Rgb(s.AmbientEquatorColor) * s.AmbientIntensity,
-                AmbientGround = RaylibMath.Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
-                ViewPosition = pos,
-                Fog = s.Fog,
-                FogColor = RaylibMath.Rgb(s.FogColor),
-                FogStart = s.FogStartDistance,
-                FogEnd = s.FogEndDistance,
-            };
+            lighting = FrameLighting.For(world, pos);
 
             // the contact shadows as the shadow pass lays them out this frame
             var quads = new List<Vector3>();
@@ -222,13 +208,7 @@ internal static unsafe class LevelRenderBench
         {
             BeginDrawing();
             ClearBackground(clear);
-            if (sky?.Keys is { Length: >= 2 } keys)
-                for (int i = keys.Length - 1; i > 0; i--)
-                {
-                    int y0 = (int)(h * (1f - keys[i].Height)), y1 = (int)(h * (1f - keys[i - 1].Height));
-                    DrawRectangleGradientV(0, y0, w, y1 - y0, RaylibMath.ToRaylib(keys[i].Color), RaylibMath.ToRaylib(keys[i - 1].Color));
-                }
-            else if (sky != null) DrawRectangleGradientV(0, 0, w, h, RaylibMath.ToRaylib(sky.TopColor), RaylibMath.ToRaylib(sky.BottomColor));
+            if (sky != null) SceneRenderer.DrawSky(sky, w, h);
             SceneRenderer.Begin3D(view, proj);
             shaders.SetFrame(lighting);
             foreach (var b in batches)

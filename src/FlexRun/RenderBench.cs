@@ -149,21 +149,7 @@ internal static unsafe class RenderBench
             DrawCalls = batches.Sum(b => b.Transforms.Length >= DrawList.InstancingThreshold ? b.Parts.Length : b.Parts.Length * b.Transforms.Length);
             Instances = batches.Sum(b => b.Transforms.Length);
 
-            var s = world.Settings;
-            var light = world.MainLight;
-            lighting = new FrameLighting
-            {
-                LightDirection = light?.Direction ?? -Vector3.UnitY,
-                LightColor = light != null ? RaylibMath.Rgb(light.Color) * light.Intensity : Vector3.Zero,
-                AmbientSky = RaylibMath.Rgb(s.AmbientSkyColor) * s.AmbientIntensity,
-                AmbientEquator = RaylibMath.Rgb(s.AmbientEquatorColor) * s.AmbientIntensity,
-                AmbientGround = RaylibMath.Rgb(s.AmbientGroundColor) * s.AmbientIntensity,
-                ViewPosition = pos,
-                Fog = s.Fog,
-                FogColor = RaylibMath.Rgb(s.FogColor),
-                FogStart = s.FogStartDistance,
-                FogEnd = s.FogEndDistance,
-            };
+            lighting = FrameLighting.For(world, pos);
             top = RaylibMath.ToRaylib(sky?.TopColor ?? cam.BackgroundColor);
             bottom = RaylibMath.ToRaylib(sky?.BottomColor ?? cam.BackgroundColor);
         }
