@@ -161,13 +161,16 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         // in the UI forces a flush except a full batch
         BeginShaderMode(uiShader);
         Rlgl.SetRenderBatchActive(uiBatch);
+        clipping = false;
         for (int c = 0; c < canvases.Count; c++)
         {
             var list = canvases[c].DrawList;
             for (int i = 0; i < list.Count; i++)
             {
-                var g = list[i].graphic;
-                if (g == null || !g.IsActiveAndEnabled || g.GroupAlpha <= 0.002f) continue;
+                var rt = list[i];
+                var g = rt.graphic;
+                if (g == null || !g.IsActiveAndEnabled || g.GroupAlpha <= 0.002f || rt.culled) continue;
+                Clip(rt);
                 switch (g)
                 {
                     case Image image: DrawImage(image); break;
@@ -176,10 +179,41 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 }
             }
         }
+        if (clipping)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            clipping = false;
+        }
         Rlgl.SetRenderBatchActive(null);
         EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         if ((frame & 511) == 0) PurgeUnused();
+    }
+
+    bool clipping;
+    UiRect clipRect;
+
+    /// <summary>
+    /// Scissors the drawing to the rectangle <paramref name="rt"/> is clipped to. A change of clip flushes what
+    /// is batched, so a list of any length costs one flush on the way in and one on the way out. The rectangle is
+    /// in the target's pixels with y up, which is what the scissor takes (for the window and render textures).
+    /// </summary>
+    void Clip(RectTransform rt)
+    {
+        if (rt.clipped == clipping && (!clipping || rt.clipRect == clipRect)) return;
+        Rlgl.DrawRenderBatchActive();
+        clipping = rt.clipped;
+        clipRect = rt.clipRect;
+        if (!clipping)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        int x0 = (int)MathF.Floor(clipRect.X), y0 = (int)MathF.Floor(clipRect.Y);
+        int x1 = (int)MathF.Ceiling(clipRect.XMax), y1 = (int)MathF.Ceiling(clipRect.YMax);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Canvas-local (y up) to raylib screen (y down).</summary>
