@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
+    readonly RaylibOffscreen offscreen;
     readonly bool readInput;
     bool disposed;
 
@@ -71,6 +72,7 @@ public sealed unsafe class RaylibBackend : IBackend
             scene = new SceneRenderer();
             ui = new RaylibUiRenderer();
             audio = new RaylibAudio(o.OpenAudio);
+            offscreen = new RaylibOffscreen(scene);
         }
         catch
         {
@@ -94,6 +96,7 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     public bool HasWindow => true;
+    public IOffscreenRenderer Offscreen => offscreen;
     public bool CloseRequested => !disposed && WindowShouldClose();
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();

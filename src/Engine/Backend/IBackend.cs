@@ -17,6 +17,9 @@ public interface IBackend : IDisposable
 
     /// <summary>False for the headless backend.</summary>
     bool HasWindow { get; }
+
+    /// <summary>Cameras drawn off-screen and picture files; a stand-in that draws flat pictures without a window.</summary>
+    IOffscreenRenderer Offscreen => PlaceholderOffscreen.Instance;
 }
 
 public sealed class HeadlessBackend : IBackend
