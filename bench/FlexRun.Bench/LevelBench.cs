@@ -202,8 +202,8 @@ public static class LevelBench
         }
         var player = host.FindFirst<PlayerController>()!;
         list.Add(("LevelProgressUpdated payload (float)", "GameProgressionManager.Update", Bytes(() => GameChannels.LevelProgressUpdated.Raise(0.5f))));
-        list.Add(("InputHeld payload (Vector3)", "JoystickInput.Update", Bytes(() => GameChannels.InputHeld.Invoke(new object[] { System.Numerics.Vector3.Zero }))));
-        list.Add(("FeverAmountUpdated payload (float), fever only", "FeverMode.DepleteFever", Bytes(() => GameChannels.FeverAmountUpdated.Invoke(new object[] { 0.5f }))));
+        list.Add(("InputHeld payload (Vector3)", "JoystickInput.Update", Bytes(() => GameChannels.InputHeld.Raise(System.Numerics.Vector3.Zero))));
+        list.Add(("FeverAmountUpdated payload (float), fever only", "FeverMode.DepleteFever", Bytes(() => GameChannels.FeverAmountUpdated.Raise(0.5f))));
         long still = Bytes(() => host.RunFrame(FrameDt));
         // The runner steering: its collider sits on the model node below the body, so the physics world moves that
         // shape inside the body (no rebuild). Small steps, so that the probe enters no trigger. Whatever else reacts

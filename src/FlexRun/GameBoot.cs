@@ -11,6 +11,8 @@ static class GameBoot
 
     static void Boot(GameHost host, LaunchOptions o)
     {
+        GameEntry.Failure = static () => global::Game.StartupProblem.Reason;
+        if (o.AdsOff) HostAdBridge.Mode = AdHostMode.None;
         if (o.Autoplay && o.Headless && o.Levels is int levels)
         {
             // stdout carries only the result lines; warnings and errors still reach stderr
@@ -20,6 +22,10 @@ static class GameBoot
             return;
         }
         GameScene.Register(host);
+        SettingsApplier.Attach(host);
+        // a scripted or captured run keeps the window it was given; a person's window is where they left it
+        if (!o.Autoplay && o.Screenshot == null && o.Width == null && o.Height == null) WindowTracker.Attach(host);
+        GameEntry.QuitRequested = static () => Application.QuitRequested;
         if (o.Autoplay)
         {
             var player = new Autoplayer(host);
@@ -31,7 +37,7 @@ static class GameBoot
             };
             // input for the next frame is fed at the end of this one
             host.EndOfFrame += player.BeforeFrame;
-            if (o.Levels is int k) GameEntry.QuitRequested = () => player.Results.Count >= k;
+            if (o.Levels is int k) GameEntry.QuitRequested = () => Application.QuitRequested || player.Results.Count >= k;
         }
         host.Scenes.LoadImmediate(GameScene.LoadingName);
     }

@@ -26,6 +26,10 @@ public sealed record LaunchOptions
     public string? CheckImage { get; init; }
     /// <summary>Tool: measure the renderer against a bare raylib loop.</summary>
     public bool BenchRender { get; init; }
+    /// <summary>Tool: play in the window and write a picture of every screen to this folder.</summary>
+    public string? Tour { get; init; }
+    /// <summary>No ad host: every ad call is a logged no-op and no reward arrives (<c>--ads none</c>).</summary>
+    public bool AdsOff { get; init; }
 
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -41,4 +45,8 @@ public static class GameEntry
 
     /// <summary>Polled after every frame; true ends the run (headless runs without --frames need it).</summary>
     public static Func<bool>? QuitRequested;
+
+    /// <summary>Polled after every frame: why the game cannot be played, or null. A reason ends a headless run at once
+    /// with exit code 1; the window shows it until closed, then exits with code 1.</summary>
+    public static Func<string?>? Failure;
 }

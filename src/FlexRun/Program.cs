@@ -7,24 +7,62 @@ public static class Program
 {
     public const float FixedStep = 1f / 60f;
 
+    /// <summary>Exit codes: 0 done, 1 a failure (the reason is printed), 2 a bad command line.</summary>
+    public const int ExitFailure = 1, ExitUsage = 2;
+
     public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the player gets one line that says what, not a stack trace or a core dump; the
+            // log file (when there is one) gets the whole story.
+            if (Log.FilePath != null)
+            {
+                Log.ConsoleEnabled = false;
+                Log.Error("flexrun stopped: " + e);
+            }
+            Console.Error.WriteLine($"flexrun: {OneLine(e)}");
+            return ExitFailure;
+        }
+    }
+
+    static int Fail(string reason)
+    {
+        Console.Error.WriteLine($"flexrun: {reason}");
+        return ExitFailure;
+    }
+
+    static int Run(string[] args)
     {
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.HelpText());
             return 0;
         }
         if (!parsed.Ok)
         {
             Console.Error.WriteLine($"flexrun: {parsed.Error}");
-            Console.Error.WriteLine(CommandLine.Usage);
-            return 2;
+            Console.Error.WriteLine(CommandLine.UsageLine);
+            return ExitUsage;
         }
         var o = parsed.Options!;
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
+        if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
+    }
+
+    /// <summary>The message of <paramref name="e"/> on one line, with the kind of failure when it is not an I/O one.</summary>
+    internal static string OneLine(Exception e)
+    {
+        string message = string.Join(' ', e.Message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        if (message.Length == 0) message = "no details";
+        return e is IOException or UnauthorizedAccessException ? message : $"unexpected {e.GetType().Name}: {message}";
     }
 
     static HostOptions HostOptionsFor(LaunchOptions o, IBackend backend) => new()
@@ -43,25 +81,27 @@ public static class Program
 
     static bool QuitRequested() => GameEntry.QuitRequested?.Invoke() ?? false;
 
+    static string? Failure() => GameEntry.Failure?.Invoke();
+
+    /// <summary>Exit code 1 with the reason when the game could not be played, else 0.</summary>
+    static int Outcome()
+    {
+        if (Failure() is not { } reason) return 0;
+        Console.Error.WriteLine($"flexrun: the game cannot start: {reason}");
+        return ExitFailure;
+    }
+
     static int RunHeadless(LaunchOptions o)
     {
-        // Without a display nobody can play: a headless run needs a frame count or the built-in player, else it
-        // would step the menu for ever.
-        if (o.Frames == null && !o.Autoplay)
-        {
-            Console.WriteLine(GameEntry.Boot == null || o.Gallery
-                ? "flexrun: nothing to run headless until the game is built in; give --frames N to step the gallery"
-                : "flexrun: nothing to run headless without a player; give --frames N, or --autoplay --levels N");
-            return 0;
-        }
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
+        if (Startup.Begin() is { } problem) return Fail(problem);
         Boot(host, o);
         for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
             host.RunFrame(FixedStep);
-            if (QuitRequested()) break;
+            if (QuitRequested() || Failure() != null) break;
         }
-        return 0;
+        return Outcome();
     }
 
     static int RunWindow(LaunchOptions o)
@@ -81,10 +121,11 @@ public static class Program
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return 1;
+            return ExitFailure;
         }
 
         using var host = new GameHost(HostOptionsFor(o, backend));
+        if (Startup.Begin() is { } problem) return Fail(problem);
         Boot(host, o);
 
         // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps
@@ -116,6 +157,7 @@ public static class Program
             }
             Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
         }
-        return 0;
+        // a game that cannot start showed why until the window was closed
+        return Outcome();
     }
 }

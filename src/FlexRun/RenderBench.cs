@@ -20,7 +20,7 @@ internal static unsafe class RenderBench
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, VSync = false, OpenAudio = false, Resizable = false });
+            backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, VSync = false, CapFrameRate = false, OpenAudio = false, Resizable = false });
         }
         catch (WindowUnavailableException e)
         {

@@ -20,6 +20,9 @@ public interface IBackend : IDisposable
 
     /// <summary>Cameras drawn off-screen and picture files; a stand-in that draws flat pictures without a window.</summary>
     IOffscreenRenderer Offscreen => PlaceholderOffscreen.Instance;
+
+    /// <summary>The window's placement, fullscreen, vsync and frame pacing; null without a window.</summary>
+    IWindowControl? Window => null;
 }
 
 public sealed class HeadlessBackend : IBackend

@@ -19,10 +19,14 @@ namespace FlexRun.Engine;
 /// </para>
 /// <para>
 /// The file is read on first use. Changes stay in memory until <see cref="FlushIfDirty"/> (called by the
-/// host after every frame and on exit) or <see cref="Save"/>; writes are atomic. A file that cannot be read
-/// or does not have the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that
-/// exists), a warning is logged and the store starts empty. A failed write logs an error and keeps the
-/// changes pending, so the next flush tries again.
+/// host after every frame and on exit) or <see cref="Save"/>; writes are atomic. A file that does not have
+/// the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that exists), a warning
+/// is logged and the store starts empty. A number that does not fit its key's type (an int beyond 32 bits or
+/// with a fraction, a float beyond float range such as 1e39) reads as absent, with a warning; the rest of the
+/// file is kept. A file that exists but cannot be read at all (permissions, an I/O error, not a regular file,
+/// larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is, untouched: the store starts
+/// empty and nothing is written for the rest of the run, so whatever the file holds survives until it can be
+/// read again. A failed write logs an error and keeps the changes pending, so the next flush tries again.
 /// </para>
 /// </summary>
 public static class Preferences
@@ -50,12 +54,19 @@ public static class Preferences
     private static bool _loaded;
     private static volatile bool _dirty;
     private static bool _failing;
+    private static bool _readFailed;
     private static int _writeCount;
 
     /// <summary>The file in use, or null before the store is first used.</summary>
     public static string? FilePath
     {
         get { lock (Gate) return _filePath; }
+    }
+
+    /// <summary>True when the file exists but could not be read: nothing is written over it until the next load.</summary>
+    public static bool WritesHeldBack
+    {
+        get { lock (Gate) return _readFailed; }
     }
 
     /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
@@ -190,6 +201,7 @@ public static class Preferences
             _loaded = false;
             _dirty = false;
             _failing = false;
+            _readFailed = false;
             _writeCount = 0;
         }
     }
@@ -228,26 +240,30 @@ public static class Preferences
         Values.Clear();
         _dirty = false;
         _failing = false;
+        _readFailed = false;
         _loaded = true;
 
+        AtomicFile.RemoveLeftovers(path);
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = BoundedFile.ReadAllBytes(path, BoundedFile.PreferencesLimit);
         }
-        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        catch (FileNotFoundException)
         {
             return; // first run
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (IOException ex)
         {
-            SetAsideLocked(path, ex.Message);
+            // Not a broken file but one that cannot be read now: it may hold everything the player has. Leave it be.
+            _readFailed = true;
+            Log.Warning($"Preferences file '{path}' could not be read ({ex.Message}); it is left as it is, preferences start empty and are not saved in this run.");
             return;
         }
 
         try
         {
-            Parse(bytes, Values);
+            Parse(bytes, Values, path);
         }
         catch (Exception ex) when (ex is JsonException or FormatException)
         {
@@ -256,7 +272,7 @@ public static class Preferences
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into)
+    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
     {
         // Editors on some systems put a byte order mark in front; the JSON reader does not accept one.
         var json = bytes.AsMemory();
@@ -281,22 +297,30 @@ public static class Preferences
                 throw new FormatException($"\"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object");
 
             foreach (var item in section.Value.EnumerateObject())
-                into[item.Name] = ReadEntry(kind, section.Name, item);
+            {
+                if (ReadEntry(kind, section.Name, item) is { } entry) into[item.Name] = entry;
+                else
+                {
+                    into.Remove(item.Name);
+                    Log.Warning($"Preferences file '{path}': \"{section.Name}\".\"{item.Name}\" holds {Show(item.Value)}, which is out of range for a {section.Name[..^1]}; it reads as the default.");
+                }
+            }
         }
     }
 
-    private static Entry ReadEntry(Kind kind, string section, JsonProperty item)
+    /// <summary>The entry, or null for a number its type cannot hold. A value of the wrong kind throws.</summary>
+    private static Entry? ReadEntry(Kind kind, string section, JsonProperty item)
     {
         var v = item.Value;
         switch (kind)
         {
             case Kind.Int:
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i))
-                    return new Entry(Kind.Int, i, 0f, null);
+                if (v.ValueKind == JsonValueKind.Number)
+                    return v.TryGetInt32(out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
                 break;
             case Kind.Float:
-                if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f))
-                    return new Entry(Kind.Float, 0, f, null);
+                if (v.ValueKind == JsonValueKind.Number)
+                    return v.TryGetSingle(out var f) && float.IsFinite(f) ? new Entry(Kind.Float, 0, f, null) : null;
                 if (v.ValueKind == JsonValueKind.String)
                 {
                     switch (v.GetString())
@@ -312,7 +336,13 @@ public static class Preferences
                     return new Entry(Kind.String, 0, 0f, v.GetString()!);
                 break;
         }
-        throw new FormatException($"\"{section}\".\"{item.Name}\" holds {v.GetRawText()}, which is not a valid {section[..^1]}");
+        throw new FormatException($"\"{section}\".\"{item.Name}\" holds {Show(v)}, which is not a valid {section[..^1]}");
+    }
+
+    private static string Show(JsonElement v)
+    {
+        string raw = v.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 
     private static string Describe(JsonValueKind kind) => kind switch
@@ -354,6 +384,12 @@ public static class Preferences
     private static bool WriteLocked(bool logEveryFailure)
     {
         var path = _filePath!;
+        if (_readFailed)
+        {
+            // the file that could not be read is not replaced; said once, when it was read
+            _dirty = false;
+            return false;
+        }
         try
         {
             AtomicFile.WriteAllBytes(path, Serialize());

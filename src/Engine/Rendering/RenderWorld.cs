@@ -17,6 +17,7 @@ public sealed class RenderWorld
     internal readonly RenderList<Renderer> renderers = new();
     internal readonly RenderList<ParticleSystem> particleSystems = new();
     internal readonly RenderList<TrailRenderer> trails = new();
+    internal readonly RenderList<BlobShadow> shadows = new();
 
     public RenderSettingsData Settings { get; } = new();
 
@@ -33,6 +34,8 @@ public sealed class RenderWorld
     public ParticleSystem GetParticleSystem(int index) => particleSystems[index];
     public int TrailCount => trails.Count;
     public TrailRenderer GetTrail(int index) => trails[index];
+    public int ShadowCount => shadows.Count;
+    public BlobShadow GetShadow(int index) => shadows[index];
 
     /// <summary>First enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public Camera? MainCamera

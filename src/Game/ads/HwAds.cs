@@ -6,6 +6,9 @@ namespace FlexRun.Game;
 /// <summary>The facade gameplay and UI call for every advertisement; each call goes to the <see cref="HuaWeiManager"/>.</summary>
 public sealed class HwAds
 {
+    /// <summary>The log line of every rewarded request, so the order of requests can be followed in the log.</summary>
+    public const string RewardRequestLog = "HwAds.ShowReward";
+
     static HwAds? _instance;
 
     static HwAds() => StaticState.Register(static () => _instance = null);
@@ -15,7 +18,11 @@ public sealed class HwAds
     static HuaWeiManager Manager => MonoSingleton<HuaWeiManager>.Instance;
 
     /// <summary>A rewarded ad; <paramref name="ac"/> runs each time the host grants the reward.</summary>
-    public void ShowReward(Action? ac) => Manager.ShowRewardAd(ac);
+    public void ShowReward(Action? ac)
+    {
+        Log.Info(RewardRequestLog);
+        Manager.ShowRewardAd(ac);
+    }
 
     /// <summary>An interstitial.</summary>
     public void ShowChaping() => Manager.ShowInterstitial();

@@ -4,7 +4,7 @@ namespace Game;
 
 /// <summary>
 /// Turns the contact callbacks of this node's collider into calls of handlers registered per tag of the
-/// other node. Gameplay code registers "when something tagged T enters, call H" instead of implementing
+/// other node: for a trigger the node of the other collider, for a collision the node of the other body. Gameplay code registers "when something tagged T enters, call H" instead of implementing
 /// contact callbacks itself. Handlers cannot be removed; registering one twice calls it twice. Leaving a
 /// trigger volume and the end of a collision are not routed.
 /// </summary>
@@ -68,9 +68,12 @@ public class CollisionDetector : Component
 
     protected override void OnTriggerStay(Collider other) => Dispatch(triggerStayHandlers, other.Node.Tag, other);
 
-    protected override void OnCollisionEnter(Collision collision) => Dispatch(collisionHandlers, collision.Node.Tag, collision);
+    protected override void OnCollisionEnter(Collision collision) => Dispatch(collisionHandlers, BodyTag(collision), collision);
 
-    protected override void OnCollisionStay(Collision collision) => Dispatch(collisionStayHandlers, collision.Node.Tag, collision);
+    protected override void OnCollisionStay(Collision collision) => Dispatch(collisionStayHandlers, BodyTag(collision), collision);
+
+    /// <summary>A collision is routed by the tag of the other BODY's node (its collider may sit on an untagged child); a static collider has no body and is routed by its own node.</summary>
+    static string BodyTag(Collision collision) => (collision.Body?.Node ?? collision.Node).Tag;
 
     static void Dispatch<TArg>(Dictionary<string, List<Action<TArg>?>>? table, string tag, TArg argument)
     {

@@ -69,8 +69,10 @@ public static class GameChannels
 }
 
 /// <summary>
-/// Raising helpers for emitters: an empty channel field raises nothing (and boxes nothing); otherwise a new payload
-/// array of the channel's length is filled in position order and the channel is invoked.
+/// Raising helpers for emitters: an empty channel field raises nothing (and boxes nothing); otherwise the channel's
+/// payload is filled in position order and the channel is invoked. The payload array and the boxes of its numbers
+/// belong to the channel and are reused by its next raise (see <see cref="GameEvent"/>), so raising allocates
+/// nothing.
 /// </summary>
 public static class GameEventRaising
 {
@@ -82,16 +84,28 @@ public static class GameEventRaising
 
     public static void Raise<T0>(this GameEvent? channel, T0 item0)
     {
-        channel?.Invoke([item0!]);
+        if (channel == null) return;
+        var data = channel.BeginRaise(1);
+        channel.Put(data, 0, item0);
+        channel.EndRaise(data);
     }
 
     public static void Raise<T0, T1>(this GameEvent? channel, T0 item0, T1 item1)
     {
-        channel?.Invoke([item0!, item1!]);
+        if (channel == null) return;
+        var data = channel.BeginRaise(2);
+        channel.Put(data, 0, item0);
+        channel.Put(data, 1, item1);
+        channel.EndRaise(data);
     }
 
     public static void Raise<T0, T1, T2>(this GameEvent? channel, T0 item0, T1 item1, T2 item2)
     {
-        channel?.Invoke([item0!, item1!, item2!]);
+        if (channel == null) return;
+        var data = channel.BeginRaise(3);
+        channel.Put(data, 0, item0);
+        channel.Put(data, 1, item1);
+        channel.Put(data, 2, item2);
+        channel.EndRaise(data);
     }
 }

@@ -122,7 +122,8 @@ public sealed class LevelManager : Component
                 Haptics.Failure();
                 break;
             case GameProgressionManager.GameState.LevelComplete:
-                startLevel++;
+                // the last level number stays the last: it must not wrap round to a negative one
+                if (startLevel < int.MaxValue) startLevel++;
                 SaveData.Instance!.Level = startLevel;
                 SaveLoad.SaveProgress();
                 break;

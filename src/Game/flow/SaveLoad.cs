@@ -18,10 +18,23 @@ namespace Game;
 /// value or the digest resets the progress to level 1. A file that is not a JSON object of that shape is treated
 /// as modified too. Every write replaces the file atomically.
 /// </para>
+/// <para>
+/// A file that is there but cannot be read (permissions, an I/O error, not a regular file, larger than
+/// <see cref="BoundedFile.SaveLimit"/>) may be a good save the game cannot see right now: it is never replaced. The run
+/// plays from level 1 and saves nothing (<see cref="SavingHeldBack"/>), and the log says so.
+/// </para>
 /// </summary>
 public static class SaveLoad
 {
     public const string FileName = "SavedGame.json";
+
+    static SaveLoad()
+    {
+        StaticState.Register(static () => SavingHeldBack = false);
+    }
+
+    /// <summary>True when the save file exists but could not be read this run: nothing is written over it.</summary>
+    public static bool SavingHeldBack { get; private set; }
 
     static readonly JsonWriterOptions WriterOptions = new() { Indented = true, NewLine = "\n" };
 
@@ -53,6 +66,11 @@ public static class SaveLoad
         var current = Current;
         current.hashOfSaveData = HashGenerator(SaveObjectJSON());
         var path = GetSavePath();
+        if (SavingHeldBack)
+        {
+            Log.Warning($"Progress (level {current.Level}) is not saved: '{path}' could not be read at start and is kept as it is");
+            return false;
+        }
         try
         {
             AtomicFile.WriteAllText(path, ToJson(current));
@@ -67,27 +85,29 @@ public static class SaveLoad
 
     /// <summary>
     /// Reads the file into the record in use and verifies its digest. No file: a new one is written. A modified or
-    /// unreadable-as-JSON file: progress goes back to level 1 and the file is rewritten.
+    /// unreadable-as-JSON file: progress goes back to level 1 and the file is rewritten. A file that cannot be read at
+    /// all is left alone and nothing is saved in this run.
     /// </summary>
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        if (!File.Exists(path))
+        AtomicFile.RemoveLeftovers(path);
+        string text;
+        try
+        {
+            text = BoundedFile.ReadAllText(path, BoundedFile.SaveLimit);
+        }
+        catch (FileNotFoundException)
         {
             Log.Info("New Game Creation Successful --> " + path);
             SaveProgress();
             return;
         }
-
-        string text;
-        try
+        catch (IOException ex)
         {
-            text = File.ReadAllText(path, Encoding.UTF8);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The file may be fine and only locked or unreadable right now: keep it and play from the record in memory.
-            Log.Error($"Save file '{path}' could not be read ({ex.Message}); playing from level {Current.Level} without touching it");
+            // The file may be fine and only unreadable right now: keep it, play from the record in memory, save nothing.
+            SavingHeldBack = true;
+            Log.Error($"Save file '{path}' could not be read ({ex.Message}); it is left alone, this run plays from level {Current.Level} and saves no progress");
             return;
         }
 

@@ -26,7 +26,7 @@ public class CollectibleBase : Component, IInteractable
     public virtual void OnPicked(StrengthController collectibleController)
     {
         if (localEvents.OnCollected.Count > 0) localEvents.OnCollected.Invoke();
-        gloablHitEvent?.Invoke([ObstacleBase.FeedbackAnchor(collectibleController.Node)]);
+        gloablHitEvent.Raise(ObstacleBase.FeedbackAnchor(collectibleController.Node));
     }
 }
 
@@ -45,7 +45,7 @@ public class UnhealthyCollectible : CollectibleBase
     {
         base.OnPicked(collectibleController);
         collectibleController.OnUnhealthyItemPicked();
-        gloablHitEvent?.Invoke([collectibleController.Node]);
+        gloablHitEvent.Raise(collectibleController.Node);
     }
 }
 
@@ -56,6 +56,6 @@ public class CashCollectible : CollectibleBase
     public override void OnPicked(StrengthController collectibleController)
     {
         localEvents.OnCollected.Invoke();
-        gloablHitEvent?.Invoke([ObstacleBase.FeedbackAnchor(collectibleController.Node), amount]);
+        gloablHitEvent.Raise(ObstacleBase.FeedbackAnchor(collectibleController.Node), amount);
     }
 }

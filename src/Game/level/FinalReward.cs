@@ -44,7 +44,7 @@ public class FinalReward : Component
     {
         if (currentHits >= maxHits) return;
         currentHits++;
-        hitEvent?.Invoke([this]);
+        hitEvent.Raise(this);
         if (currentHits >= maxHits)
         {
             AnimateBroken();

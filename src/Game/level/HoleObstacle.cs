@@ -40,7 +40,7 @@ public class HoleObstacle : ObstacleBase
     {
         Log.Info("Hit with obstacle");
         onHitEvent?.Invoke();
-        globalHitEvent?.Invoke([hitter, true]);
+        globalHitEvent.Raise(hitter, true);
         Log.Info("Fired Event");
         var player = hitter.GetComponentInParent<PlayerController>();
         if (player == null)

@@ -30,7 +30,7 @@ public class ObstacleBase : Component, IInteractable
         if (cleared) return;
         cleared = true;
         onHitEvent?.Invoke();
-        globalHitEvent?.Invoke([hitter, true, this]);
+        globalHitEvent.Raise(hitter, true, this);
     }
 
     /// <summary>The strength test: cleared when the hitter's strength reaches ours, or when passing is forced.</summary>
@@ -44,13 +44,13 @@ public class ObstacleBase : Component, IInteractable
         {
             cleared = true;
             onHitEvent?.Invoke();
-            globalHitEvent?.Invoke([FeedbackAnchor(hitter), true, this]);
+            globalHitEvent.Raise(FeedbackAnchor(hitter), true, this);
             controller.OnObstacleCleared(this);
         }
         else
         {
             cleared = false;
-            globalHitEvent?.Invoke([hitter, false, this]);
+            globalHitEvent.Raise(hitter, false, this);
             controller.OnObstaclenNotCleared(this);
         }
     }

@@ -36,7 +36,7 @@ public class RunnerHumanObstacle : ObstacleBase
                 for (int i = 0; i < n; i++)
                 {
                     var c = collidersInRange[i];
-                    if (c == null || !IsPlayer(c)) continue;
+                    if (c == null || !PlayerColliders.IsPlayer(c)) continue;
                     found = true;
                     target = c.Node;
                     animator?.SetFloat("moveSpeed", 1f);
@@ -49,9 +49,6 @@ public class RunnerHumanObstacle : ObstacleBase
 
     static readonly string[] PlayerLayerName = ["Player"];
 
-    /// <summary>A collider of the runner: tagged Player itself, or on a body part below the tagged runner.</summary>
-    static bool IsPlayer(Collider c) =>
-        c.Node.CompareTag("Player") || c.Node.GetComponentInParent<PlayerController>() is { } p && p.Node.CompareTag("Player");
 
     protected override void Update()
     {

@@ -16,7 +16,7 @@ public class TrapBase : Component, IInteractable
         var controller = trappedItem.GetComponentInParent<StrengthController>();
         if (controller == null) return;
         controller.OnObstaclenNotCleared(null);
-        globalHitEvent?.Invoke([trappedItem, false]);
+        globalHitEvent.Raise(trappedItem, false);
     }
 }
 

@@ -75,7 +75,8 @@ public class TrapButton : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!other.Node.CompareTag("Player")) return;
+        // the runner's capsule rides on its untagged model: the tag is on the runner's root above it
+        if (!PlayerColliders.IsPlayer(other)) return;
         GetComponentInParent<TrapDoorObstacle>()?.OnButtonPressed(key);
     }
 }

@@ -11,7 +11,7 @@ public class TreadmillObstacle : ObstacleBase
     public override void OnHit(SceneNode hitter, bool forcePass)
     {
         onHitEvent?.Invoke();
-        globalHitEvent?.Invoke([hitter, true, this]);
+        globalHitEvent.Raise(hitter, true, this);
         var controller = hitter.GetComponentInParent<PlayerController>();
         controller?.ChangeSpeed((props ?? controller.props).treadmillSpeed);
     }
@@ -19,8 +19,9 @@ public class TreadmillObstacle : ObstacleBase
     protected override void OnTriggerExit(Collider other)
     {
         // the runner's collider may sit below the tagged root (on its model): the tag is the runner's
+        if (!PlayerColliders.IsPlayer(other)) return;
         var controller = other.Node.GetComponentInParent<PlayerController>();
-        if (controller == null || !(other.Node.CompareTag("Player") || controller.Node.CompareTag("Player"))) return;
+        if (controller == null) return;
         controller.ChangeSpeed((props ?? controller.props).runningSpeed);
     }
 }

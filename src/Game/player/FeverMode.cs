@@ -61,11 +61,11 @@ public sealed class FeverMode : Component
     {
         if (Fever) return;
         currentFeverAmount = Math.Clamp(currentFeverAmount + feverIncrementFactor, 0f, 1f);
-        feverModeUpdateEvent?.Invoke(new object[] { currentFeverAmount });
+        feverModeUpdateEvent.Raise(currentFeverAmount);
         if (currentFeverAmount >= 1f)
         {
             Fever = true;
-            feverModeToggleEvent?.Invoke(new object[] { true });
+            feverModeToggleEvent.Raise(true);
             StartRoutine(DepleteFever());
         }
     }
@@ -76,7 +76,7 @@ public sealed class FeverMode : Component
         if (state != GameProgressionManager.GameState.FinalMomentum && state != GameProgressionManager.GameState.LevelFail) return;
         StopAllRoutines();
         Fever = false;
-        feverModeToggleEvent?.Invoke(new object[] { false });
+        feverModeToggleEvent.Raise(false);
         Time.TimeScale = 1f;
     }
 
@@ -88,12 +88,12 @@ public sealed class FeverMode : Component
             elapsed += Time.DeltaTime;
             float r = Math.Clamp(elapsed / feverTimeLimit, 0f, 1f);
             currentFeverAmount = 1f - r;
-            feverModeUpdateEvent?.Invoke(new object[] { currentFeverAmount });
+            feverModeUpdateEvent.Raise(currentFeverAmount);
             Time.TimeScale = 1f + Math.Clamp(timeScaleCurve.Evaluate(elapsed / feverTimeLimit), 0f, 1f);
             yield return null;
         }
         Fever = false;
-        feverModeToggleEvent?.Invoke(new object[] { false });
+        feverModeToggleEvent.Raise(false);
         visuals?.OnFeverModeToggled(false);
     }
 }
@@ -101,8 +101,8 @@ public sealed class FeverMode : Component
 /// <summary>The runner's speed trails and dust; the phase channel's scene wiring switches them.</summary>
 public sealed class FeverVisuals : Component
 {
-    public Component?[] trails = Array.Empty<Component?>();
-    public Component? dustParticles;
+    public TrailRenderer?[] trails = Array.Empty<TrailRenderer?>();
+    public RunDustTest? dustParticles;
 
     public void OnFeverModeToggled(bool state) { }
 }

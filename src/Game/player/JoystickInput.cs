@@ -67,7 +67,7 @@ public sealed class JoystickInput : InputControllerBase
         if (down)
         {
             firstTouch = true;
-            inputTapEvent?.Invoke(Array.Empty<object>());
+            inputTapEvent.Raise();
             var p = Input.MousePosition;
             mouseStart = new Vector3(p.X, p.Y, 0f);
         }
@@ -78,11 +78,23 @@ public sealed class JoystickInput : InputControllerBase
             float x = Math.Clamp((mouseStart.X - c.X) / (width / radius), -1f, 1f);
             float y = Math.Clamp((mouseStart.Y - c.Y) / (height / radius), -1f, 1f);
             mouseStart = new Vector3(c.X, c.Y, 0f);
-            inputHoldEvent?.Invoke(new object[] { new Vector3(x, y, 0f) });
+            inputHoldEvent.Raise(new Vector3(x, y, 0f));
         }
 
         if (Input.GetMouseButtonUp(0) && firstTouch)
-            inputReleasedEvent?.Invoke(new object[] { direction });
+            inputReleasedEvent.Raise(direction);
+    }
+
+    /// <summary>
+    /// Unfreezes after a pause: a press still held from the pause overlay is no drag of the runner (it is ignored
+    /// until released), and a new drag is measured from where the pointer is now.
+    /// </summary>
+    public void Unfreeze()
+    {
+        freeze = false;
+        var p = Input.MousePosition;
+        mouseStart = new Vector3(p.X, p.Y, 0f);
+        if (Input.GetMouseButton(0)) pressOnUi = true;
     }
 
     static bool PointerOverUi()

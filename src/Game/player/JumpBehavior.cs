@@ -84,6 +84,19 @@ public sealed class JumpBehavior : Component
         ResetBehavior();
     }
 
+    /// <summary>
+    /// Ends a jump under way without handing the runner back to running: the routine stops where it is and the
+    /// animator leaves the jump. For a runner that dies or reaches the end of the road in the air.
+    /// </summary>
+    public void Cancel()
+    {
+        if (!Jumping) return;
+        StopAllRoutines();
+        Jumping = false;
+        animator?.SetBool(animState, false);
+        animator?.SetFloat(JumpRatio, 1f);
+    }
+
     public void ResetBehavior()
     {
         Jumping = false;

@@ -77,13 +77,25 @@ public class PlayerController : PlayerBase
 
     // ---- called by holes, hop pads, the treadmill and the jump behaviour ----
 
+    /// <remarks>
+    /// Only a runner on the road jumps: a jump asked for while dead or walking to the final reward is ignored, and the
+    /// end of a jump returns to running only while the jump is still the current action, so a runner that died or
+    /// reached the end of the road in the air stays where it is.
+    /// </remarks>
     public void ToggleJump(float jumpDistance, bool state, string animState)
     {
+        if (state && LeftTheRoad) return;
         jumpBehavior?.Init(state, jumpDistance, animState);
-        currentState = state ? jumpState : runState;
+        if (state) currentState = jumpState;
+        else if (currentState == jumpState) currentState = runState;
     }
 
     public void ChangeSpeed(float newSpeed) => currentSpeed.Y = newSpeed;
+
+    /// <summary>True once the runner has died or reached the end of the road: nothing makes it run or jump again.</summary>
+    bool LeftTheRoad =>
+        currentState == deathState || currentState == preFinalMomentumState || currentState == finalMomentumState ||
+        currentState == levelCompleteState || currentState == postFinalMomentumState;
 
     // ---- channel listeners ----
 
@@ -151,6 +163,7 @@ public class PlayerController : PlayerBase
     void DeathState()
     {
         if (State == PlayerState.Fail) return;
+        jumpBehavior?.Cancel();
         State = PlayerState.Fail;
         if (ragdollRoot == null) return;
         Vector3 p = Node.Position;
@@ -160,6 +173,7 @@ public class PlayerController : PlayerBase
     void PreFinalMomentumState()
     {
         if (State == PlayerState.PreFinalMomentum) return;
+        jumpBehavior?.Cancel();
         State = PlayerState.PreFinalMomentum;
         StartRoutine(MoveTowardFinalReward());
     }
@@ -244,7 +258,7 @@ public class PlayerController : PlayerBase
         while (!finishLine.RewardBroken)
         {
             elapsed += Time.DeltaTime;
-            bool tapped = Input.GetMouseButtonDown(0);
+            bool tapped = PunchInput.Pressed;
             if (elapsed >= PunchInterval && tapped)
             {
                 finishLine.HitReward();
@@ -260,6 +274,7 @@ public class PlayerController : PlayerBase
 
         GameProgressionManager.Instance?.ChangeGameState(GameProgressionManager.GameState.LevelComplete);
         Log.Info("游戏胜利");
+        HwAds.Instance.ShowReward(null);
         elapsed = 0f;
         Quaternion r = Node.Rotation;
         Quaternion turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 120f * Rotations.Deg2Rad);

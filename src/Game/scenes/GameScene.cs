@@ -39,20 +39,19 @@ public static class GameScene
         host.Scenes.Register(Name, _ =>
         {
             levels ??= LoadLevels(host, settings.LevelsFolder);
-            Build(levels, settings);
+            if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
+            else Build(levels, settings);
         });
     }
 
-    /// <summary>Every valid level file of the folder as a template; bad files are logged and skipped.</summary>
+    /// <summary>
+    /// Every valid level file of the folder as a template; bad files are logged and skipped. No level at all is a
+    /// <see cref="StartupProblem"/>.
+    /// </summary>
     public static Template[] LoadLevels(GameHost host, string folder)
     {
-        if (!Directory.Exists(folder))
-        {
-            Log.Error($"GameScene: level folder '{folder}' does not exist; no levels");
-            return [];
-        }
-        var templates = LevelTemplateFactory.LoadFolder(folder, host.Templates);
-        if (templates.Length == 0) Log.Error($"GameScene: no valid level file in '{folder}'");
+        var templates = Directory.Exists(folder) ? LevelTemplateFactory.LoadFolder(folder, host.Templates) : [];
+        if (StartupProblem.ForLevels(folder, templates.Length) is { } problem) StartupProblem.Report(problem);
         return templates;
     }
 
@@ -86,8 +85,9 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
+        DesktopScene.Build(player.Controller, input);
 
-        CameraRigBuilder.Build(player.Root);
+        var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
         services.AddComponent(new FinishLineWiring { health = player.Health });
@@ -97,6 +97,9 @@ public static class GameScene
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
+        var feedback = FeedbackRig.Build(player, cameraRig);
+        feedback.Feel.mentionController = screens.Mentions;
+        feedback.Bind(trigger);
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager
@@ -236,6 +239,7 @@ public sealed class PlayerRig
             ragdollRoot = maleRagdoll,
         });
         jump.player = controller;
+        RunnerShadow.Attach(model, controller);
         var strength = root.AddComponent(new StrengthController
         {
             bodies = [male.Renderer, female.Renderer],

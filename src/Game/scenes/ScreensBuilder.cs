@@ -117,6 +117,9 @@ public static class ScreensBuilder
         var fail = BuildLevelFail(col, ui, out var tryAgain);
         var overlay = BuildOverlay(canvas.Node, ui, out var next, out var retry);
 
+        // the cash counter draws over the panels' shade, so a reward is seen counting up
+        pill.Node.SiblingIndex = col.ChildCount - 1;
+
         // ---- mentions pop over the road
         var mentions = BuildMentions(col);
 
@@ -224,7 +227,7 @@ public static class ScreensBuilder
             key = PreferenceKeys.MuteSfx, iconImage = icon,
             iconSprites = [speakerOn ??= SpriteFactory.Speaker(false), speakerOff ??= SpriteFactory.Speaker(true)],
         });
-        toggle.OnToggled.AddListener(SoundEffectsMute.OnMuteToggled);
+        toggle.OnToggled.AddListener(MuteSoundEffects);
         sound.OnClick.AddListener(toggle.Toggle);
         _ = ui;
         return menu;
@@ -302,10 +305,10 @@ public static class ScreensBuilder
         noThanks.Node.SetActive(false);
 
         Dim(p);
-        var title = UiKit.Label(p, "Title", new Vector2(1040, 200), new Vector2(0.5f, 1f), new Vector2(0, -230), "LEVEL COMPLETE!", 130, UiKit.Ink, 10f);
+        var title = UiKit.Label(p, "Title", new Vector2(1040, 200), new Vector2(0.5f, 1f), new Vector2(0, -230), "LEVEL COMPLETE!", 120, UiKit.Ink, 10f);
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFF3B0"), Color.FromHex("#FFB020"));
         title.AutoSize = true;
-        title.MaxFontSize = 130;
+        title.MaxFontSize = 120;
         title.MinFontSize = 60;
         title.WordWrap = false;
 
@@ -472,6 +475,9 @@ public static class ScreensBuilder
         rt.Node.AddComponent(new TapText { rectTransform = rt, fadeAnimation = fade, maxSlideOffset = 160f, slideTimeLimit = 0.7f });
         return rt.Node;
     });
+
+    /// <summary>The sound toggle's listener: the scene's sound manager follows the stored setting.</summary>
+    static void MuteSoundEffects(bool muted) => SoundManager.Instance?.OnMuteToggled(muted);
 
     static UIScaleAnimation Pulse(float from, float to, float speed) => new()
     {

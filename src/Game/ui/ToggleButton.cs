@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Numerics;
 using FlexRun.Engine;
 
 namespace Game;
@@ -41,20 +39,4 @@ public sealed class ToggleButton : Component
     }
 
     protected override void OnEnable() => Refresh();
-}
-
-/// <summary>
-/// Silences the sound effects that exist: until a sound manager takes the "mute_sfx" setting over, the toggle
-/// mutes every audio source of the game with one call.
-/// </summary>
-public static class SoundEffectsMute
-{
-    public static void OnMuteToggled(bool muted)
-    {
-        var sources = AudioSystem.Sources;
-        for (int i = 0; i < sources.Count; i++) sources[i].Mute = muted;
-    }
-
-    /// <summary>Applies the stored setting (at the start of a level, to the sources it brought).</summary>
-    public static void ApplyStored() => OnMuteToggled(PreferenceKeys.GetFlag(PreferenceKeys.MuteSfx));
 }

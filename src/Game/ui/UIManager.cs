@@ -7,8 +7,8 @@ namespace Game;
 /// Owns the screen panels and switches them with the game state (main menu, gameplay, level complete, level fail),
 /// forwards the level's channels to the gameplay and level complete panels, and holds the button operations that
 /// end a level: they request ads through <see cref="HwAds"/>, grant the five-fold cash reward through the scene's
-/// <see cref="StatsView"/> and load the game scene again for the next attempt. Enter presses the shown panel's main
-/// button (not while an ad holds the game).
+/// <see cref="StatsView"/> and load the game scene again for the next attempt. Enter (or the pad's A) presses the
+/// shown panel's main button (not while an ad holds the game).
 /// </summary>
 public sealed class UIManager : Component
 {
@@ -211,7 +211,9 @@ public sealed class UIManager : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Enter) || HwAds.Instance.IsShowingAd) return;
+        // Enter or the pad's A; Alt+Enter is the window's fullscreen toggle
+        bool enter = Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt);
+        if (!(enter || Input.GetButtonDown(PadButton.A)) || HwAds.Instance.IsShowingAd) return;
         var button = OverlayShown ? OverlayButton : currentPanel?.MainButton;
         if (button is { IsActiveAndEnabled: true }) button.Press();
         else if (currentPanel == mainMenuPanel) mainMenuPress?.Invoke();

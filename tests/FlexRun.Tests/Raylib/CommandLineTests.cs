@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using FlexRun;
 
 namespace FlexRun.Tests.Raylib;
@@ -21,6 +22,7 @@ public sealed class CommandLineTests
         Assert.Equal("a.png", CommandLine.Parse(["--check-image", "a.png"]).Options!.CheckImage);
         Assert.True(CommandLine.Parse(["--bench-render"]).Options!.BenchRender);
         Assert.True(CommandLine.Parse(["--frames", "1", "--help"]).Help);
+        Assert.True(CommandLine.Parse(["-h"]).Help);
     }
 
     [Theory]
@@ -30,14 +32,23 @@ public sealed class CommandLineTests
     [InlineData("--frames", "-3")]
     [InlineData("--frames", "ten")]
     [InlineData("--frames", "1.5")]
+    [InlineData("--frames", "1", "2")]
+    [InlineData("--frames", "99999999999")]
     [InlineData("--levels", "0")]
     [InlineData("--width", "0")]
     [InlineData("--height", "x")]
     [InlineData("--seed", "abc")]
     [InlineData("--seed")]
     [InlineData("--data-dir")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--data-dir", " ")]
+    [InlineData("--data-dir", "a\0b")]
     [InlineData("--screenshot", "--frames", "3")]
+    [InlineData("--screenshot", "  ")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--gallery")]
+    [InlineData("@args.txt")]
     [InlineData("play")]
     public void Bad_arguments_are_errors_that_exit_with_code_2(params string[] args)
     {
@@ -45,17 +56,94 @@ public sealed class CommandLineTests
         Assert.False(r.Ok);
         Assert.Null(r.Options);
 
-        var err = new StringWriter();
-        var old = Console.Error;
-        Console.SetError(err);
+        var (code, _, err) = RunMain(args);
+        Assert.Equal(2, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("flexrun: ", lines[0]);
+        Assert.StartsWith("usage: flexrun", lines[1]);
+    }
+
+    [Fact]
+    public void Paths_that_name_the_wrong_kind_of_thing_are_refused()
+    {
+        var file = Path.GetTempFileName();
         try
         {
-            Assert.Equal(2, Program.Main(args));
+            Assert.Contains("is a file, not a folder", CommandLine.Parse(["--data-dir", file]).Error);
+            Assert.Contains("is a folder, not a file", CommandLine.Parse(["--screenshot", Path.GetTempPath()]).Error);
+            Assert.Contains("is a folder, not a file", CommandLine.Parse(["--check-image", Path.GetTempPath()]).Error);
+            // a folder that does not exist yet is fine: the game creates it
+            Assert.True(CommandLine.Parse(["--data-dir", Path.Combine(Path.GetTempPath(), "flexrun-not-yet-" + Guid.NewGuid())]).Ok);
         }
         finally
         {
-            Console.SetError(old);
+            File.Delete(file);
         }
-        Assert.Contains("usage: flexrun", err.ToString());
+    }
+
+    [Fact]
+    public void A_response_file_is_not_read()
+    {
+        var file = Path.GetTempFileName();
+        try
+        {
+            File.WriteAllText(file, "--headless --frames 1");
+            Assert.False(CommandLine.Parse(["@" + file]).Ok);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Fact]
+    public void Help_exits_0_and_lists_exactly_the_options_of_the_README_table()
+    {
+        var (code, output, _) = RunMain(["--help"]);
+        Assert.Equal(0, code);
+        var inHelp = Regex.Matches(output, @"^\s+(?:-\S+, )*(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).Where(o => o != "--help").ToHashSet();
+
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        int table = readme.IndexOf("## Command line", StringComparison.Ordinal);
+        var section = readme[table..readme.IndexOf("\n## ", table + 3, StringComparison.Ordinal)];
+        var inReadme = Regex.Matches(section, @"^\| `(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value)
+            .Concat(Regex.Matches(section, @"^\| `--[a-z-]+[^|]*`, `(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value))
+            .ToHashSet();
+
+        Assert.True(inHelp.Count >= 12, output);
+        Assert.Equal(inReadme.Order(), inHelp.Order());
+    }
+
+    [Fact]
+    public void An_unexpected_failure_is_one_line_with_exit_code_1()
+    {
+        Assert.Equal("unexpected InvalidOperationException: first second", Program.OneLine(new InvalidOperationException("first\r\n  second\n")));
+        Assert.Equal("disk full", Program.OneLine(new IOException("disk full")));
+    }
+
+    internal static (int Code, string Out, string Err) RunMain(string[] args)
+    {
+        var output = new StringWriter();
+        var err = new StringWriter();
+        var (oldOut, oldErr) = (Console.Out, Console.Error);
+        Console.SetOut(output);
+        Console.SetError(err);
+        try
+        {
+            return (Program.Main(args), output.ToString(), err.ToString());
+        }
+        finally
+        {
+            Console.SetOut(oldOut);
+            Console.SetError(oldErr);
+        }
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "FlexRun.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("FlexRun.sln not found above " + AppContext.BaseDirectory);
     }
 }

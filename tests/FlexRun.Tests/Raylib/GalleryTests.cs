@@ -31,20 +31,11 @@ public sealed class GalleryTests
     }
 
     [Fact]
-    public void Headless_runs_step_the_gallery_and_without_frames_or_game_say_there_is_nothing_to_run()
+    public void Headless_runs_step_the_gallery_and_without_frames_or_player_say_there_is_nothing_to_run()
     {
-        var output = new StringWriter();
-        var old = Console.Out;
-        Console.SetOut(output);
-        try
-        {
-            Assert.Equal(0, Program.Main(["--headless", "--frames", "5"]));
-            Assert.Equal(0, Program.Main(["--headless"]));
-        }
-        finally
-        {
-            Console.SetOut(old);
-        }
-        Assert.Contains("nothing to run headless", output.ToString());
+        Assert.Equal(0, CommandLineTests.RunMain(["--headless", "--gallery", "--frames", "5"]).Code);
+        var (code, _, err) = CommandLineTests.RunMain(["--headless"]);
+        Assert.Equal(2, code);
+        Assert.Contains("nothing to run headless", err);
     }
 }

@@ -41,6 +41,7 @@ public static partial class LevelTemplates
     static SceneNode UnhealthyPickup(SceneNode? parent)
     {
         var root = Pickup<UnhealthyCollectible>("UnhealthyPickup", parent, GameChannels.NegativeBoosterCollected, out var model);
+        root.GetComponent<UnhealthyCollectible>()!.localEvents.OnCollected.AddListener(ActionSounds.PlayUnhealthyBite);
         if (P.GetInt("variant", 0, 0, 1) == 0)
         {
             Prim(model, "BunBottom", Mesh.Cylinder(), Bun, new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.05f, 0.5f));
@@ -64,6 +65,7 @@ public static partial class LevelTemplates
         var root = Pickup<CashCollectible>("CashPickup", parent, GameChannels.CashCollected, out var model);
         var cash = root.GetComponent<CashCollectible>()!;
         cash.amount = P.GetInt("amount", 10, 0);
+        ItemMotion.Sway(model, new Vector3(0, -35, 0), new Vector3(0, 35, 0), 2.2f, ItemMotion.PhaseOf(root));   // money glints as it turns
         if (cash.amount < 50)
         {
             Prim(model, "Coin", Mesh.Cylinder(), Gold, new Vector3(0, 0.5f, 0), new Vector3(0.45f, 0.04f, 0.45f), new Vector3(90, 0, 0));
@@ -87,12 +89,15 @@ public static partial class LevelTemplates
         pickup.gloablHitEvent = channel;
         model = Node("Model", root);
         pickup.model = model;
+        GroundShadows.Add(model, 0.32f, 0.35f);
         var m = model;
         pickup.localEvents.OnCollected.AddListener(() =>
         {
             m.SetActive(false);
             trigger.Enabled = false;
         });
+        ItemMotion.Bob(model, 0.14f, 1.5f, ItemMotion.PhaseOf(root));
+        ItemMotion.StartOnFirstFrame(root);
         return root;
     }
 }

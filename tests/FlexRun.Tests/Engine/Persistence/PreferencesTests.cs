@@ -125,8 +125,6 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("[1, 2]")]
     [InlineData("{\"ints\": [1]}")]
-    [InlineData("{\"ints\": {\"cash\": 1.5}}")]
-    [InlineData("{\"ints\": {\"cash\": 99999999999}}")]
     [InlineData("{\"floats\": {\"v\": \"loud\"}}")]
     [InlineData("{\"strings\": {\"name\": null}}")]
     public void A_broken_file_is_kept_aside_with_a_warning_and_the_store_starts_empty(string content)
@@ -147,6 +145,49 @@ public sealed class PreferencesTests : IDisposable
         Preferences.FlushIfDirty();
         Restart();
         Assert.Equal(3, Preferences.GetInt("cash"));
+    }
+
+    [Fact]
+    public void Numbers_a_key_cannot_hold_read_as_the_default_with_a_warning_and_the_rest_is_kept()
+    {
+        File.WriteAllText(PrefsFile, """
+            {"ints": {"cash": 99999999999, "half": 1.5, "skin": 2},
+             "floats": {"volume": 1e39, "tiny": -1e39, "gain": 0.5, "inf": "Infinity"}}
+            """);
+
+        Preferences.Load(_dir.Path);
+
+        Assert.Equal((7, 7, 2), (Preferences.GetInt("cash", 7), Preferences.GetInt("half", 7), Preferences.GetInt("skin")));
+        Assert.Equal((0.8f, 0.8f, 0.5f), (Preferences.GetFloat("volume", 0.8f), Preferences.GetFloat("tiny", 0.8f), Preferences.GetFloat("gain")));
+        Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("inf"));
+        Assert.Equal(4, _log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("out of range")));
+        Assert.Contains(_log.Entries, e => e.Message.Contains("\"floats\".\"volume\" holds 1e39"));
+        Assert.False(File.Exists(PrefsFile + ".bad"));
+    }
+
+    public static TheoryData<string> UnreadableKinds => new(OddFiles.Kinds.Append("too large"));
+
+    [Theory]
+    [MemberData(nameof(UnreadableKinds))]
+    public void A_file_that_cannot_be_read_stays_in_place_and_is_not_written_over_in_that_run(string kind)
+    {
+        if (kind == "too large") File.WriteAllText(PrefsFile, "{\"ints\": {\"cash\": 5}}" + new string(' ', BoundedFile.PreferencesLimit));
+        else OddFiles.Make(kind, PrefsFile);
+        string before = OddFiles.Describe(PrefsFile);
+
+        Preferences.Load(_dir.Path);
+        Preferences.SetInt("cash", 3);
+        Preferences.FlushIfDirty();
+
+        Assert.False(Preferences.Save());
+        Assert.True(Preferences.WritesHeldBack);
+        Assert.Equal(3, Preferences.GetInt("cash"));           // the run keeps its values in memory
+        Assert.Equal(before, OddFiles.Describe(PrefsFile));
+        Assert.Equal([Preferences.FileName], _dir.Names());
+        var warning = Assert.Single(_log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains($"'{PrefsFile}' could not be read", warning.Message);
+        Assert.Contains("not saved in this run", warning.Message);
     }
 
     [Fact]

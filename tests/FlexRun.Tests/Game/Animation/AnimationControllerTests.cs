@@ -162,7 +162,7 @@ public sealed class AnimationControllerTests
     public void Footstep_events_put_dust_under_alternating_feet_and_play_the_footstep_sound()
     {
         using var rig = new Rig();
-        var sound = new SceneNode("Sound").AddComponent<SoundManager>();
+        var sound = FlexRun.Tests.Game.Feedback.SoundProbe.Create(perKind: 3);
         var poolNode = new SceneNode("Dust");
         var pool = poolNode.AddComponent<ParticleSystemPool>();
         pool.prefab = new Template("Puff", parent =>
@@ -185,13 +185,13 @@ public sealed class AnimationControllerTests
         Assert.True(first.ParticleSystem!.IsPlaying);
         var foot = rig.Male.Bones[HumanBone.RightFoot]!;
         Assert.Equal(rig.Male.Root.Position + foot.LocalPosition, first.Node.Position);
-        Assert.Equal((SFX.Footstep, 0.35f, true), sound.played.Single());
+        Assert.Equal(("Footstep0", 0.35f), sound.Take().Single());   // sequential: the first clip, then the next
 
         ev.FootStepEvent();                          // second puff, left foot
         Assert.False(ev.right);
         ev.FootStepEvent();                          // pool empty: no puff, no sound, foot still alternates
         Assert.True(ev.right);
-        Assert.Equal(2, sound.played.Count);
+        Assert.Equal(["Footstep1"], sound.Names());
 
         // Driven by the run cycle itself.
         poolNode.Destroy();
@@ -213,5 +213,34 @@ public sealed class AnimationControllerTests
         host.RunFrame(Dt);
         ev.FootStepEvent();
         Assert.False(ev.right);
+    }
+
+    [Fact]
+    public void Fever_dust_comes_from_a_pool_one_foot_after_the_other_only_while_unfrozen()
+    {
+        using var rig = new Rig();
+        var puff = new Template("Puff", parent =>
+        {
+            var n = new SceneNode("Puff", parent);
+            n.AddComponent(new ParticleSystemWrapper { particle = n.AddComponent(new ParticleSystem { PlayOnAwake = false }) });
+            return n;
+        });
+        var dust = rig.Male.Root.AddComponent(new RunDustTest { particlePrefab = puff, poolSize = 2, freeze = true });
+        Assert.Same(rig.Male.Animator, dust.animator);
+        var pool = dust.particlePool!;
+        Assert.Equal(2, pool.GetList()!.Count);
+
+        dust.SpawnDust();
+        Assert.All(pool.GetList()!, w => Assert.False(w.Node.ActiveSelf));
+        Assert.False(dust.isRightFeet);   // frozen: the feet do not even alternate
+
+        dust.ToggleFreeze(false);
+        dust.FootStepEvent();   // the run cycle's footstep reaches it too
+        dust.SpawnDust();
+        var feet = pool.GetList()!.Select(w => w.Node.Position).ToArray();
+        Assert.Equal([rig.Male.Bones[HumanBone.LeftFoot]!.Position, rig.Male.Bones[HumanBone.RightFoot]!.Position], feet);
+        dust.SpawnDust();   // the pool is spent: no puff, nothing made, the feet still alternate
+        Assert.Equal(2, pool.GetList()!.Count);
+        Assert.True(dust.isRightFeet);
     }
 }

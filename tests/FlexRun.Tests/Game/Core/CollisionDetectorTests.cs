@@ -74,6 +74,29 @@ public sealed class CollisionDetectorTests : CoreFixture
     }
 
     [Fact]
+    public void A_collision_is_routed_by_the_tag_of_the_other_bodys_node_not_of_its_collider()
+    {
+        detector.RegisterForCollision("Intractable", c => calls.Add("enter " + c.Collider.Node.Name));
+        detector.RegisterForCollisionStay("Intractable", c => calls.Add("stay " + c.Collider.Node.Name));
+
+        // a body tagged Intractable whose collider sits on an untagged child
+        var item = new SceneNode("Item") { Tag = "Intractable" };
+        var body = item.AddComponent<PhysicsBody>();
+        var part = new SceneNode("Part", item).AddComponent<SphereCollider>();
+        var hit = new Collision { Collider = part, Body = body };
+        Begin(hit);
+        Continue(hit);
+
+        // a tagged collider riding on an untagged body is that body's, and is not routed
+        var crate = new SceneNode("Crate");
+        var crateBody = crate.AddComponent<PhysicsBody>();
+        var label = new SceneNode("Label", crate) { Tag = "Intractable" }.AddComponent<SphereCollider>();
+        Begin(new Collision { Collider = label, Body = crateBody });
+
+        Assert.Equal(["enter Part", "stay Part"], calls);
+    }
+
+    [Fact]
     public void A_handler_registering_for_the_tag_being_dispatched_is_called_from_the_next_contact_on()
     {
         detector.RegisterForTrigger("Intractable", _ =>

@@ -1,5 +1,6 @@
 using FlexRun.Engine;
 using Game;
+using FlexRun.Tests.Game.Core;
 
 namespace FlexRun.Tests.Game.Flow;
 
@@ -82,16 +83,44 @@ public sealed class GameChannelTests
     public void Raising_builds_the_payload_in_position_order_and_an_empty_field_raises_nothing()
     {
         using var f = new FlowHost();
-        object[]? got = null;
+        var got = new List<object?[]>();
         var callback = new EventCallback();
-        callback.AddListener(data => got = data);
+        callback.AddListener(data => got.Add(Payloads.Copy(data)));
         GameChannels.SkinUnlockProgressUpdated.Response = callback;
 
         GameChannels.SkinUnlockProgressUpdated.Raise(0f, (object?)null, true);
-        Assert.Equal(new object?[] { 0f, null, true }, got!);
+        GameChannels.SkinUnlockProgressUpdated.Raise(0.5f, (object?)"next", false);
+        Assert.Equal([new object?[] { 0f, null, true }, new object?[] { 0.5f, "next", false }], got);
 
         GameEvent? unset = null;
         unset.Raise(1, 2); // no channel authored: a normal configuration
+    }
+
+    [Fact]
+    public void A_raise_reuses_the_channels_payload_keeps_no_reference_after_it_and_a_nested_raise_gets_its_own()
+    {
+        using var f = new FlowHost();
+        var channel = GameChannels.ObstacleHit;
+        var node = new SceneNode("Hitter");
+        var seen = new List<string>();
+        object[]? kept = null;
+        var callback = new EventCallback();
+        callback.AddListener(data =>
+        {
+            kept ??= data;
+            seen.Add($"{((SceneNode)data[0]).Name} {data[1]} {data[2]}");
+            // a listener raising its own channel: the outer payload must read the same afterwards
+            if ((int)data[2] == 1) channel.Raise(new SceneNode("Inner"), false, 2);
+            seen.Add($"after {((SceneNode)data[0]).Name} {data[1]} {data[2]}");
+        });
+        channel.Response = callback;
+
+        channel.Raise(node, true, 1);
+        channel.Raise(node, false, 3);
+
+        Assert.Equal(["Hitter True 1", "Inner False 2", "after Inner False 2", "after Hitter True 1", "Hitter False 3", "after Hitter False 3"], seen);
+        // the array is the channel's own: the second raise used it again, and the node is not held once raising ends
+        Assert.Equal(new object?[] { null, null, null }, kept!);
     }
 
     [Fact]

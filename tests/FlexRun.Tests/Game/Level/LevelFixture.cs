@@ -6,8 +6,8 @@ using Game;
 namespace FlexRun.Tests.Game.Level;
 
 /// <summary>
-/// A headless host with one runner: strength controller, health, contact router, fever mode, player
-/// controller with jump behaviour, and the two children (model, feedback anchor) the feedback expects.
+/// A headless host with one runner built by the game scene's own <see cref="PlayerRig"/> (its capsule on the
+/// untagged model below the tagged root) and a fever mode.
 /// Every channel is bound to a recorder that notes the payload and the player's strength and health at
 /// the moment of the raise.
 /// </summary>
@@ -25,7 +25,9 @@ internal sealed class LevelFixture : IDisposable
     public readonly PlayerController Controller;
     public readonly JumpBehavior Jump;
     public readonly SkinnedCharacterRenderer Body;
-    public readonly BoxCollider PlayerCollider;
+    public readonly PlayerRig Rig;
+    public readonly SceneNode Model;
+    public readonly CapsuleCollider PlayerCollider;
     public readonly MemoryLogSink Log = new();
     public readonly List<Raise> Raised = new();
     readonly List<(GameEvent, EventCallback)> bound = new();
@@ -44,40 +46,38 @@ internal sealed class LevelFixture : IDisposable
         Bind(nameof(GameChannels.NegativeBoosterCollected), GameChannels.NegativeBoosterCollected);
         Bind(nameof(GameChannels.RewardPunched), GameChannels.RewardPunched);
 
-        Player = new SceneNode("Player") { Tag = "Player", Layer = Layers.NameToLayer("Player") };
-        var model = new SceneNode("Model", Player);
-        Anchor = new SceneNode("FeedbackAnchor", Player);
-        Body = model.AddComponent<SkinnedCharacterRenderer>();
-        Body.AddPart("Torso", model, Mesh.Cube());
-        Body.AddBlendShape("Muscles", (0, new Vector3(0.3f, 0, 0.3f)));
-        PlayerCollider = Player.AddComponent<BoxCollider>();
-        PlayerCollider.Size = new Vector3(0.6f, 1.8f, 0.6f);
-        Player.AddComponent<PhysicsBody>().IsKinematic = true;
-        Detector = Player.AddComponent<CollisionDetector>();
-        Health = Player.AddComponent<PlayerHealth>();
+        // the runner exactly as the game scene builds it: tagged root with the kinematic body, the contact router and
+        // the player components; the capsule on the untagged model (child 0); the feedback anchor (child 1)
+        Rig = PlayerRig.Build(PlayerProperties.BuiltIn());
+        Player = Rig.Root;
+        Anchor = Player.GetChild(1);
+        Model = Player.GetChild(0);
+        PlayerCollider = Model.GetComponent<CapsuleCollider>()!;
+        Detector = Rig.Detector;
+        Health = Rig.Health;
         Health.maxHealth = maxHealth;
         Health.currentHealth = maxHealth;
-        Fever = Player.AddComponent<FeverMode>();
+        Controller = Rig.Controller;
+        Jump = Rig.Jump;
+        Strength = Rig.Strength;
+        Body = Strength.bodies[0]!;
+        Fever = new SceneNode("FeverMode").AddComponent<FeverMode>();
         Fever.feverIncrementFactor = 0.1f;
-        Controller = Player.AddComponent<PlayerController>();
-        Controller.model = model;
-        Jump = Player.AddComponent<JumpBehavior>();
-        Jump.player = Controller;
-        Controller.jumpBehavior = Jump;
-        Strength = Player.AddComponent<StrengthController>();
         Strength.incrementFactor = 0.25f;
-        Strength.collisionDetector = Detector;
         Strength.feverModeController = Fever;
-        Strength.bodies = [Body, Body];
+        var male = new object[] { new SkinItem { gender = SkinGender.Male } };
         Strength.OnLevelLayoutLoaded([]);
-        Strength.OnSkinApplied([new SkinItem { gender = SkinGender.Male }]);
+        Strength.OnSkinApplied(male);
+        Controller.OnSkinApplied(male);
+        Jump.OnSkinApplied(male);
+        Rig.Animation.OnSkinApplied(male);
         LevelTemplates.RegisterAll(Host);
     }
 
     void Bind(string name, GameEvent channel)
     {
         var cb = new EventCallback();
-        cb.AddListener(data => Raised.Add(new Raise(name, data, Strength.Strength, Health.currentHealth, Jump.initialized)));
+        cb.AddListener(data => Raised.Add(new Raise(name, FlexRun.Tests.Game.Core.Payloads.Copy(data), Strength.Strength, Health.currentHealth, Jump.initialized)));
         channel.Response = cb;
         bound.Add((channel, cb));
     }
@@ -93,6 +93,13 @@ internal sealed class LevelFixture : IDisposable
 
     /// <summary>The player's body enters a trigger volume: the platform hands it to the contact router.</summary>
     public void Touch(Collider trigger) => ((Component)Detector).OnTriggerEnter(trigger);
+
+    /// <summary>Puts the runner's root at <paramref name="position"/> and steps one frame, so the physics world finds what its capsule overlaps.</summary>
+    public void MoveRunner(Vector3 position)
+    {
+        Player.Position = position;
+        Host.RunFrame(Dt);
+    }
 
     public static Collider TriggerOf(SceneNode item) =>
         FindTrigger(item) ?? throw new InvalidOperationException($"{item.Name} has no trigger tagged Intractable");

@@ -74,16 +74,11 @@ public sealed class PathFeatureTests
         Assert.Equal(0.25f, f.Strength.Strength);
         Assert.False(mill.Cleared);
 
+        // leaving in fever restores the running speed; a passer-by leaving changes nothing
         f.StartFever();
-        ((Component)mill).OnTriggerExit(f.PlayerCollider);
-        Assert.Equal(11f, f.Controller.currentSpeed.Y);
-
-        // the game's runner carries its collider on an untagged model below the tagged root
-        f.Controller.ChangeSpeed(4.5f);
-        var onModel = new SceneNode("Model", f.Player).AddComponent<BoxCollider>();
-        ((Component)mill).OnTriggerExit(onModel);
-        Assert.Equal(11f, f.Controller.currentSpeed.Y);
         ((Component)mill).OnTriggerExit(new SceneNode("Passer-by").AddComponent<BoxCollider>());
+        Assert.Equal(4.5f, f.Controller.currentSpeed.Y);
+        ((Component)mill).OnTriggerExit(f.PlayerCollider);
         Assert.Equal(11f, f.Controller.currentSpeed.Y);
     }
 
@@ -154,6 +149,34 @@ public sealed class PathFeatureTests
     }
 
     [Fact]
+    public void A_hole_trap_ignores_what_has_no_strength_controller_and_without_a_body_only_damages_and_announces()
+    {
+        using var f = new LevelFixture();
+        var trap = f.Build("HoleTrap", position: new Vector3(20, 0, 0)).GetComponent<HoleTrap>()!;
+
+        // a falling brick: a body but no strength controller above it — nothing happens to it or to anyone
+        var brick = new SceneNode("Brick");
+        var brickBody = brick.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false, Constraints = BodyConstraints.FreezeAll });
+        var brickCollider = brick.AddComponent<BoxCollider>();
+        trap.Interact(brick, false);
+        Assert.Empty(f.On("FellIntoTrap"));
+        Assert.False(brickBody.UseGravity);
+        Assert.Equal(BodyConstraints.FreezeAll, brickBody.Constraints);
+        Assert.True(brickCollider.Enabled);
+
+        // a strength controller with no body above it: the damage and the announcement, nothing to drop
+        var bodiless = new SceneNode("Bodiless");
+        var health = bodiless.AddComponent(new PlayerHealth { maxHealth = 1000f });
+        bodiless.AddComponent<StrengthController>();
+        trap.Interact(bodiless, true);
+        Assert.Equal(900f, health.currentHealth);
+        Assert.Equal([bodiless, false], Assert.Single(f.On("FellIntoTrap")).Payload);
+        Assert.Null(trap.body);
+        f.Run(1.1f);   // the delayed freeze finds no body and does nothing
+        Assert.Null(trap.body);
+    }
+
+    [Fact]
     public void A_trap_door_is_coloured_by_its_key_and_opens_only_for_the_matching_button()
     {
         using var f = new LevelFixture();
@@ -166,19 +189,31 @@ public sealed class PathFeatureTests
         Assert.Equal(key.Color * new Color(0.5f, 0.5f, 0.5f, 1f), arrowColour);
         Assert.Equal(key.Node.Position, door.arrowModel.Position);
 
+        // the runner steps on the buttons through the physics world, with its capsule on the untagged model
         float y = door.doorModel.Position.Y;
-        ((Component)door.buttons[0]).OnTriggerEnter(f.PlayerCollider);
+        f.MoveRunner(door.buttons[0].Node.Position);
         f.Run(0.5f);
         Assert.Equal(y, door.doorModel.Position.Y);
 
-        ((Component)key).OnTriggerEnter(f.PlayerCollider);
+        f.MoveRunner(key.Node.Position);
         Assert.False(door.doorModel.GetComponent<Collider>()!.Enabled);
         f.Run(0.5f);
         Assert.Equal(y - 2f, door.doorModel.Position.Y, 4);
 
-        ((Component)key).OnTriggerEnter(f.PlayerCollider);   // the second press sinks it further
+        f.MoveRunner(key.Node.Position + new Vector3(0, 0, 5));   // off the button, then on it again: it sinks further
+        f.MoveRunner(key.Node.Position);
         f.Run(0.5f);
         Assert.Equal(y - 4f, door.doorModel.Position.Y, 4);
+
+        // a collider that is not the runner's presses nothing
+        f.Player.Position = new Vector3(0, 0, 50);
+        var other = f.Build("TrapDoor", new ItemParameters().Set("key", 0).Set("buttons", 1), new Vector3(20, 0, 0)).GetComponent<TrapDoorObstacle>()!;
+        var crate = new SceneNode("Crate") { Layer = f.Player.Layer };
+        crate.AddComponent(new PhysicsBody { IsKinematic = true });
+        crate.AddComponent(new CapsuleCollider { Center = new Vector3(0, 1, 0), Radius = 0.4f, Height = 2f });
+        crate.Position = other.buttons[0].Node.Position;
+        f.Run(0.5f);
+        Assert.True(other.doorModel!.GetComponent<Collider>()!.Enabled);
     }
 
     [Fact]
@@ -211,18 +246,16 @@ public sealed class PathFeatureTests
         Assert.InRange(chaser.Position.Z, 17.5f, 18.5f);
     }
     [Fact]
-    public void A_chaser_notices_the_runner_by_a_collider_on_its_untagged_model()
+    public void A_chaser_notices_the_runner_by_the_capsule_on_its_untagged_model()
     {
         using var f = new LevelFixture();
         f.Player.Position = new Vector3(0, 0, -50);
-        var model = new SceneNode("Model", f.Player) { Layer = f.Player.Layer };
-        model.AddComponent(new CapsuleCollider { Center = new Vector3(0, 1, 0), Radius = 0.4f, Height = 2f });
-        f.PlayerCollider.Enabled = false;
         var chaser = f.Build("ChasingPerson", new ItemParameters().Set("detectionRadius", 5).Set("speed", 2), new Vector3(0, 0, 20)).GetComponent<RunnerHumanObstacle>()!;
         f.Run(0.5f);
         Assert.False(chaser.found);
         f.Player.Position = new Vector3(0, 0, 17);
         f.Run(0.5f);
         Assert.True(chaser.found);
+        Assert.Same(f.Model, chaser.target);
     }
 }

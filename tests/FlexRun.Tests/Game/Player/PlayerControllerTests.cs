@@ -183,6 +183,75 @@ public sealed class PlayerControllerTests
         Assert.True(f.Player.distanceOnPath > before + 1.5f, $"stuck at {f.Player.distanceOnPath}");
     }
 
+    [Theory]
+    [InlineData("dies")]
+    [InlineData("reaches the end")]
+    public void A_runner_that_dies_or_reaches_the_end_in_the_air_is_never_revived_by_the_end_of_the_jump(string what)
+    {
+        using var f = new PlayerFixture();
+        f.StartGame();
+        if (what == "reaches the end") f.Player.distanceOnPath = 85f;   // the end point is at 90: the long jump crosses it
+        f.Frames(10);
+        f.Player.ToggleJump(20f, true, "jump");
+        f.Frames(10);
+        Assert.Equal(PlayerState.Jump, f.Player.State);
+
+        if (what == "dies") f.Health.TakeDamage(1000f, f.Root.Position, f.Root);
+        else f.FramesUntil(() => f.Progression.gameState == GameState.FinalMomentum, 120);
+        int from = f.Announced.Count;
+        float distance = f.Player.distanceOnPath;
+
+        f.Frames(240);   // well past the jump's end
+
+        var later = f.Announced.Skip(from).ToArray();
+        Assert.DoesNotContain(PlayerState.Running, later);
+        Assert.DoesNotContain(PlayerState.Jump, later);
+        Assert.Equal(distance, f.Player.distanceOnPath);
+        Assert.False(f.Animator.GetBool("jump"));
+        if (what == "dies")
+        {
+            Assert.Equal(GameState.LevelFail, f.Progression.gameState);
+            Assert.Equal(PlayerState.Fail, f.Player.State);
+        }
+        else
+        {
+            Assert.Equal(PlayerState.FinalMomentum, f.Player.State);
+            Near(f.FinishLine.StandPoint.Position, f.Root.Position, 1e-3f, "at the stand point, on the ground");
+        }
+
+        // nothing on the road makes it jump again
+        f.Player.ToggleJump(3f, true, "jump");
+        f.Frames(60);
+        Assert.DoesNotContain(PlayerState.Jump, f.Announced.Skip(from));
+    }
+
+    [Fact]
+    public void Winning_completes_the_level_logs_the_victory_then_asks_for_a_rewarded_ad()
+    {
+        using var f = new PlayerFixture(rewardHits: 1);
+        f.StartGame();
+        f.FramesUntil(() => f.Player.State == PlayerState.FinalMomentum, 1400);
+        var sink = new StateAtLogSink(f.Progression);
+        FlexRun.Engine.Log.AddSink(sink);
+        try
+        {
+            f.Host.Input.Tap(new Vector2(600, 300));
+            f.Frames(2);
+        }
+        finally
+        {
+            FlexRun.Engine.Log.RemoveSink(sink);
+        }
+        Assert.Equal([("游戏胜利", GameState.LevelComplete), (HwAds.RewardRequestLog, GameState.LevelComplete)],
+            sink.Lines.Where(l => l.Message is "游戏胜利" or HwAds.RewardRequestLog));
+    }
+
+    sealed class StateAtLogSink(GameProgressionManager manager) : ILogSink
+    {
+        public readonly List<(string Message, GameState State)> Lines = new();
+        public void Write(LogEntry entry) => Lines.Add((entry.Message, manager.gameState));
+    }
+
     [Fact]
     public void A_finish_line_without_a_reward_completes_the_level_on_arrival()
     {

@@ -54,12 +54,15 @@ public sealed class ChannelWiringTests
 
     /// <summary>
     /// Listeners the scene adds beyond the contract: the strength badges learn the level's obstacles, and the start
-    /// control takes a press on the road in the main menu (a listener without argument).
+    /// control takes a press on the road in the main menu (a listener without argument); the fever look follows the
+    /// fever phase; smashes burst into dust and shake the camera.
     /// </summary>
     static readonly (string Channel, string Type, string Method)[] Extras =
     [
         ("LevelLayoutLoaded", "StrengthBadges", "OnLevelLayoutLoaded"),
         ("InputTapped", "StartControl", "OnInputTapped"),
+        ("FeverModeToggled", nameof(FeverLook), nameof(FeverLook.OnFeverToggled)),
+        ("ObstacleHit", nameof(ImpactFeel), nameof(ImpactFeel.OnObstacleHit)),
     ];
 
     static readonly Assembly GameAssembly = typeof(GameScene).Assembly;

@@ -148,6 +148,28 @@ public sealed class GameSceneTests
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    [Theory]
+    [InlineData(Key.Space, false, false)]   // Space is the fever shortcut: a start with it would begin in fever
+    [InlineData(Key.Enter, true, false)]
+    [InlineData(Key.Enter, false, true)]    // Alt+Enter toggles fullscreen
+    public void Space_never_starts_the_run_and_Enter_starts_it_without_fever(Key key, bool starts, bool withAlt)
+    {
+        using var f = new SceneFixture(Second);
+        f.Frames(3);
+        if (withAlt) f.Host.Input.PressKey(Key.LeftAlt);
+        f.Host.Input.PressKey(key);
+        f.Frames(1);
+        f.Host.Input.ReleaseKey(key);
+        if (withAlt) f.Host.Input.ReleaseKey(Key.LeftAlt);
+        f.Frames(30);
+        Assert.Equal(starts ? GameState.Gameplay : GameState.MainMenu, f.Manager.gameState);
+        if (starts)
+        {
+            Assert.False(f.Fever.Fever);
+            Assert.Equal(f.Player.props.runningSpeed, f.Player.currentSpeed.Y);
+        }
+    }
+
     [Fact]
     public void The_run_state_steps_once_on_entry_and_again_in_the_same_frame()
     {

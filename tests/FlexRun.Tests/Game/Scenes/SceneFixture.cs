@@ -105,7 +105,7 @@ internal sealed class SceneFixture : IDisposable
     {
         var seen = new List<object[]>();
         Assert.NotNull(channel.response);
-        channel.response!.AddListener(data => seen.Add((object[])data.Clone()));
+        channel.response!.AddListener(data => seen.Add(FlexRun.Tests.Game.Core.Payloads.Copy(data)));
         return seen;
     }
 
