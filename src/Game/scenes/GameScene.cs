@@ -93,7 +93,7 @@ public static class GameScene
         services.AddComponent(new FinishLineWiring { health = player.Health });
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
-        SkinScreenBuilder.Build(screens);
+        ScreenExtras.Build(screens);
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
