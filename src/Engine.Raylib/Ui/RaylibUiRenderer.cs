@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FlexRun.Engine;
 using Raylib_cs;
@@ -22,7 +23,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     const int BatchQuads = 8192;
     const string FontFile = "DejaVuSans-Bold.ttf";
 
-    sealed class SpriteTexture
+    // a value, so that uploading a sprite again (after a purge) allocates nothing
+    struct SpriteTexture
     {
         public Texture2D Texture;
         public int Version;
@@ -630,7 +632,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
 
     uint TextureOf(Sprite sprite)
     {
-        if (textures.TryGetValue(sprite, out var entry))
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(textures, sprite);
+        if (!Unsafe.IsNullRef(ref entry))
         {
             entry.LastUsedFrame = frame;
             if (entry.Version != sprite.Version)

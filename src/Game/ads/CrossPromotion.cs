@@ -26,7 +26,9 @@ public sealed class CrossPromotionManager : Component
     public SceneNode[]? crossGames;
     public IHostAdBridge? ajc_ADSDKCall;
 
-    SceneNode? sources;
+    SceneNode? sources, spares;
+    // clones given back by the single icon, by game: shown again instead of building new ones
+    List<SceneNode>[] spareByGame = [];
 
     public int Count => crossGamePrefabs.Length;
 
@@ -63,6 +65,34 @@ public sealed class CrossPromotionManager : Component
         sources.SetActive(false);
         crossGames = new SceneNode[crossGamePrefabs.Length];
         for (int i = 0; i < crossGamePrefabs.Length; i++) crossGames[i] = crossGamePrefabs[i].Instantiate(sources);
+        spares = new SceneNode("Spares", Node);
+        spares.SetActive(false);
+        spareByGame = new List<SceneNode>[crossGamePrefabs.Length];
+        for (int i = 0; i < spareByGame.Length; i++)
+        {
+            // one spare of each game from the start: the changing icon never builds one while the game runs
+            spareByGame[i] = new List<SceneNode>(2);
+            var spare = crossGamePrefabs[i].Instantiate(spares);
+            if (spare.GetComponent<CPGame>() is { } game) game.index = i;
+            spareByGame[i].Add(spare);
+        }
+    }
+
+    /// <summary>
+    /// Takes back a clone that is no longer shown (instead of destroying it); the next request for its game shows it
+    /// again. A display that changes its icon every few seconds then builds each game's icon once.
+    /// </summary>
+    public void Recycle(SceneNode clone)
+    {
+        EnsureGames();
+        int index = clone.GetComponent<CPGame>()?.index ?? -1;
+        if ((uint)index >= (uint)spareByGame.Length || spares == null || !spares.IsAlive || clone.IsBeingDestroyed)
+        {
+            clone.Destroy();
+            return;
+        }
+        clone.SetParent(spares, keepWorldPose: false);
+        spareByGame[index].Add(clone);
     }
 
     /// <summary>A new clone (at the origin, no rotation) of one of the games picked at random, or null when there are none.</summary>
@@ -101,7 +131,21 @@ public sealed class CrossPromotionManager : Component
         return clones;
     }
 
-    SceneNode Clone(int index) => crossGamePrefabs[index].Instantiate(Vector3.Zero, Quaternion.Identity);
+    SceneNode Clone(int index)
+    {
+        var spare = spareByGame.Length > index ? spareByGame[index] : null;
+        while (spare is { Count: > 0 })
+        {
+            var node = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            if (!node.IsAlive) continue;
+            node.SetParent(null, keepWorldPose: false);
+            return node;
+        }
+        var clone = crossGamePrefabs[index].Instantiate(Vector3.Zero, Quaternion.Identity);
+        if (clone.GetComponent<CPGame>() is { } game) game.index = index;
+        return clone;
+    }
 
     /// <summary>Asks the host to open the store page of a promoted game.</summary>
     public void NavigateToAG(int appId, string appName, string pkgName)
@@ -125,6 +169,8 @@ public sealed class CPGame : Component
     public string pkgName = "";
     /// <summary>The icon's picture.</summary>
     public Image? image;
+    /// <summary>Which of the manager's games this is a clone of (−1 for none).</summary>
+    public int index = -1;
 
     /// <summary>The icon's button.</summary>
     public void OnClickButton()
@@ -134,7 +180,11 @@ public sealed class CPGame : Component
     }
 }
 
-/// <summary>One icon, replaced by another game's every <see cref="interval"/> seconds at 60 frames per second (counted in frames).</summary>
+/// <summary>
+/// One icon, replaced by another game's every <see cref="interval"/> seconds at 60 frames per second (counted in frames).
+/// The icon taken down goes back to the manager rather than being destroyed, so the change builds nothing once every
+/// game has been shown.
+/// </summary>
 public sealed class SingleGrid : Component
 {
     public int i;
@@ -150,8 +200,14 @@ public sealed class SingleGrid : Component
 
     public void RefreshAd()
     {
-        CrossPromotionManager.DestroyAllChilds(Node);
-        var clone = CrossPromotionManager.Instance?.GetCrossGame();
+        var manager = CrossPromotionManager.Instance;
+        // the icon shown so far goes back to the manager, to be shown again later without being built again
+        for (int k = Node.ChildCount - 1; k >= 0; k--)
+        {
+            if (manager != null) manager.Recycle(Node.GetChild(k));
+            else Node.GetChild(k).Destroy();
+        }
+        var clone = manager?.GetCrossGame();
         if (clone == null) return;
         if (clone.GetComponent<CPGame>()?.image is not { Sprite: not null })
         {

@@ -84,6 +84,11 @@ public sealed class CrossPromotionTests
         // the first with the menu's first frame, then every 241 frames
         Assert.Equal([0, 241, 482], changes.Select(c => c - changes[0]));
         Assert.InRange(changes[0], 0, 1);
+        // the icons taken down wait with the manager to be shown again: none is left lying about the scene
+        var all = new List<CPGame>();
+        f.Host.FindAll(all);
+        Assert.Single(all, g => g.Node.ActiveInHierarchy);
+        Assert.All(f.Host.Scenes.ActiveScene.Roots, r => Assert.Null(r.GetComponent<CPGame>()));
 
         f.Frames(30);   // the menu's fade
         var card = holder.GetChild(0).GetComponent<CPGame>()!;
