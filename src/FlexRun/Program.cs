@@ -28,6 +28,10 @@ public static class Program
             Console.Error.WriteLine($"flexrun: {OneLine(e)}");
             return ExitFailure;
         }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
 
     static int Fail(string reason)
