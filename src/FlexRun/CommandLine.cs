@@ -14,7 +14,9 @@ public sealed record ParsedCommandLine(LaunchOptions? Options, string? Error, bo
 /// <summary>
 /// The command line, on System.CommandLine. Every option is one row of <see cref="Rows"/>: its name, the name of its
 /// value, its help text and how it sets <see cref="LaunchOptions"/>. Adding an option is adding a row (and the
-/// property it sets); rules between options are <see cref="Rules"/>.
+/// property it sets, and its line in the README's table, which a test holds to the help text); rules between options
+/// are <see cref="Rules"/>. Values are checked where they are read: whole numbers against their least value, paths
+/// for emptiness, bad characters and the wrong kind of thing, choices against their list.
 /// </summary>
 public static class CommandLine
 {

@@ -85,7 +85,7 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
-        DesktopScene.Build(player.Controller, input);
+        var desktop = DesktopScene.Build(player.Controller, input);
 
         var cameraRig = CameraRigBuilder.Build(player.Root);
 
@@ -93,6 +93,7 @@ public static class GameScene
         services.AddComponent(new FinishLineWiring { health = player.Health });
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
+        desktop.BuildMenus(screens.UI);
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
