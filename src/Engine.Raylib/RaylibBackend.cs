@@ -102,6 +102,12 @@ public sealed unsafe class RaylibBackend : IBackend
     public int LastDrawCalls => scene.LastDrawCalls;
     public int LastInstances => scene.LastInstances;
 
+    /// <summary>
+    /// Drawn after the scene and the UI, in window pixels (origin top left), with raylib's own 2D calls: tool panels
+    /// such as the level editor's. Also drawn into captures, at the capture's size.
+    /// </summary>
+    public Action<int, int>? Overlay { get; set; }
+
     public void Attach(GameHost host) { }
 
     public void PollInput(InputState state)
@@ -117,6 +123,7 @@ public sealed unsafe class RaylibBackend : IBackend
         BeginDrawing();
         scene.DrawCameras(host, w, h, null);
         ui.Draw(host, w, h);
+        Overlay?.Invoke(w, h);
         EndDrawing();
         audio.Update(host);
     }
@@ -150,7 +157,11 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             BeginTextureMode(rt);
             scene.DrawCameras(host, width * k, height * k, camera);
-            if (camera == null) ui.Draw(host, width * k, height * k);
+            if (camera == null)
+            {
+                ui.Draw(host, width * k, height * k);
+                Overlay?.Invoke(width * k, height * k);
+            }
             EndTextureMode();
 
             var image = LoadImageFromTexture(rt.Texture);

@@ -5,14 +5,18 @@ using FlexRun.Engine;
 
 namespace Game;
 
+/// <summary>One problem of a level file: the field as a JSON path (<c>items[3].distance</c>, <c>$</c> for the whole file) and what is wrong.</summary>
+public readonly record struct LevelProblem(string Field, string Problem);
+
 /// <summary>The outcome of reading one level file: the level, or every problem found in it.</summary>
 public sealed class LevelLoadResult
 {
-    internal LevelLoadResult(string source, LevelDefinition? level, IReadOnlyList<string> errors)
+    internal LevelLoadResult(string source, LevelDefinition? level, IReadOnlyList<string> errors, IReadOnlyList<LevelProblem>? problems = null)
     {
         Source = source;
         Level = level;
         Errors = errors;
+        Problems = problems ?? [];
     }
 
     public string Source { get; }
@@ -20,6 +24,8 @@ public sealed class LevelLoadResult
     public LevelDefinition? Level { get; }
     /// <summary>One line per problem: "source: field: problem".</summary>
     public IReadOnlyList<string> Errors { get; }
+    /// <summary>The same problems as data, in the same order (for tools that show them by field).</summary>
+    public IReadOnlyList<LevelProblem> Problems { get; }
     public bool Ok => Level != null;
     /// <summary>Every problem in one message, for the log.</summary>
     public string Message => Ok ? "" : $"Level file '{Source}' was skipped:\n  " + string.Join("\n  ", Errors);
@@ -102,7 +108,7 @@ public static class LevelDefinitionLoader
 
     static readonly HashSet<string> TopLevelFields = new(StringComparer.Ordinal)
     {
-        "id", "name", "anchors", "roadWidth", "swerveLimits", "startDistance", "endDistance", "finishLineDistance",
+        "id", "name", "anchors", "handles", "roadWidth", "swerveLimits", "startDistance", "endDistance", "finishLineDistance",
         "finishLineKind", "items",
     };
 
@@ -119,7 +125,7 @@ public static class LevelDefinitionLoader
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new LevelLoadResult(path, null, [$"{path}: $: could not be read ({ex.Message})"]);
+            return new LevelLoadResult(path, null, [$"{path}: $: could not be read ({ex.Message})"], [new LevelProblem("$", $"could not be read ({ex.Message})")]);
         }
         return Parse(text, path, knownKinds);
     }
@@ -145,7 +151,7 @@ public static class LevelDefinitionLoader
             if (cut > 0) why = why[..cut];
             reader.Problem("$", $"not valid JSON{where}: {why}");
         }
-        return new LevelLoadResult(source, reader.HasErrors ? null : level, reader.Errors);
+        return new LevelLoadResult(source, reader.HasErrors ? null : level, reader.Errors, reader.Problems);
     }
 
     /// <summary>
@@ -190,11 +196,17 @@ public static class LevelDefinitionLoader
     sealed class Reader(string source, IReadOnlySet<string> knownKinds)
     {
         readonly List<string> errors = new();
+        readonly List<LevelProblem> problems = new();
 
         public IReadOnlyList<string> Errors => errors;
+        public IReadOnlyList<LevelProblem> Problems => problems;
         public bool HasErrors => errors.Count > 0;
 
-        public void Problem(string field, string problem) => errors.Add($"{source}: {field}: {problem}");
+        public void Problem(string field, string problem)
+        {
+            errors.Add($"{source}: {field}: {problem}");
+            problems.Add(new LevelProblem(field, problem));
+        }
 
         public LevelDefinition? ReadLevel(JsonElement root)
         {
@@ -210,11 +222,12 @@ public static class LevelDefinitionLoader
 
             LevelPath? path = null;
             var anchors = ReadAnchors(fields);
-            if (anchors != null)
+            var handles = anchors != null ? ReadHandles(fields, anchors.Length) : null;
+            if (anchors != null && (handles != null || !fields.ContainsKey("handles")))
             {
                 try
                 {
-                    path = LevelPath.FromAnchors(anchors);
+                    path = handles == null ? LevelPath.FromAnchors(anchors) : new LevelPath(BezierPoints(anchors, handles));
                 }
                 catch (ArgumentException ex)
                 {
@@ -265,7 +278,45 @@ public static class LevelDefinitionLoader
 
             if (HasErrors || id == null || anchors == null || path == null || end == null || items == null) return null;
             return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value,
-                MathF.Min(finish, path.Length), finishKind, items);
+                MathF.Min(finish, path.Length), finishKind, items, handles);
+        }
+
+        /// <summary>The optional handles: two per segment, in path order (after anchor 0, before anchor 1, after anchor 1, ...).</summary>
+        Vector3[]? ReadHandles(Dictionary<string, JsonElement> fields, int anchorCount)
+        {
+            if (!fields.TryGetValue("handles", out var list)) return null;
+            int expected = 2 * (anchorCount - 1);
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                Problem("handles", $"expected an array of [x, y, z], got {Show(list)}");
+                return null;
+            }
+            int n = list.GetArrayLength();
+            if (n != expected)
+            {
+                Problem("handles", $"{n} given; {anchorCount} anchors need {expected} (two per segment: after an anchor and before the next)");
+                return null;
+            }
+            var handles = new Vector3[n];
+            bool ok = true;
+            int i = 0;
+            foreach (var h in list.EnumerateArray())
+            {
+                string field = $"handles[{i}]";
+                if (h.ValueKind != JsonValueKind.Array || h.GetArrayLength() != 3)
+                {
+                    Problem(field, $"expected [x, y, z], got {Show(h)}");
+                    ok = false;
+                }
+                else
+                {
+                    float? x = Number(h[0], field + "[0]"), y = Number(h[1], field + "[1]"), z = Number(h[2], field + "[2]");
+                    if (x is float fx && y is float fy && z is float fz) handles[i] = new Vector3(fx, fy, fz);
+                    else ok = false;
+                }
+                i++;
+            }
+            return ok ? handles : null;
         }
 
         Vector3[]? ReadAnchors(Dictionary<string, JsonElement> fields)
@@ -485,6 +536,23 @@ public static class LevelDefinitionLoader
             Array.Sort(names, StringComparer.Ordinal);
             return names.Length == 0 ? "none" : string.Join(", ", names);
         }
+    }
+
+    /// <summary>The path's Bezier form from anchors and the handles between them (two per segment).</summary>
+    public static Vector3[] BezierPoints(IReadOnlyList<Vector3> anchors, IReadOnlyList<Vector3> handles)
+    {
+        ArgumentNullException.ThrowIfNull(anchors);
+        ArgumentNullException.ThrowIfNull(handles);
+        if (anchors.Count < 2 || handles.Count != 2 * (anchors.Count - 1))
+            throw new ArgumentException($"{anchors.Count} anchors need {2 * (anchors.Count - 1)} handles, not {handles.Count}", nameof(handles));
+        var points = new Vector3[3 * (anchors.Count - 1) + 1];
+        for (int a = 0; a < anchors.Count; a++) points[3 * a] = anchors[a];
+        for (int s = 0; s < anchors.Count - 1; s++)
+        {
+            points[3 * s + 1] = handles[2 * s];
+            points[3 * s + 2] = handles[2 * s + 1];
+        }
+        return points;
     }
 
     /// <summary>Whether items of <paramref name="kind"/> take the parameter <paramref name="name"/>.</summary>
