@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using FlexRun.Game;
+using Game;
 
 namespace FlexRun;
 
@@ -11,6 +12,7 @@ static class GameBoot
 
     static void Boot(GameHost host, LaunchOptions o)
     {
+        if (o.StartLevel is int start) PlayFrom(start);
         if (o.Autoplay && o.Headless && o.Levels is int levels)
         {
             // stdout carries only the result lines; warnings and errors still reach stderr
@@ -34,5 +36,12 @@ static class GameBoot
             if (o.Levels is int k) GameEntry.QuitRequested = () => player.Results.Count >= k;
         }
         host.Scenes.LoadImmediate(GameScene.LoadingName);
+    }
+
+    /// <summary>--level N: the run plays from level N with the level numbers in memory; the save file is neither read nor written.</summary>
+    static void PlayFrom(int level)
+    {
+        SaveData.Instance = new SaveData { Level = level };
+        SaveLoad.ProgressFrozen = true;
     }
 }
