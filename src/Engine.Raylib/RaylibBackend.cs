@@ -108,6 +108,9 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public Action<int, int>? Overlay { get; set; }
 
+    /// <summary>True while a capture draws (an overlay then draws only: the frame's input was handled already).</summary>
+    public bool Capturing { get; private set; }
+
     public void Attach(GameHost host) { }
 
     public void PollInput(InputState state)
@@ -155,6 +158,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width * k}x{height * k} render target");
         try
         {
+            Capturing = true;
             BeginTextureMode(rt);
             scene.DrawCameras(host, width * k, height * k, camera);
             if (camera == null)
@@ -178,6 +182,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         finally
         {
+            Capturing = false;
             UnloadRenderTexture(rt);
         }
     }

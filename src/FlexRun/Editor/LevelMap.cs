@@ -48,6 +48,7 @@ internal static unsafe class LevelMap
             errors.WriteLine($"flexrun: level folder '{LevelCheck.Printable(folder)}' does not exist");
             return Program.ExitFailure;
         }
+        SetTraceLogLevel(TraceLogLevel.Warning);
         // bad files are skipped as the game skips them; their problems go to the error stream
         FlexRun.Engine.Log.MinimumConsoleLevel = FlexRun.Engine.LogLevel.Warning;
         var levels = LevelDefinitionLoader.LoadFolder(folder, LevelCheck.KnownKinds());

@@ -9,6 +9,9 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
+    /// <summary>Where the levels come from instead of <see cref="LevelsFolder"/>, asked on every load (the editor's play-test).</summary>
+    public Func<Template[]>? LevelSource { get; init; }
+
     /// <summary>Adds the start/reload stand-in (off for tests that drive the states themselves).</summary>
     public bool PlayLoop { get; init; } = true;
 
@@ -37,8 +40,8 @@ public static class GameScene
         host.Scenes.Register(LoadingName, _ => new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name);
         host.Scenes.Register(Name, _ =>
         {
-            levels ??= LoadLevels(host, settings.LevelsFolder);
-            Build(levels, settings);
+            if (settings.LevelSource != null) Build(settings.LevelSource(), settings);
+            else Build(levels ??= LoadLevels(host, settings.LevelsFolder), settings);
         });
     }
 
