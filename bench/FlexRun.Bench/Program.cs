@@ -15,6 +15,8 @@ public static class Program
                 return EngineBench.Run(args[1..]);
             case "level":
                 return LevelBench.Run(args[1..]);
+            case "sounds":
+                return SoundTable.Run(args[1..]);
             // the renderer benchmark needs a window: flexrun --bench-render
             default:
                 Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
@@ -27,6 +29,7 @@ public static class Program
         Console.Error.WriteLine("usage: FlexRun.Bench <benchmark> [options]");
         Console.Error.WriteLine("  engine [--frames N] [--warmup N]   engine core: components, routines, triggers, one kinematic sensor");
         Console.Error.WriteLine("  level [--level N] [--reloads N]     a shipped level played by the autoplayer; scene load and level instantiation");
+        Console.Error.WriteLine("  sounds [--wav DIR]                  every clip the game plays, measured (and written as WAV files)");
         return 2;
     }
 }

@@ -13,16 +13,20 @@ internal sealed unsafe class DrawList
 {
     public const int InstancingThreshold = 2;
 
-    readonly struct BatchKey(GpuMesh mesh, uint color, uint emission, bool unlit) : IEquatable<BatchKey>
+    readonly struct BatchKey(GpuMesh mesh, uint color, uint emission, bool unlit, bool fog, uint texture, Vector4 uv) : IEquatable<BatchKey>
     {
         public readonly GpuMesh Mesh = mesh;
         public readonly uint Color = color;
         public readonly uint Emission = emission;
         public readonly bool Unlit = unlit;
+        public readonly bool Fog = fog;
+        public readonly uint Texture = texture;
+        public readonly Vector4 Uv = uv;
 
-        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Color == o.Color && Emission == o.Emission && Unlit == o.Unlit;
+        public bool Equals(BatchKey o) => ReferenceEquals(Mesh, o.Mesh) && Color == o.Color && Emission == o.Emission && Unlit == o.Unlit
+            && Fog == o.Fog && Texture == o.Texture && Uv == o.Uv;
         public override bool Equals(object? obj) => obj is BatchKey k && Equals(k);
-        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Color, Emission, Unlit);
+        public override int GetHashCode() => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Mesh), Color, Emission, Unlit, Fog, Texture, Uv);
     }
 
     sealed class Batch
@@ -30,6 +34,7 @@ internal sealed unsafe class DrawList
         public BatchKey Key;
         public Raylib_cs.Color Color;
         public Vector3 Emission;
+        public DrawTexture Texture;
         public Matrix4x4[] Transforms = new Matrix4x4[16];   // raylib layout
         public int Count;
     }
@@ -41,6 +46,8 @@ internal sealed unsafe class DrawList
         public Raylib_cs.Color Color;
         public Vector3 Emission;
         public bool Unlit;
+        public bool Fog;
+        public DrawTexture Texture;
         public float Distance;
         public int Queue;
     }
@@ -78,7 +85,12 @@ internal sealed unsafe class DrawList
     static uint Pack(Raylib_cs.Color c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
 
     /// <summary>Adds a draw of <paramref name="mesh"/> at <paramref name="world"/> (System.Numerics matrix).</summary>
-    public void Add(GpuMesh mesh, in Matrix4x4 world, Color color, Color emission, bool unlit, bool isTransparent, float distance, int queue)
+    public void Add(GpuMesh mesh, in Matrix4x4 world, Color color, Color emission, bool unlit, bool isTransparent, float distance, int queue) =>
+        Add(mesh, world, color, emission, unlit, isTransparent, distance, queue, fog: true, DrawTexture.None);
+
+    /// <summary>Adds a draw with a texture and the fog switch.</summary>
+    public void Add(GpuMesh mesh, in Matrix4x4 world, Color color, Color emission, bool unlit, bool isTransparent, float distance, int queue,
+        bool fog, in DrawTexture texture)
     {
         var rc = RaylibMath.ToRaylib(color);
         var em = unlit ? Vector3.Zero : RaylibMath.Rgb(emission);
@@ -87,11 +99,12 @@ internal sealed unsafe class DrawList
             if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
             transparent[transparentCount++] = new TransparentDraw
             {
-                Mesh = mesh, Transform = RaylibMath.ToRaylib(world), Color = rc, Emission = em, Unlit = unlit, Distance = distance, Queue = queue,
+                Mesh = mesh, Transform = RaylibMath.ToRaylib(world), Color = rc, Emission = em, Unlit = unlit, Fog = fog, Texture = texture,
+                Distance = distance, Queue = queue,
             };
             return;
         }
-        var key = new BatchKey(mesh, Pack(rc), Pack(RaylibMath.ToRaylib(emission)), unlit);
+        var key = new BatchKey(mesh, Pack(rc), Pack(RaylibMath.ToRaylib(emission)), unlit, fog, texture.Id, texture.Id == 0 ? default : texture.UvTransform);
         if (!lookup.TryGetValue(key, out int index))
         {
             index = used++;
@@ -100,6 +113,7 @@ internal sealed unsafe class DrawList
             b.Key = key;
             b.Color = rc;
             b.Emission = em;
+            b.Texture = texture;
             b.Count = 0;
             lookup.Add(key, index);
         }
@@ -110,13 +124,20 @@ internal sealed unsafe class DrawList
 
     public void Draw(LitShaders shaders)
     {
+        DrawOpaque(shaders);
+        DrawTransparent(shaders);
+    }
+
+    /// <summary>The opaque batches (resets the counters).</summary>
+    public void DrawOpaque(LitShaders shaders)
+    {
         DrawCalls = 0;
         Instances = 0;
         for (int i = 0; i < used; i++)
         {
             var b = batches[i];
             bool inst = b.Count >= InstancingThreshold;
-            shaders.SetDraw(inst, b.Emission, b.Key.Unlit);
+            shaders.SetDraw(inst, b.Emission, b.Key.Unlit, b.Key.Fog, b.Texture);
             shaders.SetColor(inst, b.Color);
             var parts = b.Key.Mesh.Parts;
             for (int p = 0; p < parts.Length; p++)
@@ -133,14 +154,18 @@ internal sealed unsafe class DrawList
             }
             Instances += b.Count;
         }
+    }
 
+    /// <summary>The transparent draws, far to near, without writing depth.</summary>
+    public void DrawTransparent(LitShaders shaders)
+    {
         if (transparentCount == 0) return;
         new Span<TransparentDraw>(transparent, 0, transparentCount).Sort(new FarToNear());
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparentCount; i++)
         {
             ref var d = ref transparent[i];
-            shaders.SetDraw(false, d.Emission, d.Unlit);
+            shaders.SetDraw(false, d.Emission, d.Unlit, d.Fog, d.Texture);
             shaders.SetColor(false, d.Color);
             foreach (var part in d.Mesh.Parts) DrawMesh(part, shaders.Plain, d.Transform);
             DrawCalls += d.Mesh.Parts.Length;

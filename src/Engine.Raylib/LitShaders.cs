@@ -5,6 +5,15 @@ using RlMaterial = Raylib_cs.Material;
 
 namespace FlexRun.Engine.Raylib;
 
+/// <summary>An uploaded texture to draw with, and its tiling (xy) and offset (zw); id 0 is none.</summary>
+internal readonly struct DrawTexture(Texture2D texture, Vector4 uvTransform)
+{
+    public static readonly DrawTexture None = default;
+    public readonly Texture2D Texture = texture;
+    public readonly Vector4 UvTransform = uvTransform;
+    public uint Id => Texture.Id;
+}
+
 /// <summary>Per-frame lighting and fog, in engine world space.</summary>
 internal struct FrameLighting
 {
@@ -19,7 +28,8 @@ internal struct FrameLighting
 
 /// <summary>
 /// The lit surface shader (hemispheric ambient, one directional light, linear fog by distance, per-draw
-/// colour times vertex colour, emission, unlit switch) in a plain and an instanced variant.
+/// colour times vertex colour times the texture at the tiled and offset UV, emission, unlit and fog switches) in
+/// a plain and an instanced variant.
 /// </summary>
 internal sealed unsafe class LitShaders : IDisposable
 {
@@ -27,17 +37,21 @@ internal sealed unsafe class LitShaders : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragTexCoord;
         void main() {
             fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = mat3(matNormal) * vertexNormal;
             fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -46,17 +60,21 @@ internal sealed unsafe class LitShaders : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec4 uvTransform;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec2 fragTexCoord;
         void main() {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPos = world.xyz;
             fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
             fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             gl_Position = mvp * world;
         }
         """;
@@ -66,6 +84,8 @@ internal sealed unsafe class LitShaders : IDisposable
         in vec3 fragPos;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -78,9 +98,10 @@ internal sealed unsafe class LitShaders : IDisposable
         uniform vec2 fogRange;
         uniform vec3 emission;
         uniform float unlit;
+        uniform float fogScale;
         out vec4 finalColor;
         void main() {
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = colDiffuse * fragColor * texture(texture0, fragTexCoord);
             vec3 color = base.rgb;
             if (unlit < 0.5) {
                 vec3 n = normalize(fragNormal);
@@ -89,7 +110,7 @@ internal sealed unsafe class LitShaders : IDisposable
                 float diffuse = max(dot(n, -lightDir), 0.0);
                 color = base.rgb * (ambient + lightColor * diffuse) + emission;
             }
-            if (fogOn > 0.5) {
+            if (fogOn * fogScale > 0.5) {
                 float d = length(viewPos - fragPos);
                 float keep = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.0001), 0.0, 1.0);
                 color = mix(fogColor, color, keep);
@@ -101,9 +122,11 @@ internal sealed unsafe class LitShaders : IDisposable
     sealed class Variant
     {
         public RlMaterial Material;
-        public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, FogOn, FogColor, FogRange, Emission, Unlit;
+        public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, FogOn, FogColor, FogRange, Emission, Unlit, FogScale, UvTransform;
         public Vector3 LastEmission = new(float.NaN);
-        public float LastUnlit = float.NaN;
+        public float LastUnlit = float.NaN, LastFogScale = float.NaN;
+        public Vector4 LastUv = new(float.NaN);
+        public Texture2D DefaultTexture;
         public Shader Shader => Material.Shader;
     }
 
@@ -139,6 +162,9 @@ internal sealed unsafe class LitShaders : IDisposable
             FogRange = GetShaderLocation(shader, "fogRange"),
             Emission = GetShaderLocation(shader, "emission"),
             Unlit = GetShaderLocation(shader, "unlit"),
+            FogScale = GetShaderLocation(shader, "fogScale"),
+            UvTransform = GetShaderLocation(shader, "uvTransform"),
+            DefaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture,
         };
     }
 
@@ -164,9 +190,27 @@ internal sealed unsafe class LitShaders : IDisposable
     }
 
     /// <summary>Sets the per-draw values of one variant (only what changed since the last draw).</summary>
-    public void SetDraw(bool isInstanced, Vector3 emission, bool unlit)
+    public void SetDraw(bool isInstanced, Vector3 emission, bool unlit) => SetDraw(isInstanced, emission, unlit, true, DrawTexture.None);
+
+    /// <summary>Per-draw values with a texture (id 0: none) at a tiling and offset, and the fog switch.</summary>
+    public void SetDraw(bool isInstanced, Vector3 emission, bool unlit, bool fog, in DrawTexture texture)
     {
         var v = isInstanced ? instanced : plain;
+        float f = fog ? 1f : 0f;
+        if (v.LastFogScale != f)
+        {
+            v.LastFogScale = f;
+            SetShaderValue(v.Shader, v.FogScale, f, ShaderUniformDataType.Float);
+        }
+        var uv = texture.Id == 0 ? new Vector4(1f, 1f, 0f, 0f) : texture.UvTransform;
+        if (v.LastUv != uv)
+        {
+            v.LastUv = uv;
+            SetShaderValue(v.Shader, v.UvTransform, uv, ShaderUniformDataType.Vec4);
+        }
+        ref var map = ref v.Material.Maps[(int)MaterialMapIndex.Albedo];
+        if (texture.Id == 0) map.Texture = v.DefaultTexture;
+        else map.Texture = texture.Texture;
         if (v.LastEmission != emission)
         {
             v.LastEmission = emission;
@@ -188,7 +232,9 @@ internal sealed unsafe class LitShaders : IDisposable
 
     public void Dispose()
     {
-        // UnloadMaterial also unloads the material's shader
+        // UnloadMaterial also unloads the material's shader and the textures of its maps: leave only the default one
+        plain.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = plain.DefaultTexture;
+        instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = instanced.DefaultTexture;
         UnloadMaterial(plain.Material);
         UnloadMaterial(instanced.Material);
     }

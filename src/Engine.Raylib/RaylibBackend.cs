@@ -37,8 +37,15 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
+    readonly RaylibWindow window;
     readonly bool readInput;
     bool disposed;
+    // while idle (paused) a frame is only drawn when something may have changed
+    long lastDrawn, idleSince;
+    bool wasIdle;
+    // the 3D picture of an idle game does not change: drawn once into this and shown from it
+    RenderTexture2D stillFrame;
+    bool stillValid;
 
     public RaylibBackend(RaylibBackendOptions? options = null)
     {
@@ -68,6 +75,7 @@ public sealed unsafe class RaylibBackend : IBackend
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             SetWindowMinSize(160, 160);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
+            window = new RaylibWindow(o.VSync);
             scene = new SceneRenderer();
             ui = new RaylibUiRenderer();
             audio = new RaylibAudio(o.OpenAudio);
@@ -86,14 +94,14 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
         {
-            bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-            if (!x11 && !wayland) return "no display found (set DISPLAY, or use --headless)";
+            // raylib's own start crashes on a display that does not answer: ask it first
+            return DisplayProbe.X11Problem();
         }
         return null;
     }
 
     public bool HasWindow => true;
+    public IWindowControl Window => window;
     public bool CloseRequested => !disposed && WindowShouldClose();
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();
@@ -116,19 +124,68 @@ public sealed unsafe class RaylibBackend : IBackend
     public void PollInput(InputState state)
     {
         bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) ToggleBorderlessWindowed();
+        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) window.Fullscreen = !window.Fullscreen;
         input.Read(state, GetScreenWidth(), GetScreenHeight(), readInput);
     }
 
     public void Render(GameHost host)
     {
         int w = GetScreenWidth(), h = GetScreenHeight();
-        BeginDrawing();
-        scene.DrawCameras(host, w, h, null);
-        ui.Draw(host, w, h);
-        Overlay?.Invoke(w, h);
-        EndDrawing();
+        if (ShouldDraw())
+        {
+            bool still = window.Idle && StillSettled();
+            if (still && (!stillValid || stillFrame.Texture.Width != w || stillFrame.Texture.Height != h)) DrawStill(host, w, h);
+            BeginDrawing();
+            if (still && stillValid)
+                DrawTextureRec(stillFrame.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
+            else scene.DrawCameras(host, w, h, null);
+            ui.Draw(host, w, h);
+            Overlay?.Invoke(w, h);
+            EndDrawing();
+            lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+        }
+        else PollInputEvents();   // what EndDrawing would have done for input, without drawing
+        if (!window.Idle && stillValid) ReleaseStill();
         audio.Update(host);
+        window.Pace();
+    }
+
+    /// <summary>
+    /// Always, unless idle: then only for the first half second (the pause overlay fades in), after input or a
+    /// resize, and once a second in any case (a window uncovered by another is drawn again soon).
+    /// </summary>
+    bool ShouldDraw()
+    {
+        long now = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool idle = window.Idle;
+        if (idle && !wasIdle) idleSince = now;
+        wasIdle = idle;
+        if (!idle) return true;
+        long f = System.Diagnostics.Stopwatch.Frequency;
+        if (now - idleSince < f / 2 || now - lastDrawn >= f) return true;
+        if (IsWindowResized()) return true;
+        return now - input.LastActivity < f / 2;
+    }
+
+    /// <summary>Idle for half a second: time has stood still long enough for the 3D picture to be final.</summary>
+    bool StillSettled() => System.Diagnostics.Stopwatch.GetTimestamp() - idleSince >= System.Diagnostics.Stopwatch.Frequency / 2;
+
+    void DrawStill(GameHost host, int w, int h)
+    {
+        ReleaseStill();
+        stillFrame = LoadRenderTexture(w, h);
+        if (!IsRenderTextureValid(stillFrame)) return;
+        BeginTextureMode(stillFrame);
+        scene.DrawCameras(host, w, h, null);
+        EndTextureMode();
+        stillValid = true;
+    }
+
+    void ReleaseStill()
+    {
+        if (stillFrame.Id != 0) UnloadRenderTexture(stillFrame);
+        stillFrame = default;
+        stillValid = false;
     }
 
     /// <summary>
@@ -172,6 +229,8 @@ public sealed unsafe class RaylibBackend : IBackend
             try
             {
                 ImageFlipVertical(ref image);   // GL textures are stored bottom row first
+                // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
+                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (k != 1) ImageResize(ref image, width, height);
                 if (!ExportImage(image, full)) throw new IOException($"could not write the picture to {full}");
             }
@@ -191,6 +250,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         if (disposed) return;
         disposed = true;
+        ReleaseStill();
         ui.Dispose();
         audio.Dispose();
         scene.Dispose();

@@ -22,8 +22,19 @@ public sealed class InputFeeder
     bool pointerKnown;
     Vector2 lastPointer;
     readonly bool[] keyHeld = new bool[(int)Key.Count];
+    readonly bool[] padHeld = new bool[(int)PadButton.Count];
 
     public bool PointerHeld => pointerHeld;
+
+    /// <summary>True while any key is held.</summary>
+    public bool AnyKeyHeld
+    {
+        get
+        {
+            for (int i = 1; i < keyHeld.Length; i++) if (keyHeld[i]) return true;
+            return false;
+        }
+    }
 
     /// <remarks>
     /// A window pointer that is neither held nor moved since the last sample leaves the engine's pointer alone, so
@@ -65,12 +76,26 @@ public sealed class InputFeeder
         keyHeld[i] = wasHeld;
     }
 
+    /// <summary>A gamepad button, reconciled like a key (a pad reports no queued presses).</summary>
+    public void FeedButton(InputState input, PadButton button, in KeySample s)
+    {
+        int i = (int)button;
+        bool wasHeld = padHeld[i];
+        if (s.Pressed && !wasHeld) { input.PressButton(button); wasHeld = true; }
+        if ((s.Released || !s.Down) && wasHeld) { input.ReleaseButton(button); wasHeld = false; }
+        if (s.Down && !wasHeld) { input.PressButton(button); wasHeld = true; }
+        padHeld[i] = wasHeld;
+    }
+
     /// <summary>Lets go of everything (the window lost focus or closed).</summary>
     public void ReleaseAll(InputState input)
     {
         if (pointerHeld) { input.ReleasePointer(); pointerHeld = false; }
         for (int i = 1; i < keyHeld.Length; i++)
             if (keyHeld[i]) { input.ReleaseKey((Key)i); keyHeld[i] = false; }
+        for (int i = 1; i < padHeld.Length; i++)
+            if (padHeld[i]) { input.ReleaseButton((PadButton)i); padHeld[i] = false; }
+        input.SetLeftStick(Vector2.Zero);
     }
 }
 
@@ -113,21 +138,59 @@ public static class KeyMap
     }
 }
 
+/// <summary>The engine's gamepad buttons and raylib's (A is the bottom face button).</summary>
+public static class PadMap
+{
+    public static GamepadButton ToRaylib(PadButton b) => b switch
+    {
+        PadButton.A => GamepadButton.RightFaceDown,
+        PadButton.B => GamepadButton.RightFaceRight,
+        PadButton.X => GamepadButton.RightFaceLeft,
+        PadButton.Y => GamepadButton.RightFaceUp,
+        PadButton.Start => GamepadButton.MiddleRight,
+        PadButton.Back => GamepadButton.MiddleLeft,
+        PadButton.DpadUp => GamepadButton.LeftFaceUp,
+        PadButton.DpadDown => GamepadButton.LeftFaceDown,
+        PadButton.DpadLeft => GamepadButton.LeftFaceLeft,
+        PadButton.DpadRight => GamepadButton.LeftFaceRight,
+        PadButton.LeftShoulder => GamepadButton.LeftTrigger1,
+        PadButton.RightShoulder => GamepadButton.RightTrigger1,
+        _ => GamepadButton.Unknown,
+    };
+}
+
 /// <summary>Reads raylib's window input once per frame into the engine's input state.</summary>
 internal sealed class RaylibInputReader
 {
+    const int Pad = 0;
+
     readonly InputFeeder feeder = new();
     readonly bool[] queued = new bool[(int)Key.Count];
+    bool hadFocus = true;
+    Vector2 lastMouse;
+
+    /// <summary>Stopwatch time of the last key, button, pointer or pad activity.</summary>
+    public long LastActivity { get; private set; }
 
     public void Read(InputState input, int screenWidth, int screenHeight, bool readDevices = true)
     {
         input.SetScreenSize(screenWidth, screenHeight);
         if (!readDevices) return;
 
+        // the window's state: a window that lost the focus lets go of whatever was held in it
+        bool focused = IsWindowFocused();
+        input.SetFocused(focused);
+        input.SetMinimized(IsWindowMinimized());
+        if (!focused && hadFocus) feeder.ReleaseAll(input);
+        hadFocus = focused;
+        ReadGamepad(input);
+
         // keys pressed since the last poll, even if already released (quick taps)
         Array.Clear(queued);
+        bool active = false;
         for (int k = GetKeyPressed(); k != 0; k = GetKeyPressed())
         {
+            active = true;
             var key = KeyMap.FromRaylib((KeyboardKey)k);
             if (key != Key.None) queued[(int)key] = true;
         }
@@ -151,5 +214,30 @@ internal sealed class RaylibInputReader
 
         var wheel = GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.Scroll(wheel);
+
+        active |= pos != lastMouse || ps.Pressed || ps.Released || ps.Down || wheel != Vector2.Zero || feeder.AnyKeyHeld;
+        lastMouse = pos;
+        if (active || input.GamepadConnected && (GetGamepadButtonPressed() != 0 || MathF.Abs(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX)) > 0.2f))
+            LastActivity = System.Diagnostics.Stopwatch.GetTimestamp();
+    }
+
+    void ReadGamepad(InputState input)
+    {
+        bool connected = IsGamepadAvailable(Pad);
+        input.SetGamepadConnected(connected);
+        if (!connected)
+        {
+            for (int i = 1; i < (int)PadButton.Count; i++)
+                feeder.FeedButton(input, (PadButton)i, default);
+            input.SetLeftStick(Vector2.Zero);
+            return;
+        }
+        for (int i = 1; i < (int)PadButton.Count; i++)
+        {
+            var rb = PadMap.ToRaylib((PadButton)i);
+            feeder.FeedButton(input, (PadButton)i, new KeySample(IsGamepadButtonPressed(Pad, rb), IsGamepadButtonReleased(Pad, rb), IsGamepadButtonDown(Pad, rb), false));
+        }
+        // the pad's y grows downwards; the engine's grows upwards
+        input.SetLeftStick(new Vector2(GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -GetGamepadAxisMovement(Pad, GamepadAxis.LeftY)));
     }
 }

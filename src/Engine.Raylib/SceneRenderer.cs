@@ -15,6 +15,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly LitShaders shaders = new();
     readonly DrawList drawList = new();
+    readonly GpuTextureCache textures = new();
+    readonly BlobShadowPass shadowPass = new();
     readonly Texture2D particleTexture;
     Camera[] cameraOrder = new Camera[4];
     int frame;
@@ -39,6 +41,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (n == 0) ClearBackground(RlColor.Black);
         for (int i = 0; i < n; i++) DrawCamera(world, cameraOrder[i], width, height);
         meshes.Prune(frame);
+        textures.Prune(frame);
     }
 
     int SortCameras(RenderWorld world, Camera? only)
@@ -72,8 +75,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camPos = cam.Node.Position;
         var camRot = cam.Node.Rotation;
         float aspect = cam.AspectFor(width, height);
+        var effects = cam.Node.GetComponent<ScreenEffects>();
+        float fov = ScreenEffectsRenderer.FieldOfView(cam, effects);
         var view = RaylibMath.ViewMatrix(camPos, camRot);
-        var proj = RaylibMath.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var proj = RaylibMath.ProjectionMatrix(fov, aspect, cam.Near, cam.Far);
         Begin3D(view, proj);
 
         var s = world.Settings;
@@ -93,11 +98,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         };
         shaders.SetFrame(lighting);
 
-        var frustum = new Frustum(camPos, camRot, cam.FieldOfView, aspect, cam.Near, cam.Far);
+        var frustum = new Frustum(camPos, camRot, fov, aspect, cam.Near, cam.Far);
         drawList.Clear();
         CollectRenderers(world, frustum, camPos);
         CollectMeshParticles(world, frustum, camPos);
-        drawList.Draw(shaders);
+        drawList.DrawOpaque(shaders);
+        shadowPass.Draw(world, frustum, lighting);
+        drawList.DrawTransparent(shaders);
         LastDrawCalls += drawList.DrawCalls;
         LastInstances += drawList.Instances;
 
@@ -108,6 +115,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawWires(world);
 
         EndMode3D();
+        ScreenEffectsRenderer.Draw(effects, width, height);
     }
 
     static void DrawSky(GradientSky sky, int width, int height)
@@ -175,7 +183,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         bool transparent = mat?.Transparent ?? false;
         var color = r.GetDrawnColor(slot);
         if (color.A < 1f && !transparent) color = color.WithAlpha(1f);
-        drawList.Add(gpu, m, color, r.GetDrawnEmission(slot), unlit, transparent, Vector3.Distance(center, camPos), mat?.RenderQueue ?? 0);
+        drawList.Add(gpu, m, color, r.GetDrawnEmission(slot), unlit, transparent, Vector3.Distance(center, camPos), mat?.RenderQueue ?? 0,
+            mat?.ReceiveFog ?? true, textures.For(mat, frame));
     }
 
     void CollectMeshParticles(RenderWorld world, in Frustum frustum, Vector3 camPos)
@@ -387,6 +396,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        textures.Dispose();
+        shadowPass.Dispose();
         shaders.Dispose();
         UnloadTexture(particleTexture);
     }

@@ -13,6 +13,7 @@ static class GameBoot
     static void Boot(GameHost host, LaunchOptions o)
     {
         if (o.StartLevel is int start) PlayFrom(start);
+        GameEntry.Failure = static () => global::Game.StartupProblem.Reason;
         if (o.Autoplay && o.Headless && o.Levels is int levels)
         {
             // stdout carries only the result lines; warnings and errors still reach stderr
@@ -22,6 +23,10 @@ static class GameBoot
             return;
         }
         GameScene.Register(host);
+        SettingsApplier.Attach(host);
+        // a scripted or captured run keeps the window it was given; a person's window is where they left it
+        if (!o.Autoplay && o.Screenshot == null && o.Width == null && o.Height == null) WindowTracker.Attach(host);
+        GameEntry.QuitRequested = static () => Application.QuitRequested;
         if (o.Autoplay)
         {
             var player = new Autoplayer(host);
@@ -33,7 +38,7 @@ static class GameBoot
             };
             // input for the next frame is fed at the end of this one
             host.EndOfFrame += player.BeforeFrame;
-            if (o.Levels is int k) GameEntry.QuitRequested = () => player.Results.Count >= k;
+            if (o.Levels is int k) GameEntry.QuitRequested = () => Application.QuitRequested || player.Results.Count >= k;
         }
         host.Scenes.LoadImmediate(GameScene.LoadingName);
     }

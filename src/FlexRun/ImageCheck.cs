@@ -7,6 +7,15 @@ internal static class ImageCheck
 {
     public static int Run(string path, TextWriter output, TextWriter errors)
     {
+        // raylib would block on a FIFO and read a device for ever: only a regular file goes to it
+        string? problem;
+        try { problem = BoundedFile.KindProblem(path); }
+        catch (FileNotFoundException) { problem = "does not exist"; }
+        if (problem != null)
+        {
+            errors.WriteLine($"flexrun: {path}: {problem}");
+            return 1;
+        }
         var stats = ImageStats.MeasureFile(path);
         if (stats is not { } s)
         {

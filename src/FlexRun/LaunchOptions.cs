@@ -54,4 +54,8 @@ public static class GameEntry
 
     /// <summary>Polled after every frame; true ends the run (headless runs without --frames need it).</summary>
     public static Func<bool>? QuitRequested;
+
+    /// <summary>Polled after every frame: why the game cannot be played, or null. A reason ends a headless run at once
+    /// with exit code 1; the window shows it until closed, then exits with code 1.</summary>
+    public static Func<string?>? Failure;
 }

@@ -18,10 +18,22 @@ public static class Program
         }
         catch (Exception e)
         {
-            // Whatever went wrong, the player gets one line that says what, not a stack trace or a core dump.
+            // Whatever went wrong, the player gets one line that says what, not a stack trace or a core dump; the
+            // log file (when there is one) gets the whole story.
+            if (Log.FilePath != null)
+            {
+                Log.ConsoleEnabled = false;
+                Log.Error("flexrun stopped: " + e);
+            }
             Console.Error.WriteLine($"flexrun: {OneLine(e)}");
             return ExitFailure;
         }
+    }
+
+    static int Fail(string reason)
+    {
+        Console.Error.WriteLine($"flexrun: {reason}");
+        return ExitFailure;
     }
 
     static int Run(string[] args)
@@ -69,16 +81,27 @@ public static class Program
 
     static bool QuitRequested() => GameEntry.QuitRequested?.Invoke() ?? false;
 
+    static string? Failure() => GameEntry.Failure?.Invoke();
+
+    /// <summary>Exit code 1 with the reason when the game could not be played, else 0.</summary>
+    static int Outcome()
+    {
+        if (Failure() is not { } reason) return 0;
+        Console.Error.WriteLine($"flexrun: the game cannot start: {reason}");
+        return ExitFailure;
+    }
+
     static int RunHeadless(LaunchOptions o)
     {
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
+        if (Startup.Begin() is { } problem) return Fail(problem);
         Boot(host, o);
         for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
             host.RunFrame(FixedStep);
-            if (QuitRequested()) break;
+            if (QuitRequested() || Failure() != null) break;
         }
-        return 0;
+        return Outcome();
     }
 
     static int RunWindow(LaunchOptions o)
@@ -98,10 +121,11 @@ public static class Program
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return 1;
+            return ExitFailure;
         }
 
         using var host = new GameHost(HostOptionsFor(o, backend));
+        if (Startup.Begin() is { } problem) return Fail(problem);
         Boot(host, o);
 
         // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps
@@ -133,6 +157,7 @@ public static class Program
             }
             Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
         }
-        return 0;
+        // a game that cannot start showed why until the window was closed
+        return Outcome();
     }
 }

@@ -42,10 +42,14 @@ internal sealed unsafe class RaylibAudio : IDisposable
     }
 
     readonly bool deviceOpen;
+    // the mix's last stage, on the device's thread: it alone touches the limiter after it is attached
+    readonly MasterLimiter limiter = new();
+    AudioCallback<float>? mixed;
     readonly Dictionary<AudioClip, ClipSounds> clips = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<AudioSource, Voice> voices = new(ReferenceEqualityComparer.Instance);
     readonly List<AudioSource> gone = new();
     float masterVolume = -1;
+    bool paused;
     long frame;
     bool disposed;
 
@@ -63,8 +67,17 @@ internal sealed unsafe class RaylibAudio : IDisposable
             Log.Warning($"No sound: the audio device failed to open ({e.Message})");
             return;
         }
-        if (!deviceOpen) Log.Warning("No sound: the audio device is not available");
+        if (!deviceOpen)
+        {
+            Log.Warning("No sound: the audio device is not available");
+            return;
+        }
+        mixed = LimitMix;
+        AttachAudioMixedProcessor(mixed);
     }
+
+    /// <summary>Keeps piled-up sounds from clipping (raylib mixes to stereo floats).</summary>
+    void LimitMix(Span<float> buffer) => limiter.Process(buffer, 2);
 
     public bool DeviceOpen => deviceOpen;
 
@@ -76,6 +89,13 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
         float master = AudioListener.Volume;
         if (master != masterVolume) { SetMasterVolume(master); masterVolume = master; }
+
+        if (AudioListener.Pause != paused)
+        {
+            paused = AudioListener.Pause;
+            foreach (var v in voices.Values) Hold(v, paused);
+        }
+        if (paused) return;   // the engine holds its sources too; nothing changes until the pause is lifted
 
         var sources = AudioSystem.Sources;
         for (int i = 0; i < sources.Count; i++)
@@ -134,7 +154,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
 
         if (v.Active)
         {
-            float volume = source.EffectiveVolume, pitch = source.Pitch;
+            float volume = AudioListener.VolumeOf(source), pitch = source.Pitch;
             if (v.IsMusic)
             {
                 if (volume != v.Volume) SetMusicVolume(v.Music, volume);
@@ -165,7 +185,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             ref readonly var s = ref shots[i];
             if (v.OneShots.ContainsKey(s.Id)) continue;
             var sound = Acquire(s.Clip);
-            SetSoundVolume(sound, source.EffectiveVolume * s.Volume);
+            SetSoundVolume(sound, AudioListener.VolumeOf(source) * s.Volume);
             SetSoundPitch(sound, MathF.Max(0.01f, source.Pitch));
             PlaySound(sound);
             v.OneShots[s.Id] = sound;
@@ -181,6 +201,22 @@ internal sealed unsafe class RaylibAudio : IDisposable
             }
             foreach (var id in v.Ended) v.OneShots.Remove(id);
             v.Ended.Clear();
+        }
+    }
+
+    /// <summary>Pauses (or resumes) everything a voice plays.</summary>
+    static void Hold(Voice v, bool hold)
+    {
+        if (v.Active)
+        {
+            if (v.IsMusic) { if (hold) PauseMusicStream(v.Music); else if (v.Pitch > 0.001f) ResumeMusicStream(v.Music); }
+            else if (hold) PauseSound(v.Sound);
+            else if (v.Pitch > 0.001f) ResumeSound(v.Sound);
+        }
+        foreach (var sound in v.OneShots.Values)
+        {
+            if (hold) PauseSound(sound);
+            else ResumeSound(sound);
         }
     }
 
@@ -282,6 +318,7 @@ internal sealed unsafe class RaylibAudio : IDisposable
             UnloadSound(cs.Base);
         }
         clips.Clear();
+        if (mixed != null) DetachAudioMixedProcessor(mixed);
         CloseAudioDevice();
     }
 }

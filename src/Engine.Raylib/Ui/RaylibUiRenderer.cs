@@ -64,15 +64,16 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     void LoadUiFont()
     {
         string? path = FindFont();
+        string why = "not found";
         if (path != null)
         {
             var codepoints = new int[FontMetrics.Default.Codepoints.Count];
             for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.Default.Codepoints[i];
-            fontOwned = LoadPaddedFont(path, codepoints);
+            fontOwned = LoadPaddedFont(path, codepoints, out why);
         }
         if (!fontOwned)
         {
-            Log.Warning($"UI font {FontFile} not found or unreadable; text uses raylib's built-in font and will not match its layout");
+            Log.Warning($"UI font {path ?? FontFile} {why}; text uses raylib's built-in font and will not match its layout");
             font = GetFontDefault();
         }
         fontAscentPixels = FontMetrics.Default.Ascent * font.BaseSize;
@@ -85,12 +86,22 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     /// The font with room around each glyph for outlines, and beside its atlas the distance outside the glyphs
     /// (<see cref="OutlineAtlas"/>), so an outline of any width up to the padding is one quad per glyph.
     /// </summary>
-    bool LoadPaddedFont(string path, int[] codepoints)
+    bool LoadPaddedFont(string path, int[] codepoints, out string why)
     {
         byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
+        try { data = BoundedFile.ReadAllBytes(path, BoundedFile.FontLimit); }
+        catch (IOException e)
+        {
+            why = $"could not be read ({e.Message})";
+            return false;
+        }
+        // the rasteriser follows the file's offsets without checking them: a broken file must not reach it
+        if (TrueTypeCheck.Problem(data) is { } problem)
+        {
+            why = "is not a usable font: it " + problem;
+            return false;
+        }
+        why = "could not be rasterised";
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)

@@ -104,7 +104,12 @@ public sealed class AudioSource : Component
         AudioSystem.Unregister(this);
     }
 
-    protected internal override void Update() => Advance(FlexRun.Engine.Time.UnscaledDeltaTime, FlexRun.Engine.Time.FrameCount);
+    protected internal override void Update()
+    {
+        // a paused listener holds every sound where it is
+        if (AudioListener.Pause) return;
+        Advance(FlexRun.Engine.Time.UnscaledDeltaTime, FlexRun.Engine.Time.FrameCount);
+    }
 
     /// <summary>Moves playback on; sounds started in <paramref name="frame"/> have not played yet and stay at the start.</summary>
     internal void Advance(float seconds, long frame)
@@ -138,18 +143,44 @@ public sealed class AudioSource : Component
     internal bool ClipPlaying => playing;
 }
 
-/// <summary>The listener's global volume: 0..1, 0 silences everything. Back to 1 for every new host.</summary>
+/// <summary>
+/// The listener: the global volume (0..1, 0 silences everything), the volumes of music (looping sources) and of
+/// effects (the rest), and a pause that holds every sound where it is until it is lifted. Back to full volume and
+/// not paused for every new host.
+/// </summary>
 public static class AudioListener
 {
-    static float volume = 1f;
+    static float volume = 1f, music = 1f, effects = 1f;
 
-    static AudioListener() => StaticState.Register(() => volume = 1f);
+    static AudioListener() => StaticState.Register(() => { volume = music = effects = 1f; Pause = false; });
 
     public static float Volume
     {
         get => volume;
-        set => volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => volume = Clamp(value);
     }
+
+    /// <summary>Scales looping sources (the background and fever tracks).</summary>
+    public static float MusicVolume
+    {
+        get => music;
+        set => music = Clamp(value);
+    }
+
+    /// <summary>Scales sources that do not loop (one-shots and effects).</summary>
+    public static float EffectsVolume
+    {
+        get => effects;
+        set => effects = Clamp(value);
+    }
+
+    /// <summary>While true no source moves on and the backend holds every voice.</summary>
+    public static bool Pause { get; set; }
+
+    /// <summary>The volume the backend plays <paramref name="source"/> at, before the global volume.</summary>
+    public static float VolumeOf(AudioSource source) => source.EffectiveVolume * (source.Loop ? music : effects);
+
+    static float Clamp(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 }
 
 /// <summary>The enabled audio sources (reset with every new host).</summary>

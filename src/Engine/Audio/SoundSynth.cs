@@ -1,194 +1,309 @@
 namespace FlexRun.Engine;
 
 /// <summary>
-/// Makes the game's sounds in memory: short effects and seamless music loops, mono at
-/// <see cref="SampleRate"/>. The same arguments (and seed) always give the same samples.
+/// Makes the game's sounds in memory: short effects and seamless music loops, mono at <see cref="SampleRate"/>.
+/// The same arguments (and seed) always give the same samples.
+/// <para>Every effect is balanced by how loud it sounds (A-weighted, <see cref="AudioAnalysis.Loudness"/>), not by
+/// its peak, keeps its energy above 150 Hz where small speakers reproduce it, starts and ends with a short fade
+/// (no click), dies away before its last sample, and stays below −1 dBFS. Tones are built from sine partials below
+/// 7 kHz or from band-limited waves, so nothing aliases.</para>
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 44100;
-    const float EffectPeak = 0.85f, MusicPeak = 0.6f;
+    /// <summary>No clip peaks above this (−1 dBFS).</summary>
+    public const float PeakLimit = 0.891f;
+
+    /// <summary>Loudness each kind is balanced to, dB(A) (see <see cref="AudioAnalysis.Loudness"/>).</summary>
+    public static class Target
+    {
+        public const float Footstep = -17f, Pickup = -16f, Cash = -17f, Hit = -14f, Glass = -16f, Ring = -15f,
+            Wood = -15f, Metal = -13f, Jingle = -14f, Move = -19f, FeverStart = -15f, Music = -14f, FeverMusic = -15f;
+    }
 
     // ------------------------------------------------------------------ effects
 
-    /// <summary>A soft low thud of a running step; the seed varies it slightly.</summary>
+    /// <summary>A running step: a short heel tap and a scuff of the sole; the seed varies the ground and the foot.</summary>
     public static AudioClip Footstep(int seed = 1)
     {
-        var rng = new Rng(seed);
-        var buf = Buffer(0.14f);
-        float basePitch = 95f * (0.9f + 0.2f * rng.Next01());
+        var rng = new Rng(seed * 7919 + 11);
+        var buf = Buffer(0.15f);
+        float body = 125f * (0.85f + 0.3f * rng.Next01());
+        float tap = 800f * (0.75f + 0.55f * rng.Next01());
+        float scuffAt = 0.012f + 0.012f * rng.Next01();
+        var bp = new Svf(tap, 1.3f);
+        var scuff = new Svf(2600f * (0.8f + 0.4f * rng.Next01()), 0.9f);
         float phase = 0;
-        var lp = new OnePole(700f);
         for (int i = 0; i < buf.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float f = basePitch * (0.55f + 0.45f * MathF.Exp(-t * 40f));
+            float f = body * (1f + 0.6f * MathF.Exp(-t * 60f));
             phase += f / SampleRate;
-            float thump = MathF.Sin(MathF.Tau * phase) * MathF.Exp(-t * 32f);
-            float scuff = lp.Low(rng.Noise()) * MathF.Exp(-t * 70f) * 1.6f;
-            buf[i] = (thump + scuff) * Attack(t, 0.002f);
+            float thump = MathF.Sin(MathF.Tau * phase) * MathF.Exp(-t * 45f) * 0.35f;
+            float knock = bp.Band(rng.Noise()) * MathF.Exp(-t * 55f) * 2.2f;
+            float ts = t - scuffAt;
+            float rub = ts > 0 ? scuff.Band(rng.Noise()) * MathF.Sin(MathF.PI * MathF.Min(1f, ts / 0.05f)) * 0.5f : 0f;
+            buf[i] = thump + knock + rub;
         }
-        return Finish("footstep-" + seed, buf, EffectPeak * 0.8f);
+        return Finish("footstep-" + seed, buf, Target.Footstep);
     }
 
-    /// <summary>A bright rising three-note chime for a healthy pick-up.</summary>
+    /// <summary>A crisp bite (three crunches) and a bright rising chime for a healthy pick-up.</summary>
     public static AudioClip HealthPickup()
     {
-        var buf = Buffer(0.55f);
-        float[] notes = { Note(84), Note(88), Note(91), Note(96) };   // C6 E6 G6 C7
-        for (int n = 0; n < notes.Length; n++)
-            Bell(buf, n * 0.055f, 0.4f, notes[n], 0.8f - n * 0.1f, decay: 9f, harmonics: 0.25f);
-        return Finish("pickup-healthy", buf, EffectPeak * 0.8f);
+        var rng = new Rng(101);
+        var buf = Buffer(0.6f);
+        for (int c = 0; c < 3; c++)
+            NoiseBurst(buf, c * 0.035f, 0.03f, 2600f + c * 500f, 1.6f, 0.55f - c * 0.12f, decay: 70f, rng);
+        Chime(buf, 0.07f, 0.5f, Note(84), 0.5f, decay: 9f);    // C6
+        Chime(buf, 0.14f, 0.45f, Note(91), 0.55f, decay: 8f);   // G6
+        Chime(buf, 0.07f, 0.5f, Note(72), 0.25f, decay: 10f);   // the octave below gives it body
+        return Finish("pickup-healthy", buf, Target.Pickup);
     }
 
+    /// <summary>A soggy bite and a sagging, wobbly "blergh" for an unhealthy pick-up.</summary>
+    public static AudioClip UnhealthyPickup()
+    {
+        var rng = new Rng(202);
+        var buf = Buffer(0.5f);
+        NoiseBurst(buf, 0f, 0.06f, 700f, 1.2f, 0.8f, decay: 40f, rng);
+        var formant1 = new Svf(650f, 3f);
+        var formant2 = new Svf(1150f, 4f);
+        float phase = 0;
+        int s0 = (int)(0.05f * SampleRate);
+        for (int i = s0; i < buf.Length; i++)
+        {
+            float t = (i - s0) / (float)SampleRate;
+            float f = (300f - 130f * MathF.Min(1f, t / 0.35f)) * (1f + 0.04f * MathF.Sin(MathF.Tau * 11f * t));
+            phase += f / SampleRate;
+            if (phase >= 1f) phase -= 1f;
+            float saw = BlepSaw(phase, f / SampleRate);
+            float env = Attack(t, 0.02f) * MathF.Exp(-t * 5f) * MathF.Max(0f, 1f - t / 0.42f);
+            buf[i] += (formant1.Band(saw) * 1.2f + formant2.Band(saw) * 0.7f) * env;
+        }
+        return Finish("pickup-unhealthy", buf, Target.Pickup);
+    }
+
+    /// <summary>Steps of the cash rhythm: a major scale from A5 up an octave.</summary>
+    public const int CashSteps = 8;
+    static readonly int[] cashScale = [0, 2, 4, 5, 7, 9, 11, 12];
+
     /// <summary>
-    /// A short bright coin: two quick notes, a fourth apart. <paramref name="step"/> raises it by two semitones
-    /// per step (0, 1, 2, …) for a rhythm of quick successive pick-ups.
+    /// A coin: a quick ding and a ringing note a fourth above. <paramref name="step"/> (0 … <see cref="CashSteps"/> − 1)
+    /// climbs a major scale, for a rhythm of quick successive pick-ups.
     /// </summary>
     public static AudioClip CashPickup(int step = 0)
     {
-        step = Math.Clamp(step, 0, 12);
-        var buf = Buffer(0.32f);
-        int root = 83 + step * 2;   // B5 upwards
-        Pulse(buf, 0f, 0.055f, Note(root), 0.5f, duty: 0.25f, decay: 4f);
-        Pulse(buf, 0.055f, 0.26f, Note(root + 5), 0.55f, duty: 0.25f, decay: 11f);
-        Bell(buf, 0.055f, 0.26f, Note(root + 17), 0.18f, decay: 16f, harmonics: 0f);   // sparkle
-        return Finish("pickup-cash-" + step, buf, EffectPeak * 0.7f);
+        step = Math.Clamp(step, 0, CashSteps - 1);
+        var buf = Buffer(0.45f);
+        int root = 81 + cashScale[step];   // A5 upwards
+        Chime(buf, 0f, 0.08f, Note(root), 0.45f, decay: 25f);
+        Chime(buf, 0.055f, 0.38f, Note(root + 5), 0.6f, decay: 14f);
+        return Finish("pickup-cash-" + step, buf, Target.Cash);
     }
 
-    /// <summary>A dull punchy hit.</summary>
-    public static AudioClip Hit(int seed = 1) => Impact("hit", seed, body: 85f, bodyDecay: 18f, noiseCutoff: 1800f, noiseDecay: 35f, length: 0.25f, noiseLevel: 0.9f);
+    /// <summary>A dull punchy thwack (treadmills, hop pads, anything without a material).</summary>
+    public static AudioClip Hit(int seed = 1)
+    {
+        var rng = new Rng(seed * 31 + 3);
+        var buf = Buffer(0.28f);
+        Thump(buf, 0f, 200f, 0.55f, decay: 30f);
+        NoiseBurst(buf, 0f, 0.09f, 1500f * (0.9f + 0.2f * rng.Next01()), 0.9f, 1f, decay: 45f, rng);
+        NoiseBurst(buf, 0f, 0.06f, 450f, 1.2f, 0.6f, decay: 40f, rng);
+        return Finish("hit", buf, Target.Hit);
+    }
 
-    /// <summary>A fleshy smack with a low grunt-like drop.</summary>
+    /// <summary>A punch on a body: a thump, the slap of skin and an "oof".</summary>
     public static AudioClip EnemyHit(int seed = 2)
     {
-        var rng = new Rng(seed);
-        var buf = Buffer(0.3f);
-        var hp = new OnePole(900f);
-        var lp = new OnePole(3500f);
+        var rng = new Rng(seed * 131 + 7);
+        var buf = Buffer(0.36f);
+        Thump(buf, 0f, 170f, 0.9f, decay: 28f);
+        NoiseBurst(buf, 0f, 0.05f, 1900f, 0.8f, 1.1f, decay: 80f, rng);
+        var f1 = new Svf(620f, 4f);
+        var f2 = new Svf(1180f, 5f);
+        float phase = 0;
+        int s0 = (int)(0.02f * SampleRate);
+        for (int i = s0; i < buf.Length; i++)
+        {
+            float t = (i - s0) / (float)SampleRate;
+            float f = 165f - 55f * MathF.Min(1f, t / 0.2f);
+            phase += f / SampleRate;
+            if (phase >= 1f) phase -= 1f;
+            float saw = BlepSaw(phase, f / SampleRate);
+            float env = Attack(t, 0.015f) * MathF.Exp(-t * 9f) * MathF.Max(0f, 1f - t / 0.3f);
+            buf[i] += (f1.Band(saw) + f2.Band(saw) * 0.6f) * env * 1.4f;
+        }
+        return Finish("hit-enemy", buf, Target.Hit);
+    }
+
+    /// <summary>A brick wall crumbling: a thud, then a scatter of gritty chunks, denser at first.</summary>
+    public static AudioClip BrickHit(int seed = 3)
+    {
+        var rng = new Rng(seed * 977 + 5);
+        var buf = Buffer(0.75f);
+        Thump(buf, 0f, 150f, 0.8f, decay: 22f);
+        NoiseBurst(buf, 0f, 0.12f, 750f, 0.7f, 1f, decay: 30f, rng);
+        for (int g = 0; g < 34; g++)
+        {
+            float at = 0.015f + rng.Next01() * rng.Next01() * 0.5f;
+            float centre = 450f + rng.Next01() * 2300f;
+            float level = (0.3f + 0.5f * rng.Next01()) * (1f - at * 1.4f);
+            NoiseBurst(buf, at, 0.01f + rng.Next01() * 0.025f, centre, 2f + 3f * rng.Next01(), level, decay: 60f, rng);
+        }
+        LowPass(buf, 5000f);
+        return Finish("hit-brick-" + seed, buf, Target.Hit);
+    }
+
+    /// <summary>Glass shattering: a bright crack that dies away and a shower of high tinkles.</summary>
+    public static AudioClip GlassHit(int seed = 4)
+    {
+        var rng = new Rng(seed * 613 + 1);
+        var buf = Buffer(0.9f);
+        NoiseBurst(buf, 0f, 0.25f, 3800f, 0.7f, 1f, decay: 28f, rng);
+        for (int k = 0; k < 22; k++)
+        {
+            float at = 0.01f + rng.Next01() * rng.Next01() * 0.5f;
+            float f = 2400f + rng.Next01() * 3400f;
+            Chime(buf, at, 0.3f, f, (0.15f + 0.25f * rng.Next01()) * (1f - at), decay: 20f + 18f * rng.Next01(), partials: 1);
+        }
+        return Finish("hit-glass", buf, Target.Glass);
+    }
+
+    /// <summary>A ringing iron clang: the inharmonic partials of a struck plate.</summary>
+    public static AudioClip IronHit(int seed = 5)
+    {
+        var rng = new Rng(seed * 389 + 2);
+        var buf = Buffer(1.2f);
+        float f0 = 330f * (0.95f + 0.1f * rng.Next01());
+        ReadOnlySpan<float> ratios = [1f, 2.32f, 3.76f, 5.4f, 6.93f];
+        ReadOnlySpan<float> levels = [0.6f, 0.45f, 0.32f, 0.22f, 0.15f];
+        for (int p = 0; p < ratios.Length; p++)
+            Chime(buf, 0f, 1.2f, f0 * ratios[p], levels[p], decay: 4.5f + p * 1.8f, partials: 1);
+        NoiseBurst(buf, 0f, 0.03f, 2200f, 1f, 0.8f, decay: 120f, rng);
+        return Finish("hit-iron", buf, Target.Ring);
+    }
+
+    /// <summary>The punch on the final reward: a heavy thump on a metal-bound chest and a short clang.</summary>
+    public static AudioClip MetalHit(int seed = 6)
+    {
+        var rng = new Rng(seed * 211 + 9);
+        var buf = Buffer(0.75f);
+        Thump(buf, 0f, 170f, 0.6f, decay: 22f);
+        NoiseBurst(buf, 0f, 0.05f, 2800f, 1f, 0.7f, decay: 70f, rng);
+        NoiseBurst(buf, 0f, 0.07f, 600f, 1.2f, 0.5f, decay: 45f, rng);
+        float f0 = 520f * (0.97f + 0.06f * rng.Next01());
+        ReadOnlySpan<float> ratios = [1f, 1.59f, 2.14f, 2.92f, 3.61f];
+        for (int p = 0; p < ratios.Length; p++)
+            Chime(buf, 0f, 0.75f, f0 * ratios[p], 0.3f - p * 0.04f, decay: 7f + p * 2.5f, partials: 1);
+        return Finish("hit-metal", buf, Target.Metal);
+    }
+
+    /// <summary>A hollow wooden knock: a soft strike ringing the board's modes; the seed changes the board.</summary>
+    public static AudioClip WoodHit(int seed = 7)
+    {
+        var rng = new Rng(seed * 1543 + 17);
+        var buf = Buffer(0.32f);
+        float f1 = 360f * (0.85f + 0.3f * rng.Next01());
+        Span<float> modes = [f1, f1 * (2.2f + 0.3f * rng.Next01()), f1 * (3.9f + 0.5f * rng.Next01())];
+        Span<float> gains = [1f, 0.55f + 0.3f * rng.Next01(), 0.25f + 0.2f * rng.Next01()];
+        // the strike: a windowed burst of noise (no square edges) that rings resonators at the modes
+        int strike = (int)((0.004f + 0.003f * rng.Next01()) * SampleRate);
+        var res0 = new Svf(modes[0], 18f);
+        var res1 = new Svf(modes[1], 22f);
+        var res2 = new Svf(modes[2], 26f);
+        for (int i = 0; i < buf.Length; i++)
+        {
+            float t = i / (float)SampleRate;
+            float x = i < strike ? rng.Noise() * (0.5f - 0.5f * MathF.Cos(MathF.Tau * i / strike)) : 0f;
+            float v = res0.Band(x) * gains[0] + res1.Band(x) * gains[1] + res2.Band(x) * gains[2];
+            buf[i] = v * MathF.Exp(-t * 9f) + x * 0.15f;
+        }
+        return Finish("hit-wood-" + seed, buf, Target.Wood);
+    }
+
+    /// <summary>A whoosh rising with the jump.</summary>
+    public static AudioClip Jump()
+    {
+        var rng = new Rng(303);
+        var buf = Buffer(0.32f);
+        var bp = new Svf(600f, 1.5f);
         float phase = 0;
         for (int i = 0; i < buf.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float smack = lp.Low(hp.High(rng.Noise())) * MathF.Exp(-t * 55f) * 1.4f;
-            float f = 180f * MathF.Exp(-t * 6f) + 60f;
+            float r = t / 0.32f;
+            bp.SetCutoff(600f + 2000f * r, 1.5f);
+            float env = MathF.Sin(MathF.PI * MathF.Min(1f, r * 1.15f));
+            float f = 280f + 420f * r;
             phase += f / SampleRate;
-            float grunt = Saw(phase) * 0.35f * MathF.Exp(-t * 12f);
-            float thump = MathF.Sin(MathF.Tau * 70f * t) * MathF.Exp(-t * 25f);
-            buf[i] = (smack + grunt + thump) * Attack(t, 0.001f);
+            buf[i] = bp.Band(rng.Noise()) * env * 1.4f + MathF.Sin(MathF.Tau * phase) * env * 0.12f;
         }
-        return Finish("hit-enemy", buf, EffectPeak);
+        return Finish("move-jump", buf, Target.Move);
     }
 
-    /// <summary>A brick wall crumbling: a thud and a scatter of gritty bits.</summary>
-    public static AudioClip BrickHit(int seed = 3)
+    /// <summary>Landing: a soft thud and a scuff.</summary>
+    public static AudioClip Land()
     {
-        var rng = new Rng(seed);
-        var buf = Buffer(0.6f);
-        AddImpact(buf, 0f, body: 70f, bodyDecay: 14f, noiseCutoff: 1200f, noiseDecay: 20f, noiseLevel: 1f, rng);
-        for (int g = 0; g < 26; g++)
-        {
-            float at = 0.02f + rng.Next01() * rng.Next01() * 0.45f;   // denser at the start
-            float cutoff = 900f + rng.Next01() * 2600f;
-            float level = 0.25f + 0.45f * rng.Next01();
-            Grain(buf, at, 0.02f + rng.Next01() * 0.03f, cutoff, level * (1f - at * 1.5f), rng);
-        }
-        return Finish("hit-brick", buf, EffectPeak);
+        var rng = new Rng(404);
+        var buf = Buffer(0.22f);
+        Thump(buf, 0f, 150f, 0.5f, decay: 32f);
+        NoiseBurst(buf, 0.005f, 0.12f, 900f, 0.9f, 1f, decay: 35f, rng);
+        return Finish("move-land", buf, Target.Move + 1f);
     }
 
-    /// <summary>Glass shattering: a bright crack and a shower of high tinkles.</summary>
-    public static AudioClip GlassHit(int seed = 4)
+    /// <summary>The fever sting: a rising arpeggio over a swelling rush that lands on a bright chord.</summary>
+    public static AudioClip FeverStart()
     {
-        var rng = new Rng(seed);
-        var buf = Buffer(0.8f);
-        var hp = new OnePole(3000f);
-        for (int i = 0; i < (int)(0.09f * SampleRate); i++)
+        var rng = new Rng(505);
+        var buf = Buffer(1.3f);
+        int[] run = [69, 72, 76, 81, 84, 88];   // A4 C5 E5 A5 C6 E6
+        for (int i = 0; i < run.Length; i++)
+            Pulse(buf, i * 0.07f, 0.09f, Note(run[i]), 0.35f, duty: 0.5f, decay: 6f, lowPass: 3500f);
+        var hp = new Svf(1500f, 0.7f);
+        for (int i = 0; i < (int)(0.45f * SampleRate); i++)
         {
             float t = i / (float)SampleRate;
-            buf[i] += hp.High(rng.Noise()) * MathF.Exp(-t * 40f) * 1.2f;
+            hp.SetCutoff(1200f + 4000f * t / 0.45f, 0.7f);
+            buf[i] += hp.High(rng.Noise()) * (t / 0.45f) * (t / 0.45f) * 0.35f;
         }
-        for (int k = 0; k < 22; k++)
-        {
-            float at = rng.Next01() * rng.Next01() * 0.55f;
-            float f = 2600f + rng.Next01() * 4600f;
-            Bell(buf, at, 0.18f, f, (0.18f + 0.3f * rng.Next01()) * (1f - at), decay: 22f + 20f * rng.Next01(), harmonics: 0.1f);
-        }
-        return Finish("hit-glass", buf, EffectPeak * 0.85f);
-    }
-
-    /// <summary>A ringing iron clang (inharmonic partials of a struck plate).</summary>
-    public static AudioClip IronHit(int seed = 5)
-    {
-        var rng = new Rng(seed);
-        var buf = Buffer(1.1f);
-        float f0 = 420f * (0.95f + 0.1f * rng.Next01());
-        float[] ratios = { 1f, 2.32f, 3.76f, 5.4f, 6.93f };
-        float[] levels = { 0.6f, 0.45f, 0.32f, 0.22f, 0.15f };
-        for (int p = 0; p < ratios.Length; p++)
-            Bell(buf, 0f, 1.1f, f0 * ratios[p], levels[p], decay: 3.2f + p * 1.6f, harmonics: 0f);
-        var hp = new OnePole(2000f);
-        for (int i = 0; i < (int)(0.03f * SampleRate); i++)
-            buf[i] += hp.High(rng.Noise()) * (1f - i / (0.03f * SampleRate)) * 0.7f;
-        return Finish("hit-iron", buf, EffectPeak);
-    }
-
-    /// <summary>The punch on the final reward: a heavier, shorter metal clang.</summary>
-    public static AudioClip MetalHit(int seed = 6)
-    {
-        var rng = new Rng(seed);
-        var buf = Buffer(0.7f);
-        AddImpact(buf, 0f, body: 90f, bodyDecay: 16f, noiseCutoff: 2500f, noiseDecay: 45f, noiseLevel: 0.8f, rng);
-        float f0 = 610f;
-        float[] ratios = { 1f, 1.59f, 2.14f, 2.92f, 3.61f };
-        for (int p = 0; p < ratios.Length; p++)
-            Bell(buf, 0f, 0.7f, f0 * ratios[p], 0.35f - p * 0.05f, decay: 6f + p * 2f, harmonics: 0f);
-        return Finish("hit-metal", buf, EffectPeak);
-    }
-
-    /// <summary>A hollow wooden knock.</summary>
-    public static AudioClip WoodHit(int seed = 7)
-    {
-        var rng = new Rng(seed);
-        var buf = Buffer(0.25f);
-        Bell(buf, 0f, 0.25f, 380f, 0.7f, decay: 28f, harmonics: 0f);
-        Bell(buf, 0f, 0.25f, 905f, 0.45f, decay: 38f, harmonics: 0f);
-        Bell(buf, 0f, 0.25f, 1620f, 0.2f, decay: 55f, harmonics: 0f);
-        var bp = new OnePole(4000f);
-        for (int i = 0; i < (int)(0.006f * SampleRate); i++) buf[i] += bp.Low(rng.Noise()) * 0.8f;
-        return Finish("hit-wood", buf, EffectPeak);
+        foreach (int n in new[] { 81, 85, 88 })
+            Pulse(buf, 0.45f, 0.7f, Note(n), 0.3f, duty: 0.25f, decay: 3.5f, vibrato: 6f, lowPass: 4500f);
+        Triangle(buf, 0.45f, 0.7f, Note(57), 0.5f, decay: 3f);
+        return Finish("fever-start", buf, Target.FeverStart);
     }
 
     /// <summary>A short rising fanfare for a won level.</summary>
     public static AudioClip WinJingle()
     {
-        var buf = Buffer(2.0f);
-        int[] run = { 72, 76, 79, 84 };   // C5 E5 G5 C6
+        var buf = Buffer(2.3f);
+        int[] run = [72, 76, 79, 84];   // C5 E5 G5 C6
         for (int i = 0; i < run.Length; i++)
         {
-            Pulse(buf, i * 0.11f, 0.16f, Note(run[i]), 0.5f, duty: 0.5f, decay: 3f);
-            Triangle(buf, i * 0.11f, 0.16f, Note(run[i] - 24), 0.45f, decay: 2f);
+            Pulse(buf, i * 0.11f, 0.16f, Note(run[i]), 0.45f, duty: 0.5f, decay: 3f, lowPass: 4000f);
+            Triangle(buf, i * 0.11f, 0.16f, Note(run[i] - 12), 0.4f, decay: 2f);
         }
-        float hold = 0.5f;
+        const float hold = 0.5f;
         foreach (int n in new[] { 84, 88, 91 })
-            Pulse(buf, hold, 1.4f, Note(n), 0.3f, duty: 0.25f, decay: 1.6f, vibrato: 5.5f);
-        Triangle(buf, hold, 1.4f, Note(48), 0.6f, decay: 1.8f);
-        Bell(buf, hold, 1.2f, Note(96), 0.2f, decay: 4f, harmonics: 0.2f);
-        return Finish("jingle-win", buf, EffectPeak * 0.8f);
+            Pulse(buf, hold, 1.45f, Note(n), 0.28f, duty: 0.25f, decay: 2.6f, vibrato: 5.5f, lowPass: 4500f);
+        Triangle(buf, hold, 1.45f, Note(60), 0.55f, decay: 2.6f);
+        Chime(buf, hold, 1.3f, Note(96), 0.12f, decay: 5f);
+        return Finish("jingle-win", buf, Target.Jingle);
     }
 
-    /// <summary>A slow falling "wah-wah" for a failed level.</summary>
+    /// <summary>A slow falling "wah-wah" for a failed level; its last note dies away well before the end.</summary>
     public static AudioClip LoseJingle()
     {
-        var buf = Buffer(2.0f);
-        int[] fall = { 67, 66, 65 };   // G4 F#4 F4
+        var buf = Buffer(2.5f);
+        int[] fall = [67, 66, 65];   // G4 F#4 F4
         for (int i = 0; i < fall.Length; i++)
         {
-            Pulse(buf, i * 0.36f, 0.34f, Note(fall[i]), 0.45f, duty: 0.35f, decay: 2.5f, vibrato: 0f, lowPass: 1400f);
-            Triangle(buf, i * 0.36f, 0.34f, Note(fall[i] - 24), 0.4f, decay: 2f);
+            Pulse(buf, i * 0.36f, 0.32f, Note(fall[i]), 0.45f, duty: 0.35f, decay: 2.5f, lowPass: 1600f);
+            Triangle(buf, i * 0.36f, 0.32f, Note(fall[i] - 12), 0.35f, decay: 2f);
         }
-        Pulse(buf, 1.08f, 0.9f, Note(64), 0.45f, duty: 0.35f, decay: 1.5f, vibrato: 6f, lowPass: 1200f, bend: -1.0f);
-        Triangle(buf, 1.08f, 0.9f, Note(40), 0.5f, decay: 1.5f);
-        return Finish("jingle-lose", buf, EffectPeak * 0.8f);
+        Pulse(buf, 1.08f, 1.0f, Note(64), 0.45f, duty: 0.35f, decay: 2.8f, vibrato: 6f, lowPass: 1400f, bend: -1.0f);
+        Triangle(buf, 1.08f, 1.0f, Note(52), 0.4f, decay: 2.8f);
+        return Finish("jingle-lose", buf, Target.Jingle);
     }
 
     // ------------------------------------------------------------------ music
@@ -200,19 +315,19 @@ public static class SoundSynth
     public static AudioClip BackgroundLoop(int seed = 7)
     {
         const float bpm = 112f;
-        int[][] chords = { new[] { 60, 64, 67 }, new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 55, 59, 62 } };   // C Am F G
-        return Song("music-background", seed, bpm, chords, leadDuty: 0.25f, sixteenthArp: false, fourOnFloor: false, MusicPeak);
+        int[][] chords = [[60, 64, 67], [57, 60, 64], [53, 57, 60], [55, 59, 62]];   // C Am F G
+        return Song("music-background", seed, bpm, chords, leadDuty: 0.25f, sixteenthArp: false, fourOnFloor: false, Target.Music);
     }
 
     /// <summary>The fever tune: faster, four-on-the-floor, sixteenth arpeggios; 4 bars at 150 bpm, seamless.</summary>
     public static AudioClip FeverLoop(int seed = 11)
     {
         const float bpm = 150f;
-        int[][] chords = { new[] { 57, 60, 64 }, new[] { 53, 57, 60 }, new[] { 60, 64, 67 }, new[] { 55, 59, 62 } };   // Am F C G
-        return Song("music-fever", seed, bpm, chords, leadDuty: 0.125f, sixteenthArp: true, fourOnFloor: true, MusicPeak);
+        int[][] chords = [[57, 60, 64], [53, 57, 60], [60, 64, 67], [55, 59, 62]];   // Am F C G
+        return Song("music-fever", seed, bpm, chords, leadDuty: 0.125f, sixteenthArp: true, fourOnFloor: true, Target.FeverMusic);
     }
 
-    static AudioClip Song(string name, int seed, float bpm, int[][] chords, float leadDuty, bool sixteenthArp, bool fourOnFloor, float peak)
+    static AudioClip Song(string name, int seed, float bpm, int[][] chords, float leadDuty, bool sixteenthArp, bool fourOnFloor, float loudness)
     {
         var rng = new Rng(seed);
         float beat = 60f / bpm;
@@ -221,25 +336,24 @@ public static class SoundSynth
         int frames = (int)MathF.Round(length * SampleRate);
         var buf = new float[frames];
         var loop = new Loop(buf);
-        int[] scale = { 0, 2, 4, 7, 9 };   // major pentatonic over C
+        int[] scale = [0, 2, 4, 7, 9];   // major pentatonic over C
 
         for (int bar = 0; bar < bars; bar++)
         {
             var chord = chords[bar];
             float barStart = bar * 4 * beat;
-            // bass: root on eighths, octave jump on the offbeats
+            // bass: root on eighths, octave jump on the offbeats; a pulse so it speaks on small speakers
             for (int e = 0; e < 8; e++)
             {
                 int n = chord[0] - 24 + (e % 2 == 1 ? 12 : 0);
-                loop.Triangle(barStart + e * beat / 2, beat / 2 * 0.9f, Note(n), 0.55f, decay: 3f);
+                loop.Pulse(barStart + e * beat / 2, beat / 2 * 0.85f, Note(n), 0.24f, duty: 0.4f, decay: 4f, lowPass: 1200f);
             }
-            // arpeggio
             int steps = sixteenthArp ? 16 : 8;
             float stepLen = 4 * beat / steps;
             for (int s = 0; s < steps; s++)
             {
                 int n = chord[s % 3] + 12 + (s % 6 >= 3 ? 12 : 0);
-                loop.Pulse(barStart + s * stepLen, stepLen * 0.8f, Note(n), 0.13f, duty: 0.5f, decay: 9f);
+                loop.Pulse(barStart + s * stepLen, stepLen * 0.8f, Note(n), 0.12f, duty: 0.5f, decay: 9f, lowPass: 5000f);
             }
             // lead: a phrase from the pentatonic scale, mostly chord tones on the strong beats
             float t = 0;
@@ -253,29 +367,113 @@ public static class SoundSynth
                     int n = t % beat < 1e-3f && rng.Next01() < 0.6f
                         ? chord[rng.NextInt(3)] + 12
                         : 72 + scale[rng.NextInt(scale.Length)] + (rng.Next01() < 0.2f ? 12 : 0);
-                    loop.Pulse(barStart + t, dur * 0.92f, Note(n), 0.26f, duty: leadDuty, decay: 2.2f, vibrato: dur >= beat ? 5f : 0f);
+                    loop.Pulse(barStart + t, dur * 0.92f, Note(n), 0.24f, duty: leadDuty, decay: 2.2f, vibrato: dur >= beat ? 5f : 0f, lowPass: 5000f);
                 }
                 t += dur;
             }
-            // drums
             for (int b = 0; b < 4; b++)
             {
                 float at = barStart + b * beat;
-                if (fourOnFloor || b % 2 == 0) loop.Kick(at, 0.7f);
-                if (b % 2 == 1) loop.Snare(at, 0.38f, rng);
-                loop.Hat(at + beat / 2, 0.12f, rng);
-                if (fourOnFloor) loop.Hat(at + beat / 4 * 3, 0.07f, rng);
+                if (fourOnFloor || b % 2 == 0) loop.Kick(at, 0.45f);
+                if (b % 2 == 1) loop.Snare(at, 0.4f, rng);
+                loop.Hat(at + beat / 2, 0.14f, rng);
+                if (fourOnFloor) loop.Hat(at + beat / 4 * 3, 0.08f, rng);
             }
         }
-        // gentle low-pass smooths the pulse edges
-        var lp = new OnePole(7000f);
-        for (int pass = 0; pass < 2; pass++)   // twice, so the filter state is warm at the seam
-            for (int i = 0; i < buf.Length; i++)
-            {
-                float v = lp.Low(buf[i]);
-                if (pass == 1) buf[i] = v;
-            }
-        return Finish(name, buf, peak);
+        return FinishLoop(name, buf, loudness);
+    }
+
+    // ------------------------------------------------------------------ finishing
+
+    /// <summary>
+    /// Makes an effect ready to play: no DC, balanced to <paramref name="loudness"/> dB(A) but never above
+    /// <see cref="PeakLimit"/>, with a 2 ms fade-in and a 6 ms fade-out so neither end clicks.
+    /// </summary>
+    static AudioClip Finish(string name, float[] buf, float loudness)
+    {
+        var dc = new OnePole(12f);
+        for (int i = 0; i < buf.Length; i++) buf[i] = dc.High(buf[i]);
+        Fade(buf, (int)(0.002f * SampleRate), (int)(0.006f * SampleRate));
+        RemoveMeanKeepingEnds(buf);
+        Balance(buf, loudness);
+        RemoveMeanKeepingEnds(buf);   // the knee is not quite symmetric on every clip
+        KeepUnderLimit(buf);
+        return new AudioClip(name, buf, 1, SampleRate);
+    }
+
+    /// <summary>A music loop: no fades (it joins itself), DC removed, balanced by loudness under the peak limit.</summary>
+    static AudioClip FinishLoop(string name, float[] buf, float loudness)
+    {
+        double mean = 0;
+        foreach (var v in buf) mean += v;
+        mean /= Math.Max(1, buf.Length);
+        for (int i = 0; i < buf.Length; i++) buf[i] -= (float)mean;
+        Balance(buf, loudness);
+        mean = 0;
+        foreach (var v in buf) mean += v;
+        mean /= Math.Max(1, buf.Length);
+        for (int i = 0; i < buf.Length; i++) buf[i] -= (float)mean;
+        KeepUnderLimit(buf);
+        return new AudioClip(name, buf, 1, SampleRate);
+    }
+
+    /// <summary>
+    /// Brings the clip to <paramref name="loudness"/> dB(A). Where its peaks would pass the limit first, up to 6 dB of
+    /// them are rounded off by a soft knee (transients of hits, kick drums), which is how a mix makes short sounds
+    /// loud without clipping; whatever is still over is scaled down to <see cref="PeakLimit"/>.
+    /// </summary>
+    static void Balance(float[] buf, float loudness)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float measured = AudioAnalysis.Loudness(buf, SampleRate);
+            if (measured < -150f) return;
+            float gain = MathF.Pow(10f, (loudness - measured) / 20f);
+            float peak = 0;
+            foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
+            gain = MathF.Min(gain, 2f * PeakLimit / peak);
+            for (int i = 0; i < buf.Length; i++) buf[i] = SoftKnee(buf[i] * gain);
+        }
+        KeepUnderLimit(buf);
+    }
+
+    static void KeepUnderLimit(float[] buf)
+    {
+        float peak = 0;
+        foreach (var v in buf) peak = MathF.Max(peak, MathF.Abs(v));
+        if (peak > PeakLimit)
+            for (int i = 0; i < buf.Length; i++) buf[i] *= PeakLimit / peak;
+    }
+
+    /// <summary>Unity below the knee; above it, tanh bends the rest smoothly under <see cref="PeakLimit"/>.</summary>
+    static float SoftKnee(float x)
+    {
+        const float knee = 0.6f, room = PeakLimit - knee;
+        float a = MathF.Abs(x);
+        if (a <= knee) return x;
+        return MathF.CopySign(knee + room * MathF.Tanh((a - knee) / room), x);
+    }
+
+    static void Fade(float[] buf, int fadeIn, int fadeOut)
+    {
+        fadeIn = Math.Min(fadeIn, buf.Length);
+        fadeOut = Math.Min(fadeOut, buf.Length);
+        for (int i = 0; i < fadeIn; i++) buf[i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeIn);
+        for (int i = 0; i < fadeOut; i++) buf[buf.Length - 1 - i] *= 0.5f - 0.5f * MathF.Cos(MathF.PI * i / fadeOut);
+    }
+
+    /// <summary>Removes what DC the fades left with a window that is zero at both ends, so the ends stay silent.</summary>
+    static void RemoveMeanKeepingEnds(float[] buf)
+    {
+        if (buf.Length < 3) return;
+        double mean = 0, wsum = 0;
+        for (int i = 0; i < buf.Length; i++) mean += buf[i];
+        mean /= buf.Length;
+        for (int i = 0; i < buf.Length; i++) wsum += Window(i, buf.Length);
+        double k = mean * buf.Length / wsum;
+        for (int i = 0; i < buf.Length; i++) buf[i] -= (float)(k * Window(i, buf.Length));
+
+        static double Window(int i, int n) => 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
     }
 
     // ------------------------------------------------------------------ building blocks
@@ -287,14 +485,14 @@ public static class SoundSynth
 
     static float Attack(float t, float time) => t >= time ? 1f : t / time;
 
-    static float Saw(float phase) => 2f * (phase - MathF.Floor(phase)) - 1f;
-
     static float PolyBlep(float t, float dt)
     {
         if (t < dt) { t /= dt; return t + t - t * t - 1f; }
         if (t > 1f - dt) { t = (t - 1f) / dt; return t * t + t + t + 1f; }
         return 0f;
     }
+
+    static float BlepSaw(float phase, float dt) => 2f * phase - 1f - PolyBlep(phase, dt);
 
     /// <summary>A band-limited pulse wave sample at <paramref name="phase"/> (0..1).</summary>
     static float PulseWave(float phase, float duty, float dt)
@@ -304,7 +502,7 @@ public static class SoundSynth
         float p2 = phase - duty;
         if (p2 < 0) p2 += 1f;
         v -= PolyBlep(p2, dt);
-        return v - (2f * duty - 1f);   // remove the DC offset
+        return v - (2f * duty - 1f);
     }
 
     static void Pulse(float[] buf, float start, float dur, float freq, float level, float duty, float decay, float vibrato = 0f, float lowPass = 0f, float bend = 0f)
@@ -313,12 +511,12 @@ public static class SoundSynth
     static void Triangle(float[] buf, float start, float dur, float freq, float level, float decay)
         => Voice(buf, start, dur, freq, level, decay, 0f, 0f, 0f, wrap: false, static (ph, _) => 1f - 4f * MathF.Abs(ph - 0.5f));
 
-    /// <summary>One note with a short attack, exponential decay and a release at its end.</summary>
+    /// <summary>One note: a short attack, exponential decay and a 40 ms release after its duration.</summary>
     static void Voice(float[] buf, float start, float dur, float freq, float level, float decay, float vibrato, float lowPass, float bend, bool wrap, Func<float, float, float> wave)
     {
         int s0 = (int)(start * SampleRate);
         int n = (int)(dur * SampleRate);
-        int release = (int)(0.012f * SampleRate);
+        int release = (int)(0.04f * SampleRate);
         float phase = 0;
         var lp = lowPass > 0 ? new OnePole(lowPass) : default;
         for (int i = 0; i < n + release; i++)
@@ -328,98 +526,80 @@ public static class SoundSynth
             else if (at >= buf.Length) break;
             float t = i / (float)SampleRate;
             float f = freq * (1f + (vibrato > 0 ? 0.006f * MathF.Sin(MathF.Tau * vibrato * t) * MathF.Min(1f, t * 4f) : 0f));
-            if (bend != 0f) f *= MathF.Pow(2f, bend * t / dur);
+            if (bend != 0f) f *= MathF.Pow(2f, bend * MathF.Min(t, dur) / dur);
             float dt = f / SampleRate;
             phase += dt;
             if (phase >= 1f) phase -= 1f;
             float env = level * MathF.Exp(-t * decay) * Attack(t, 0.004f);
-            if (i >= n) env *= 1f - (i - n) / (float)release;
+            if (i >= n) env *= 0.5f + 0.5f * MathF.Cos(MathF.PI * (i - n) / release);
             float v = wave(phase, dt);
             if (lowPass > 0) v = lp.Low(v);
             buf[at] += v * env;
         }
     }
 
-    /// <summary>A sine with a touch of its octave, decaying: chimes, bells and tinkles.</summary>
-    static void Bell(float[] buf, float start, float dur, float freq, float level, float decay, float harmonics)
+    /// <summary>A decaying tone of sine partials (the fundamental, and softer 2nd and 3rd below 7 kHz): chimes, coins, tinkles.</summary>
+    static void Chime(float[] buf, float start, float dur, float freq, float level, float decay, int partials = 3)
     {
         int s0 = (int)(start * SampleRate);
         int n = (int)(dur * SampleRate);
+        float h2 = partials >= 2 && freq * 2 < 7000f ? 0.3f : 0f;
+        float h3 = partials >= 3 && freq * 3 < 7000f ? 0.12f : 0f;
+        int release = (int)(0.02f * SampleRate);
         for (int i = 0; i < n; i++)
         {
             int at = s0 + i;
             if (at >= buf.Length) break;
             float t = i / (float)SampleRate;
-            float env = level * MathF.Exp(-t * decay) * Attack(t, 0.002f) * MathF.Min(1f, (n - i) / (0.01f * SampleRate));
+            float env = level * MathF.Exp(-t * decay) * Attack(t, 0.002f);
+            if (n - i < release) env *= (n - i) / (float)release;
             float w = MathF.Tau * freq * t;
-            buf[at] += (MathF.Sin(w) + harmonics * MathF.Sin(2f * w)) * env;
+            buf[at] += (MathF.Sin(w) + h2 * MathF.Sin(2f * w) * MathF.Exp(-t * decay) + h3 * MathF.Sin(3f * w) * MathF.Exp(-t * decay * 2f)) * env;
         }
     }
 
-    static AudioClip Impact(string name, int seed, float body, float bodyDecay, float noiseCutoff, float noiseDecay, float length, float noiseLevel)
+    /// <summary>A low body that drops in pitch: the weight of an impact (its 2nd harmonic keeps it audible on small speakers).</summary>
+    static void Thump(float[] buf, float start, float freq, float level, float decay)
     {
-        var rng = new Rng(seed);
-        var buf = Buffer(length);
-        AddImpact(buf, 0f, body, bodyDecay, noiseCutoff, noiseDecay, noiseLevel, rng);
-        return Finish(name, buf, EffectPeak);
-    }
-
-    static void AddImpact(float[] buf, float start, float body, float bodyDecay, float noiseCutoff, float noiseDecay, float noiseLevel, Rng rng)
-    {
-        var lp = new OnePole(noiseCutoff);
         int s0 = (int)(start * SampleRate);
         float phase = 0;
         for (int i = 0; s0 + i < buf.Length; i++)
         {
             float t = i / (float)SampleRate;
-            float f = body * (0.6f + 0.8f * MathF.Exp(-t * 30f));
+            float env = level * MathF.Exp(-t * decay);
+            if (env < 1e-5f) break;
+            float f = freq * (0.7f + 0.6f * MathF.Exp(-t * 35f));
             phase += f / SampleRate;
-            float thump = MathF.Sin(MathF.Tau * phase) * MathF.Exp(-t * bodyDecay);
-            float noise = lp.Low(rng.Noise()) * MathF.Exp(-t * noiseDecay) * noiseLevel * 2f;
-            buf[s0 + i] += (thump + noise) * Attack(t, 0.001f);
+            float s = MathF.Sin(MathF.Tau * phase);
+            buf[s0 + i] += (s + 0.45f * MathF.Sin(2f * MathF.Tau * phase)) * env * Attack(t, 0.001f);
         }
     }
 
-    static void Grain(float[] buf, float start, float dur, float cutoff, float level, Rng rng)
+    /// <summary>Band-passed noise with a quick attack and an exponential decay, faded out by <paramref name="dur"/>.</summary>
+    static void NoiseBurst(float[] buf, float start, float dur, float centre, float q, float level, float decay, Rng rng)
     {
-        var lp = new OnePole(cutoff);
-        var hp = new OnePole(cutoff * 0.3f);
+        var bp = new Svf(centre, q);
         int s0 = (int)(start * SampleRate);
         int n = (int)(dur * SampleRate);
         for (int i = 0; i < n && s0 + i < buf.Length; i++)
         {
-            float t = i / (float)n;
-            float env = level * MathF.Sin(MathF.PI * t) * (1f - t);
-            buf[s0 + i] += hp.High(lp.Low(rng.Noise())) * env * 2.5f;
+            float t = i / (float)SampleRate;
+            float env = level * MathF.Exp(-t * decay) * Attack(t, 0.0015f) * (0.5f + 0.5f * MathF.Cos(MathF.PI * i / n));
+            buf[s0 + i] += bp.Band(rng.Noise()) * env * 2.5f;
         }
     }
 
-    /// <summary>Removes DC, scales to the peak and fades the last milliseconds so the end never clicks.</summary>
-    static AudioClip Finish(string name, float[] buf, float peak, bool fadeEnd = true)
+    static void LowPass(float[] buf, float cutoff)
     {
-        float mean = 0;
-        for (int i = 0; i < buf.Length; i++) mean += buf[i];
-        mean /= Math.Max(1, buf.Length);
-        float max = 0;
-        for (int i = 0; i < buf.Length; i++) { buf[i] -= mean; max = MathF.Max(max, MathF.Abs(buf[i])); }
-        float k = max > 1e-6f ? peak / max : 0f;
-        for (int i = 0; i < buf.Length; i++) buf[i] *= k;
-        if (fadeEnd && !name.StartsWith("music", StringComparison.Ordinal))
-        {
-            int fade = Math.Min(buf.Length, (int)(0.008f * SampleRate));
-            for (int i = 0; i < fade; i++) buf[buf.Length - 1 - i] *= i / (float)fade;
-        }
-        return new AudioClip(name, buf, 1, SampleRate);
+        var a = new Svf(cutoff, 0.7071f);
+        for (int i = 0; i < buf.Length; i++) buf[i] = a.Low(buf[i]);
     }
 
     /// <summary>Writes notes and drums into a loop buffer, wrapping anything past the end to the start.</summary>
     readonly struct Loop(float[] buf)
     {
-        public void Pulse(float start, float dur, float freq, float level, float duty, float decay, float vibrato = 0f)
-            => Voice(buf, start, dur, freq, level, decay, vibrato, 0f, 0f, wrap: true, (ph, dt) => PulseWave(ph, duty, dt));
-
-        public void Triangle(float start, float dur, float freq, float level, float decay)
-            => Voice(buf, start, dur, freq, level, decay, 0f, 0f, 0f, wrap: true, static (ph, _) => 1f - 4f * MathF.Abs(ph - 0.5f));
+        public void Pulse(float start, float dur, float freq, float level, float duty, float decay, float vibrato = 0f, float lowPass = 0f)
+            => Voice(buf, start, dur, freq, level, decay, vibrato, lowPass, 0f, wrap: true, (ph, dt) => PulseWave(ph, duty, dt));
 
         public void Kick(float start, float level)
         {
@@ -429,9 +609,11 @@ public static class SoundSynth
             for (int i = 0; i < n; i++)
             {
                 float t = i / (float)SampleRate;
-                float f = 50f + 110f * MathF.Exp(-t * 30f);
+                float f = 55f + 130f * MathF.Exp(-t * 30f);
                 phase += f / SampleRate;
-                buf[(s0 + i) % buf.Length] += MathF.Sin(MathF.Tau * phase) * level * MathF.Exp(-t * 14f) * Attack(t, 0.002f);
+                float click = MathF.Sin(MathF.Tau * 1800f * t) * MathF.Exp(-t * 300f) * 0.25f;
+                float env = MathF.Exp(-t * 14f) * Attack(t, 0.002f) * (0.5f + 0.5f * MathF.Cos(MathF.PI * i / n));
+                buf[(s0 + i) % buf.Length] += (MathF.Sin(MathF.Tau * phase) + click) * level * env;
             }
         }
 
@@ -439,12 +621,12 @@ public static class SoundSynth
         {
             int s0 = (int)(start * SampleRate);
             int n = (int)(0.16f * SampleRate);
-            var hp = new OnePole(1200f);
+            var bp = new Svf(2500f, 0.6f);
             for (int i = 0; i < n; i++)
             {
                 float t = i / (float)SampleRate;
-                float v = hp.High(rng.Noise()) * MathF.Exp(-t * 22f) + MathF.Sin(MathF.Tau * 190f * t) * 0.5f * MathF.Exp(-t * 30f);
-                buf[(s0 + i) % buf.Length] += v * level * Attack(t, 0.001f);
+                float v = bp.Band(rng.Noise()) * 1.6f * MathF.Exp(-t * 22f) + MathF.Sin(MathF.Tau * 190f * t) * 0.5f * MathF.Exp(-t * 30f);
+                buf[(s0 + i) % buf.Length] += v * level * Attack(t, 0.001f) * (0.5f + 0.5f * MathF.Cos(MathF.PI * i / n));
             }
         }
 
@@ -452,11 +634,11 @@ public static class SoundSynth
         {
             int s0 = (int)(start * SampleRate);
             int n = (int)(0.05f * SampleRate);
-            var hp = new OnePole(6000f);
+            var bp = new Svf(8000f, 0.8f);
             for (int i = 0; i < n; i++)
             {
                 float t = i / (float)SampleRate;
-                buf[(s0 + i) % buf.Length] += hp.High(rng.Noise()) * level * MathF.Exp(-t * 70f);
+                buf[(s0 + i) % buf.Length] += bp.Band(rng.Noise()) * 1.5f * level * MathF.Exp(-t * 70f) * Attack(t, 0.0005f);
             }
         }
     }
@@ -469,6 +651,38 @@ public static class SoundSynth
 
         public float Low(float x) { z += a * (x - z); return z; }
         public float High(float x) { z += a * (x - z); return x - z; }
+    }
+
+    /// <summary>A state-variable filter (trapezoidal, stable at any setting): low, band and high pass.</summary>
+    struct Svf
+    {
+        float g, k, a1, a2, a3, ic1, ic2;
+
+        public Svf(float cutoff, float q) { g = k = a1 = a2 = a3 = ic1 = ic2 = 0; SetCutoff(cutoff, q); }
+
+        public void SetCutoff(float cutoff, float q)
+        {
+            g = MathF.Tan(MathF.PI * Math.Clamp(cutoff, 10f, SampleRate * 0.45f) / SampleRate);
+            k = 1f / MathF.Max(q, 0.05f);
+            a1 = 1f / (1f + g * (g + k));
+            a2 = g * a1;
+            a3 = g * a2;
+        }
+
+        void Tick(float x, out float low, out float band)
+        {
+            float v3 = x - ic2;
+            float v1 = a1 * ic1 + a2 * v3;
+            float v2 = ic2 + a2 * ic1 + a3 * v3;
+            ic1 = 2f * v1 - ic1;
+            ic2 = 2f * v2 - ic2;
+            low = v2;
+            band = v1;
+        }
+
+        public float Low(float x) { Tick(x, out var l, out _); return l; }
+        public float Band(float x) { Tick(x, out _, out var b); return b; }
+        public float High(float x) { Tick(x, out var l, out var b); return x - k * b - l; }
     }
 
     /// <summary>xorshift32: small, fast and the same everywhere.</summary>

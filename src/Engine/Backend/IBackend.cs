@@ -17,6 +17,9 @@ public interface IBackend : IDisposable
 
     /// <summary>False for the headless backend.</summary>
     bool HasWindow { get; }
+
+    /// <summary>The window's placement, fullscreen, vsync and frame pacing; null without a window.</summary>
+    IWindowControl? Window => null;
 }
 
 public sealed class HeadlessBackend : IBackend

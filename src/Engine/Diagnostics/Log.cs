@@ -44,13 +44,25 @@ public sealed class MemoryLogSink : ILogSink
 /// The engine's log. Each line goes to the console (info to stdout, warnings and errors to stderr) with a
 /// short level prefix, to the log file when one is open (appended, flushed per line, with a UTC time stamp)
 /// and to every attached sink. Lines are rare, so one lock serialises everything.
+/// <para>
+/// The log file never grows past its cap: when a line would take it over, it becomes "NAME.1" (the old "NAME.1"
+/// becomes "NAME.2", and older ones go), and a new file starts. A file already over the cap when opened is rotated
+/// first, so the log of the last run or two is always there and at most three caps of disk are used.
+/// </para>
 /// </summary>
 public static class Log
 {
+    /// <summary>Largest log file, in bytes.</summary>
+    public const long DefaultFileLimit = 1024 * 1024;
+    /// <summary>Older files kept beside the log: NAME.1 … NAME.<see cref="KeptFiles"/>.</summary>
+    public const int KeptFiles = 2;
+
     private static readonly Lock Gate = new();
     private static readonly List<ILogSink> Sinks = new();
+    private static readonly System.Text.UTF8Encoding Utf8 = new(false);
     private static StreamWriter? _file;
     private static string? _filePath;
+    private static long _fileBytes, _fileLimit = DefaultFileLimit;
 
     /// <summary>Whether lines are written to the console at all. Sinks and the file get them regardless.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -84,9 +96,13 @@ public static class Log
             {
                 try
                 {
-                    _file.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{message}");
+                    var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{message}";
+                    long bytes = Utf8.GetByteCount(line) + 1;
+                    if (_fileBytes > 0 && _fileBytes + bytes > _fileLimit) RotateLocked();
+                    _file!.WriteLine(line);
+                    _fileBytes += bytes;
                 }
-                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException or UnauthorizedAccessException)
                 {
                     // A full disk must not take the game down with it: give up on the file and say so once.
                     var path = _filePath;
@@ -114,12 +130,14 @@ public static class Log
     }
 
     /// <summary>
-    /// Appends every following line to <paramref name="path"/> (its folder is created). A file already open
-    /// is closed first. Throws an <see cref="IOException"/> when the file cannot be opened.
+    /// Appends every following line to <paramref name="path"/> (its folder is created), rotating it at
+    /// <paramref name="maxBytes"/>. A file already open is closed first. Throws an <see cref="IOException"/> when the
+    /// file cannot be opened.
     /// </summary>
-    public static void OpenFile(string path)
+    public static void OpenFile(string path, long maxBytes = DefaultFileLimit)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
         lock (Gate)
         {
             CloseFileLocked();
@@ -129,15 +147,62 @@ public static class Log
                 var dir = System.IO.Path.GetDirectoryName(full);
                 if (!string.IsNullOrEmpty(dir))
                     Directory.CreateDirectory(dir);
-                var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-                _file = new StreamWriter(stream, new System.Text.UTF8Encoding(false)) { AutoFlush = true };
-                _filePath = full;
+                if (BoundedFile.KindProblem(full) is { } problem)
+                    throw new IOException($"Log file '{full}' {problem}");
+                if (new FileInfo(full).Length >= maxBytes) Rotate(full);
+            }
+            catch (FileNotFoundException)
+            {
+                // a new log
             }
             catch (UnauthorizedAccessException ex)
             {
                 throw new IOException($"Log file '{full}' could not be opened: {ex.Message}", ex);
             }
+            OpenLocked(full);
+            _fileLimit = maxBytes;
         }
+    }
+
+    private static void OpenLocked(string full)
+    {
+        try
+        {
+            var stream = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _file = new StreamWriter(stream, Utf8) { AutoFlush = true };
+            _filePath = full;
+            _fileBytes = stream.Length;
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new IOException($"Log file '{full}' could not be opened: {ex.Message}", ex);
+        }
+    }
+
+    /// <summary>NAME.1 → NAME.2, …, NAME → NAME.1; the oldest goes.</summary>
+    private static void Rotate(string full)
+    {
+        File.Delete($"{full}.{KeptFiles}");
+        for (int i = KeptFiles - 1; i >= 1; i--)
+            if (File.Exists($"{full}.{i}")) File.Move($"{full}.{i}", $"{full}.{i + 1}");
+        File.Move(full, full + ".1");
+    }
+
+    private static void RotateLocked()
+    {
+        var full = _filePath!;
+        _file?.Dispose();
+        _file = null;
+        try
+        {
+            Rotate(full);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // could not move it aside: start over in place rather than grow without end
+            File.WriteAllText(full, "");
+        }
+        OpenLocked(full);
     }
 
     public static void CloseFile()
@@ -162,6 +227,7 @@ public static class Log
         var file = _file;
         _file = null;
         _filePath = null;
+        _fileBytes = 0;
         try { file?.Dispose(); }
         catch (IOException) { }
     }

@@ -15,6 +15,17 @@ public enum Key
     Count,
 }
 
+/// <summary>Buttons of the first gamepad, named by their place on the pad (A is the bottom face button).</summary>
+public enum PadButton
+{
+    None = 0,
+    A, B, X, Y,
+    Start, Back,
+    DpadUp, DpadDown, DpadLeft, DpadRight,
+    LeftShoulder, RightShoulder,
+    Count,
+}
+
 /// <summary>
 /// The input of one frame, as the game reads it. Edges are latched between frames, so a press and a release
 /// that both happen before a frame still count once each in that frame. Pointer positions are in window
@@ -43,6 +54,29 @@ public sealed class InputState
 
     public int ScreenWidth { get; private set; } = 1080;
     public int ScreenHeight { get; private set; } = 1920;
+
+    // gamepad and window, gathered like the keys
+    readonly bool[] padPressedPending = new bool[(int)PadButton.Count];
+    readonly bool[] padReleasedPending = new bool[(int)PadButton.Count];
+    readonly bool[] padHeldNow = new bool[(int)PadButton.Count];
+    readonly bool[] padDown = new bool[(int)PadButton.Count];
+    readonly bool[] padUp = new bool[(int)PadButton.Count];
+    readonly bool[] padHeld = new bool[(int)PadButton.Count];
+    Vector2 stickNow;
+    bool padConnectedNow, focusedNow = true, minimizedNow;
+
+    /// <summary>The first gamepad's left stick this frame: x right, y up, each −1..1.</summary>
+    public Vector2 LeftStick { get; private set; }
+    public bool GamepadConnected { get; private set; }
+    /// <summary>The window has the keyboard focus (always true without a window).</summary>
+    public bool Focused { get; private set; } = true;
+    public bool Minimized { get; private set; }
+
+    /// <summary>
+    /// Raised at the end of each frame's snapshot, before anything reads it: recorders read the snapshot here, and a
+    /// replay replaces it (<see cref="Restore"/>).
+    /// </summary>
+    public event Action<InputState>? SnapshotTaken;
 
     // ---- feeding (backends and test scripts) ----
 
@@ -99,6 +133,30 @@ public sealed class InputState
         ReleaseKey(key);
     }
 
+    public void PressButton(PadButton button)
+    {
+        int i = (int)button;
+        if (!padHeldNow[i]) padPressedPending[i] = true;
+        padHeldNow[i] = true;
+    }
+
+    public void ReleaseButton(PadButton button)
+    {
+        int i = (int)button;
+        if (padHeldNow[i]) padReleasedPending[i] = true;
+        padHeldNow[i] = false;
+    }
+
+    /// <summary>The left stick, each axis clamped to −1..1 (NaN reads as 0).</summary>
+    public void SetLeftStick(Vector2 value) =>
+        stickNow = new Vector2(float.IsNaN(value.X) ? 0f : Math.Clamp(value.X, -1f, 1f), float.IsNaN(value.Y) ? 0f : Math.Clamp(value.Y, -1f, 1f));
+
+    public void SetGamepadConnected(bool connected) => padConnectedNow = connected;
+
+    public void SetFocused(bool focused) => focusedNow = focused;
+
+    public void SetMinimized(bool minimized) => minimizedNow = minimized;
+
     /// <summary>Takes the snapshot the game reads during this frame.</summary>
     internal void BeginFrame()
     {
@@ -116,11 +174,111 @@ public sealed class InputState
             keyHeld[i] = keyHeldNow[i];
             keyPressedPending[i] = keyReleasedPending[i] = false;
         }
+        for (int i = 0; i < padDown.Length; i++)
+        {
+            padDown[i] = padPressedPending[i];
+            padUp[i] = padReleasedPending[i];
+            padHeld[i] = padHeldNow[i];
+            padPressedPending[i] = padReleasedPending[i] = false;
+        }
+        LeftStick = stickNow;
+        GamepadConnected = padConnectedNow;
+        Focused = focusedNow;
+        Minimized = minimizedNow;
+        SnapshotTaken?.Invoke(this);
+    }
+
+    /// <summary>Copies this frame's snapshot (what the game reads) into <paramref name="into"/>.</summary>
+    public void Capture(InputSnapshot into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.PointerPosition = PointerPosition;
+        into.PointerDown = PointerDown;
+        into.PointerHeld = PointerHeld;
+        into.PointerUp = PointerUp;
+        into.ScrollDelta = ScrollDelta;
+        into.ScreenWidth = ScreenWidth;
+        into.ScreenHeight = ScreenHeight;
+        into.LeftStick = LeftStick;
+        into.GamepadConnected = GamepadConnected;
+        into.Focused = Focused;
+        into.Minimized = Minimized;
+        Array.Copy(keyDown, into.KeyDown, keyDown.Length);
+        Array.Copy(keyUp, into.KeyUp, keyUp.Length);
+        Array.Copy(keyHeld, into.KeyHeld, keyHeld.Length);
+        Array.Copy(padDown, into.PadDown, padDown.Length);
+        Array.Copy(padUp, into.PadUp, padUp.Length);
+        Array.Copy(padHeld, into.PadHeld, padHeld.Length);
+    }
+
+    /// <summary>Replaces this frame's snapshot with <paramref name="from"/> (a replay feeding what was recorded).</summary>
+    public void Restore(InputSnapshot from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        PointerPosition = from.PointerPosition;
+        PointerDown = from.PointerDown;
+        PointerHeld = from.PointerHeld;
+        PointerUp = from.PointerUp;
+        ScrollDelta = from.ScrollDelta;
+        ScreenWidth = Math.Max(1, from.ScreenWidth);
+        ScreenHeight = Math.Max(1, from.ScreenHeight);
+        LeftStick = from.LeftStick;
+        GamepadConnected = from.GamepadConnected;
+        Focused = from.Focused;
+        Minimized = from.Minimized;
+        Array.Copy(from.KeyDown, keyDown, keyDown.Length);
+        Array.Copy(from.KeyUp, keyUp, keyUp.Length);
+        Array.Copy(from.KeyHeld, keyHeld, keyHeld.Length);
+        Array.Copy(from.PadDown, padDown, padDown.Length);
+        Array.Copy(from.PadUp, padUp, padUp.Length);
+        Array.Copy(from.PadHeld, padHeld, padHeld.Length);
     }
 
     public bool GetKeyDown(Key key) => keyDown[(int)key];
     public bool GetKey(Key key) => keyHeld[(int)key];
     public bool GetKeyUp(Key key) => keyUp[(int)key];
+    public bool GetButtonDown(PadButton button) => padDown[(int)button];
+    public bool GetButton(PadButton button) => padHeld[(int)button];
+    public bool GetButtonUp(PadButton button) => padUp[(int)button];
+}
+
+/// <summary>Everything the game reads of one frame's input (see <see cref="InputState.Capture"/>).</summary>
+public sealed class InputSnapshot
+{
+    public Vector2 PointerPosition;
+    public bool PointerDown, PointerHeld, PointerUp;
+    public Vector2 ScrollDelta;
+    public int ScreenWidth = 1080, ScreenHeight = 1920;
+    public Vector2 LeftStick;
+    public bool GamepadConnected;
+    public bool Focused = true, Minimized;
+    public readonly bool[] KeyDown = new bool[(int)Key.Count];
+    public readonly bool[] KeyUp = new bool[(int)Key.Count];
+    public readonly bool[] KeyHeld = new bool[(int)Key.Count];
+    public readonly bool[] PadDown = new bool[(int)PadButton.Count];
+    public readonly bool[] PadUp = new bool[(int)PadButton.Count];
+    public readonly bool[] PadHeld = new bool[(int)PadButton.Count];
+
+    public void CopyTo(InputSnapshot other)
+    {
+        other.PointerPosition = PointerPosition;
+        other.PointerDown = PointerDown;
+        other.PointerHeld = PointerHeld;
+        other.PointerUp = PointerUp;
+        other.ScrollDelta = ScrollDelta;
+        other.ScreenWidth = ScreenWidth;
+        other.ScreenHeight = ScreenHeight;
+        other.LeftStick = LeftStick;
+        other.GamepadConnected = GamepadConnected;
+        other.Focused = Focused;
+        other.Minimized = Minimized;
+        Array.Copy(KeyDown, other.KeyDown, KeyDown.Length);
+        Array.Copy(KeyUp, other.KeyUp, KeyUp.Length);
+        Array.Copy(KeyHeld, other.KeyHeld, KeyHeld.Length);
+        Array.Copy(PadDown, other.PadDown, PadDown.Length);
+        Array.Copy(PadUp, other.PadUp, PadUp.Length);
+        Array.Copy(PadHeld, other.PadHeld, PadHeld.Length);
+    }
 }
 
 /// <summary>Read access to the current host's input, the way game code uses it.</summary>
@@ -138,6 +296,12 @@ public static class Input
     public static bool GetKey(Key key) => State.GetKey(key);
     public static bool GetKeyUp(Key key) => State.GetKeyUp(key);
     public static Vector2 ScrollDelta => State.ScrollDelta;
+    public static bool GetButtonDown(PadButton button) => State.GetButtonDown(button);
+    public static bool GetButton(PadButton button) => State.GetButton(button);
+    public static bool GetButtonUp(PadButton button) => State.GetButtonUp(button);
+    public static Vector2 LeftStick => State.LeftStick;
+    public static bool Focused => State.Focused;
+    public static bool Minimized => State.Minimized;
 }
 
 /// <summary>Size of the game's screen in pixels.</summary>

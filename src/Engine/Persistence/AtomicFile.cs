@@ -5,11 +5,59 @@ namespace FlexRun.Engine;
 /// <summary>
 /// Replaces a file so that readers see either the old content or the new, never a half-written file:
 /// the data goes to a temporary file beside the target (path + ".tmp-" + a unique suffix), is flushed to
-/// disk, then moved over the target. The target's folder is created if it is missing.
+/// disk, then moved over the target, and the folder is flushed too so that the move itself survives a power
+/// cut. The target's folder is created if it is missing. A process killed while writing leaves its temporary
+/// file behind; <see cref="RemoveLeftovers"/> deletes those.
 /// </summary>
 public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    private const string TempMarker = ".tmp-";
+
+    /// <summary>
+    /// Deletes the temporary files an interrupted write of <paramref name="path"/> left beside it (path + ".tmp-" + 32
+    /// hex digits; nothing else is touched) and returns how many. Failures are logged, never thrown.
+    /// </summary>
+    public static int RemoveLeftovers(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return 0;
+        string prefix = Path.GetFileName(full) + TempMarker;
+        int removed = 0;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*"))
+            {
+                var suffix = Path.GetFileName(file).AsSpan(prefix.Length);
+                if (suffix.Length != 32 || !IsHex(suffix)) continue;
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Warning($"Left-over temporary file '{file}' could not be removed: {ex.Message}");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Folder '{dir}' could not be searched for left-over temporary files: {ex.Message}");
+        }
+        if (removed > 0) Log.Info($"Removed {removed} left-over temporary file{(removed == 1 ? "" : "s")} of '{full}' (an earlier run was stopped while saving)");
+        return removed;
+    }
+
+    private static bool IsHex(ReadOnlySpan<char> s)
+    {
+        foreach (var c in s)
+            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
+        return true;
+    }
 
     /// <summary>Writes <paramref name="contents"/> as UTF-8 without a byte order mark.</summary>
     /// <exception cref="IOException">The file could not be written; the message names it. The target is untouched.</exception>
@@ -30,7 +78,7 @@ public static class AtomicFile
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
 
-            tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
+            tmp = path + TempMarker + Guid.NewGuid().ToString("N");
             using (var stream = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -38,6 +86,7 @@ public static class AtomicFile
             }
             File.Move(tmp, path, overwrite: true);
             tmp = null;
+            if (!string.IsNullOrEmpty(dir)) NativeFiles.SyncFolder(dir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
         {

@@ -88,20 +88,20 @@ public static class BoundedFile
             return (target.Attributes & FileAttributes.Device) != 0 ? "is a device, not a regular file" : null;
         }
 
-        if (!UnixStat(path, out int mode, out int error))
+        if (!NativeFiles.Stat(path, out int mode, out int error))
         {
             if (error == 0) return null; // no way to ask here; the size cap still holds
             bool link = IsLink(path);
-            if (!link && error is NoSuchEntry or NotAFolder) throw new FileNotFoundException($"'{path}' does not exist", path);
-            return link && error == NoSuchEntry ? "is a link to nothing" : $"cannot be examined ({Marshal.GetPInvokeErrorMessage(error)})";
+            if (!link && error is NativeFiles.NoSuchEntry or NativeFiles.NotAFolder) throw new FileNotFoundException($"'{path}' does not exist", path);
+            return link && error == NativeFiles.NoSuchEntry ? "is a link to nothing" : $"cannot be examined ({Marshal.GetPInvokeErrorMessage(error)})";
         }
-        return (mode & TypeMask) switch
+        return (mode & NativeFiles.TypeMask) switch
         {
-            TypeRegular => null,
-            TypeDirectory => "is a folder, not a file",
-            TypeFifo => "is a FIFO (named pipe), not a regular file",
-            TypeCharDevice or TypeBlockDevice => "is a device, not a regular file",
-            TypeSocket => "is a socket, not a regular file",
+            NativeFiles.TypeRegular => null,
+            NativeFiles.TypeDirectory => "is a folder, not a file",
+            NativeFiles.TypeFifo => "is a FIFO (named pipe), not a regular file",
+            NativeFiles.TypeCharDevice or NativeFiles.TypeBlockDevice => "is a device, not a regular file",
+            NativeFiles.TypeSocket => "is a socket, not a regular file",
             _ => "is not a regular file",
         };
     }
@@ -123,43 +123,4 @@ public static class BoundedFile
 
     static string Describe(long bytes) => bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0 ? $"{bytes / (1024 * 1024)} MB"
         : bytes >= 1024 && bytes % 1024 == 0 ? $"{bytes / 1024} KB" : $"{bytes} bytes";
-
-    // File types as .NET's own native layer reports them (the same values on every Unix it runs on).
-    const int TypeMask = 0xF000, TypeFifo = 0x1000, TypeCharDevice = 0x2000, TypeDirectory = 0x4000, TypeBlockDevice = 0x6000,
-        TypeRegular = 0x8000, TypeSocket = 0xC000;
-
-    // errno values, the same on Linux and the BSDs
-    const int NoSuchEntry = 2, NotAFolder = 20;
-
-    static bool statMissing;
-
-    /// <summary>stat(2) of the target of <paramref name="path"/> through the runtime's native layer. False with error 0
-    /// when that layer cannot be called here.</summary>
-    static bool UnixStat(string path, out int mode, out int error)
-    {
-        mode = 0;
-        error = 0;
-        if (statMissing) return false;
-        // The runtime's FileStatus: Flags, Mode, then more; a generous buffer holds it on every version.
-        Span<byte> status = stackalloc byte[256];
-        try
-        {
-            if (SystemNativeStat(path, ref MemoryMarshal.GetReference(status)) != 0)
-            {
-                error = Marshal.GetLastPInvokeError();
-                if (error == 0) error = -1;
-                return false;
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            statMissing = true;
-            return false;
-        }
-        mode = BitConverter.ToInt32(status[4..8]);
-        return true;
-    }
-
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
-    static extern int SystemNativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, ref byte status);
 }

@@ -243,6 +243,7 @@ public static class Preferences
         _readFailed = false;
         _loaded = true;
 
+        AtomicFile.RemoveLeftovers(path);
         byte[] bytes;
         try
         {

@@ -94,6 +94,8 @@ public sealed class ParticleSystem : Component, IRenderListItem
     public Color StartColor { get; set; } = Color.White;
     /// <summary>When set, each particle's start colour is picked between <see cref="StartColor"/> and this.</summary>
     public Color? StartColorMax { get; set; }
+    /// <summary>When set, each particle takes one of these colours at random (confetti); it wins over the two above.</summary>
+    public Color[]? StartColors { get; set; }
     /// <summary>Multiple of the world's gravity (9.81 downwards) pulling the particles.</summary>
     public float GravityModifier { get; set; }
     public ParticleSimulationSpace SimulationSpace { get; set; } = ParticleSimulationSpace.World;
@@ -297,7 +299,8 @@ public sealed class ParticleSystem : Component, IRenderListItem
         p.StartSize = StartSize.Pick(Next());
         p.Rotation = StartRotation.Pick(Next());
         p.AngularVelocity = AngularVelocity.Pick(Next());
-        p.StartColor = StartColorMax is { } max ? Color.Lerp(StartColor, max, Next()) : StartColor;
+        p.StartColor = StartColors is { Length: > 0 } palette ? palette[(int)(Next() * palette.Length) % palette.Length]
+            : StartColorMax is { } max ? Color.Lerp(StartColor, max, Next()) : StartColor;
         p.Axis = RandomOnSphere();
     }
 

@@ -18,6 +18,7 @@ public sealed class RenderWorld
     internal readonly RenderList<ParticleSystem> particleSystems = new();
     internal readonly RenderList<TrailRenderer> trails = new();
     internal readonly RenderList<WireRenderer> wires = new();
+    internal readonly RenderList<BlobShadow> shadows = new();
 
     public RenderSettingsData Settings { get; } = new();
 
@@ -36,6 +37,8 @@ public sealed class RenderWorld
     public TrailRenderer GetTrail(int index) => trails[index];
     public int WireCount => wires.Count;
     public WireRenderer GetWire(int index) => wires[index];
+    public int ShadowCount => shadows.Count;
+    public BlobShadow GetShadow(int index) => shadows[index];
 
     /// <summary>First enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
     public Camera? MainCamera

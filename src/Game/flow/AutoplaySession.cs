@@ -26,7 +26,7 @@ public static class AutoplaySession
         player.LevelFinished += r => { output?.WriteLine(r.ToJson()); output?.Flush(); };
         host.Scenes.LoadImmediate(GameScene.Name);
         int sinceLast = 0, seen = 0;
-        while (player.Results.Count < levels)
+        while (player.Results.Count < levels && StartupProblem.Reason == null)
         {
             player.BeforeFrame();
             host.RunFrame(Step);

@@ -23,11 +23,13 @@ public readonly record struct AutoplayResult(int Level, bool Complete, int Cash,
 /// </remarks>
 public sealed class Autoplayer
 {
-    enum Kind : byte { Neutral, Healthy, Unhealthy, Cash, Obstacle, Trap }
+    enum Kind : byte { Neutral, Healthy, Unhealthy, Cash, Obstacle, Trap, Button }
 
     struct Item
     {
         public ObstacleBase? Obstacle;
+        /// <summary>For a trap door: the index of its opening button's item; for that button: the door's item.</summary>
+        public int Partner;
         public Kind Kind;
         public float Distance;
         public Vector3 PathPoint;
@@ -131,23 +133,68 @@ public sealed class Autoplayer
         foreach (var child in itemsNode.Children)
         {
             var kind = Classify(child, out var obstacle);
-            float d = path.GetClosestDistanceAlongPath(child.Position);
             rendererScratch.Clear();
             child.GetComponentsInChildren(rendererScratch, includeInactive: false);
-            items.Add(new Item
+            if (obstacle is TrapDoorObstacle door)
             {
-                Obstacle = obstacle,
-                Kind = kind,
-                Distance = d,
-                PathPoint = path.GetPointAtDistance(d),
-                Normal = path.GetNormalAtDistance(d),
-                Renderers = rendererScratch.ToArray(),
-                FallbackHalfWidth = 0.5f,
-            });
+                // the door blocks only as wide as its frame; its opening button is an item of its own, before it
+                rendererScratch.RemoveAll(r => r.Node.GetComponentInParent<TrapButton>() != null ||
+                                               (door.arrowModel != null && r.Node.IsChildOf(door.arrowModel)));
+                AddItem(path, child.Position, kind, obstacle, partner: items.Count + 1);
+                var opener = (uint)door.key < (uint)door.buttons.Length ? door.buttons[door.key] : null;
+                if (opener != null)
+                {
+                    rendererScratch.Clear();
+                    opener.Node.GetComponentsInChildren(rendererScratch, includeInactive: false);
+                    AddItem(path, opener.Node.Position, Kind.Button, obstacle, partner: items.Count - 1);
+                }
+                else
+                {
+                    var last = items[^1];
+                    last.Partner = -1;
+                    items[^1] = last;
+                }
+                continue;
+            }
+            AddItem(path, child.Position, kind, obstacle, partner: -1);
         }
         rendererScratch.Clear();
-        items.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        // sorted by distance, with the door-button links following the items to their new places
+        var order = new int[items.Count];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => items[a].Distance.CompareTo(items[b].Distance) is var c && c != 0 ? c : a.CompareTo(b));
+        var place = new int[order.Length];
+        for (int i = 0; i < order.Length; i++) place[order[i]] = i;
+        var sorted = new Item[order.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            var it = items[order[i]];
+            if (it.Partner >= 0) it.Partner = place[it.Partner];
+            sorted[i] = it;
+        }
+        items.Clear();
+        items.AddRange(sorted);
     }
+
+    void AddItem(LevelPath path, Vector3 position, Kind kind, ObstacleBase? obstacle, int partner)
+    {
+        float d = path.GetClosestDistanceAlongPath(position);
+        items.Add(new Item
+        {
+            Obstacle = obstacle,
+            Partner = partner,
+            Kind = kind,
+            Distance = d,
+            PathPoint = path.GetPointAtDistance(d),
+            Normal = path.GetNormalAtDistance(d),
+            Renderers = rendererScratch.ToArray(),
+            FallbackHalfWidth = 0.5f,
+        });
+    }
+
+    /// <summary>A trap door whose collider is off has opened (its button was pressed): it is no longer in the way.</summary>
+    static bool DoorOpen(ObstacleBase? o) =>
+        o is TrapDoorObstacle door && door.doorModel?.GetComponent<Collider>() is { } c && !c.Enabled;
 
     static Kind Classify(SceneNode node, out ObstacleBase? obstacle)
     {
@@ -191,8 +238,11 @@ public sealed class Autoplayer
                 if (ahead > LookAhead) break;
                 if (it.Kind == Kind.Neutral) continue;
                 if (it.Obstacle != null && it.Obstacle.Node != null && !it.Obstacle.Node.ActiveInHierarchy) continue;
+                if (DoorOpen(it.Obstacle)) continue;
                 Lateral(it, out float lo, out float hi);
                 if (cx < lo - PlayerRadius || cx > hi + PlayerRadius) continue;
+                // a closed door is no threat on the line that first steps on its opening button
+                if (it.Kind == Kind.Obstacle && it.Partner >= 0 && OnButtonLine(items[it.Partner], here, cx)) continue;
                 float weight = 1f / (1f + MathF.Max(ahead, 0f) * 0.12f);
                 score += weight * Value(it, s, feverOn);
             }
@@ -207,8 +257,18 @@ public sealed class Autoplayer
         Drag(pixels);
     }
 
+    /// <summary>True when the button is still ahead and the line at <paramref name="cx"/> steps on it.</summary>
+    bool OnButtonLine(in Item button, float here, float cx)
+    {
+        if (button.Distance - here < -0.5f) return false;
+        Lateral(button, out float lo, out float hi);
+        return cx >= lo - PlayerRadius * 0.5f && cx <= hi + PlayerRadius * 0.5f;
+    }
+
     static float Value(in Item it, float strength, bool fever) => it.Kind switch
     {
+        // worth taking when the door would hurt; a door the runner can smash is worth more smashed (fever)
+        Kind.Button => fever || strength >= it.Obstacle!.Strength ? 0.2f : 2.5f,
         Kind.Healthy => 3f,
         Kind.Cash => 1f,
         Kind.Unhealthy => -4f,

@@ -52,6 +52,21 @@ public static class LevelDefinitionLoader
     public const float DefaultRoadWidth = 4f;
     public const float MaxRoadWidth = 100f;
 
+    // Limits that keep one level within memory and frame time: a road of 5 km is some fifty megabytes of road mesh
+    // and several minutes of running; the brick cap keeps the physics of a level's walls within a frame.
+    /// <summary>Longest road of a level, in metres.</summary>
+    public const float MaxPathLength = 5000f;
+    /// <summary>Largest anchor coordinate (either sign), in metres.</summary>
+    public const float MaxCoordinate = 10_000f;
+    public const int MaxAnchors = 1000;
+    public const int MaxItems = 1000;
+    /// <summary>Bricks of all the brick walls of one level together.</summary>
+    public const int MaxBricks = 1500;
+    /// <summary>Level files read from one folder.</summary>
+    public const int MaxLevelFiles = 1000;
+    /// <summary>Rows and bricks per row of a brick wall that does not say.</summary>
+    public const int DefaultBrickRows = 5, DefaultBrickColumns = 6;
+
     /// <summary>Optional item parameters: name → rule. The kinds that use each are listed in the format notes.</summary>
     public static readonly IReadOnlyDictionary<string, ParameterRule> Parameters = new Dictionary<string, ParameterRule>(StringComparer.Ordinal)
     {
@@ -121,9 +136,9 @@ public static class LevelDefinitionLoader
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, BoundedFile.LevelLimit);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (IOException ex)
         {
             return new LevelLoadResult(path, null, [$"{path}: $: could not be read ({ex.Message})"], [new LevelProblem("$", $"could not be read ({ex.Message})")]);
         }
@@ -169,8 +184,22 @@ public static class LevelDefinitionLoader
             return levels;
         }
 
-        var files = Directory.GetFiles(folder, "*.json");
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(folder, "*.json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Level folder '{folder}' cannot be read ({e.Message}); no levels loaded");
+            return levels;
+        }
         Array.Sort(files, StringComparer.Ordinal);
+        if (files.Length > MaxLevelFiles)
+        {
+            Log.Error($"Level folder '{folder}' holds {files.Length} level files; only the first {MaxLevelFiles} (by name) are read");
+            files = files[..MaxLevelFiles];
+        }
         var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -220,20 +249,9 @@ public static class LevelDefinitionLoader
             string? id = RequiredString(fields, "id", "id");
             string name = OptionalString(fields, "name", "name") ?? id ?? "";
 
-            LevelPath? path = null;
             var anchors = ReadAnchors(fields);
             var handles = anchors != null ? ReadHandles(fields, anchors.Length) : null;
-            if (anchors != null && (handles != null || !fields.ContainsKey("handles")))
-            {
-                try
-                {
-                    path = handles == null ? LevelPath.FromAnchors(anchors) : new LevelPath(BezierPoints(anchors, handles));
-                }
-                catch (ArgumentException ex)
-                {
-                    Problem("anchors", ex.Message.Split(" (Parameter")[0]);
-                }
-            }
+            LevelPath? path = anchors != null && (handles != null || !fields.ContainsKey("handles")) ? BuildPath(anchors, handles) : null;
 
             float roadWidth = DefaultRoadWidth;
             if (fields.TryGetValue("roadWidth", out var rw) && Number(rw, "roadWidth") is float w)
@@ -277,8 +295,13 @@ public static class LevelDefinitionLoader
             var items = ReadItems(fields, end, halfRoad);
 
             if (HasErrors || id == null || anchors == null || path == null || end == null || items == null) return null;
-            return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value,
-                MathF.Min(finish, path.Length), finishKind, items, handles);
+            finish = MathF.Min(finish, path.Length);
+            CheckPose(path, start, 0f, "startDistance");
+            CheckPose(path, end.Value, 0f, "endDistance");
+            CheckPose(path, finish, 0f, "finishLineDistance");
+            for (int i = 0; i < items.Count; i++) CheckPose(path, items[i].Distance, items[i].Offset, $"items[{i}]");
+            if (HasErrors) return null;
+            return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value, finish, finishKind, items, handles);
         }
 
         /// <summary>The optional handles: two per segment, in path order (after anchor 0, before anchor 1, after anchor 1, ...).</summary>
@@ -310,13 +333,64 @@ public static class LevelDefinitionLoader
                 }
                 else
                 {
-                    float? x = Number(h[0], field + "[0]"), y = Number(h[1], field + "[1]"), z = Number(h[2], field + "[2]");
+                    float? x = Coordinate(h[0], field + "[0]"), y = Coordinate(h[1], field + "[1]"), z = Coordinate(h[2], field + "[2]");
                     if (x is float fx && y is float fy && z is float fz) handles[i] = new Vector3(fx, fy, fz);
                     else ok = false;
                 }
                 i++;
             }
             return ok ? handles : null;
+        }
+
+        /// <summary>The path through the anchors (with the given handles, if any), or null (with the problem) when it is not finite or too long.</summary>
+        LevelPath? BuildPath(Vector3[] anchors, Vector3[]? handles)
+        {
+            // The straight lines between the anchors are never longer than the road through them: refuse a road that
+            // is surely too long before building its tables.
+            double chords = 0;
+            for (int i = 1; i < anchors.Length; i++) chords += Vector3.Distance(anchors[i - 1], anchors[i]);
+            if (chords > MaxPathLength)
+            {
+                Problem("anchors", $"the anchors are {Fmt((float)chords)} m apart in all; a level's road is at most {Fmt(MaxPathLength)} m long");
+                return null;
+            }
+            LevelPath path;
+            try
+            {
+                path = handles == null ? LevelPath.FromAnchors(anchors) : new LevelPath(BezierPoints(anchors, handles));
+            }
+            catch (ArgumentException ex)
+            {
+                Problem("anchors", ex.Message.Split(" (Parameter")[0]);
+                return null;
+            }
+            if (!float.IsFinite(path.Length) || path.Length > MaxPathLength)
+            {
+                Problem("anchors", $"the road through the anchors is {Fmt(path.Length)} m long; a level's road is at most {Fmt(MaxPathLength)} m long");
+                return null;
+            }
+            return path;
+        }
+
+        /// <summary>Something placed at <paramref name="distance"/> must get a finite position and direction.</summary>
+        void CheckPose(LevelPath path, float distance, float offset, string field)
+        {
+            LevelTemplateFactory.PoseOnPath(path, distance, offset, out var position, out var rotation);
+            if (float.IsFinite(position.X) && float.IsFinite(position.Y) && float.IsFinite(position.Z) && float.IsFinite(rotation.X)
+                && float.IsFinite(rotation.Y) && float.IsFinite(rotation.Z) && float.IsFinite(rotation.W)) return;
+            Problem(field, $"the road has no finite position or direction at distance {Fmt(distance)} (near anchor {NearestAnchor(path, distance)})");
+        }
+
+        static int NearestAnchor(LevelPath path, float distance)
+        {
+            int best = 0;
+            float bestGap = float.MaxValue;
+            for (int a = 0; a < path.NumAnchors; a++)
+            {
+                float gap = MathF.Abs(path.GetClosestDistanceAlongPath(path.GetPoint(3 * a)) - distance);
+                if (gap < bestGap) (best, bestGap) = (a, gap);
+            }
+            return best;
         }
 
         Vector3[]? ReadAnchors(Dictionary<string, JsonElement> fields)
@@ -337,6 +411,11 @@ public static class LevelDefinitionLoader
                 Problem("anchors", $"{n} given; a path needs at least 2 anchors");
                 return null;
             }
+            if (n > MaxAnchors)
+            {
+                Problem("anchors", $"{n} given; a level has at most {MaxAnchors}");
+                return null;
+            }
             var anchors = new Vector3[n];
             bool ok = true;
             int i = 0;
@@ -350,13 +429,21 @@ public static class LevelDefinitionLoader
                 }
                 else
                 {
-                    float? x = Number(a[0], field + "[0]"), y = Number(a[1], field + "[1]"), z = Number(a[2], field + "[2]");
+                    float? x = Coordinate(a[0], field + "[0]"), y = Coordinate(a[1], field + "[1]"), z = Coordinate(a[2], field + "[2]");
                     if (x is float fx && y is float fy && z is float fz) anchors[i] = new Vector3(fx, fy, fz);
                     else ok = false;
                 }
                 i++;
             }
             return ok ? anchors : null;
+        }
+
+        float? Coordinate(JsonElement e, string field)
+        {
+            if (Number(e, field) is not float v) return null;
+            if (MathF.Abs(v) <= MaxCoordinate) return v;
+            Problem(field, $"{Show(e)} is out of range (from -{Fmt(MaxCoordinate)} to {Fmt(MaxCoordinate)})");
+            return null;
         }
 
         Vector2? ReadSwerveLimits(Dictionary<string, JsonElement> fields, float halfRoad)
@@ -394,12 +481,31 @@ public static class LevelDefinitionLoader
                 Problem("items", $"expected an array, got {Show(list)}");
                 return null;
             }
-            var items = new List<LevelItemDefinition>(list.GetArrayLength());
-            int i = 0;
+            int count = list.GetArrayLength();
+            if (count > MaxItems)
+            {
+                Problem("items", $"{count} given; a level has at most {MaxItems}");
+                return null;
+            }
+            var items = new List<LevelItemDefinition>(count);
+            int i = 0, bricks = 0;
+            bool tooManyBricks = false;
             foreach (var element in list.EnumerateArray())
             {
                 var item = ReadItem(element, $"items[{i}]", end, halfRoad);
-                if (item != null) items.Add(item);
+                if (item != null)
+                {
+                    items.Add(item);
+                    if (item.Kind == LevelItemKinds.BrickWall)
+                    {
+                        bricks += item.GetInt("rows", DefaultBrickRows) * item.GetInt("columns", DefaultBrickColumns);
+                        if (bricks > MaxBricks && !tooManyBricks)
+                        {
+                            tooManyBricks = true;
+                            Problem($"items[{i}]", $"this wall brings the level to {bricks} bricks; a level has at most {MaxBricks} in all its walls");
+                        }
+                    }
+                }
                 i++;
             }
             return items;

@@ -102,6 +102,7 @@ public static class SaveLoad
     public static void LoadProgress()
     {
         var path = GetSavePath();
+        AtomicFile.RemoveLeftovers(path);
         string text;
         try
         {

@@ -4,87 +4,81 @@ using FlexRun.Engine;
 namespace Game;
 
 /// <summary>
-/// What the runner sees of the road: a raised asphalt slab in alternating light and dark bands (so speed and curves
-/// read at a glance), white edge lines, a dashed centre line, red-and-white kerbs on both sides and a grass field
-/// below. Built once per level from the path as a few vertex-coloured meshes; nothing here collides.
+/// What the runner sees of the road: a raised asphalt slab whose texture carries the grain and the painted lines,
+/// kerb blocks in two alternating colours on both sides and a textured ground field below. Built once per level
+/// from the path as a few meshes; nothing here collides. The look comes from a <see cref="RoadStyle"/> through the
+/// <see cref="RoadLook"/> on the visual's root, which a zone restyles without rebuilding anything.
 /// </summary>
 public static class RoadVisuals
 {
     public const string NodeName = "RoadVisual";
 
-    public static readonly Color AsphaltLight = new(0.36f, 0.37f, 0.4f);
-    public static readonly Color AsphaltDark = new(0.3f, 0.31f, 0.34f);
-    public static readonly Color Marking = new(0.95f, 0.95f, 0.92f);
-    public static readonly Color KerbRed = new(0.85f, 0.16f, 0.14f);
-    public static readonly Color KerbWhite = new(0.96f, 0.96f, 0.96f);
-    public static readonly Color Grass = new(0.42f, 0.7f, 0.32f);
-
     const float Step = 0.5f;          // distance between cross-sections
-    const float Band = 4f;            // length of one asphalt band
     const float Depth = 0.35f;        // how far the slab's sides reach down
     const float KerbWidth = 0.35f, KerbHeight = 0.08f, KerbLength = 1f;
-    const float DashLength = 2f, DashGap = 2f;
 
-    static readonly Material VertexColoured = new("Road", Color.White);
+    /// <summary>Height of the ground field's top below the road's surface.</summary>
+    public const float GroundDrop = Depth + 0.02f;
 
     /// <summary>Replaces the visual of the road under <paramref name="owner"/> with one along <paramref name="path"/>.</summary>
-    public static SceneNode Build(SceneNode owner, LevelPath path, float width)
+    public static SceneNode Build(SceneNode owner, LevelPath path, float width, RoadStyle? style = null)
     {
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(path);
         owner.Find(NodeName)?.Destroy();
         var root = new SceneNode(NodeName, owner);
+        var look = root.AddComponent<RoadLook>();
+        look.width = width;
         float half = width * 0.5f, length = path.Length;
+        var frames = new Frames(path);
 
-        var surface = new Strips();
-        for (float d = 0f, band = 0; d < length; d += Band, band++)
-            surface.Add(path, d, MathF.Min(d + Band, length), -half, half, 0f, 0f, band % 2 == 0 ? AsphaltLight : AsphaltDark);
+        // one texture repeat is as long as the road is wide, so the painted lines keep their proportions
+        var surface = new Strips(frames);
+        surface.Add(0f, length, -half, half, 0f, 0f, 0f, 1f, 1f / width);
+        Attach(root, "Surface", surface, look.Surface);
+
         // the slab's sides, so the road stands out from the field
-        surface.Add(path, 0f, length, -half, -half, -Depth, 0f, AsphaltDark);
-        surface.Add(path, 0f, length, half, half, 0f, -Depth, AsphaltDark);
-        Attach(root, "Surface", surface);
+        var sides = new Strips(frames);
+        sides.Add(0f, length, -half, -half, -Depth, 0f, 0f, 1f, 0f);
+        sides.Add(0f, length, half, half, 0f, -Depth, 0f, 1f, 0f);
+        Attach(root, "Sides", sides, look.Sides);
 
-        var markings = new Strips();
-        const float lift = 0.01f, line = 0.12f, inset = 0.12f;
-        markings.Add(path, 0f, length, -half + inset, -half + inset + line, lift, lift, Marking);
-        markings.Add(path, 0f, length, half - inset - line, half - inset, lift, lift, Marking);
-        for (float d = DashGap; d < length; d += DashLength + DashGap)
-            markings.Add(path, d, MathF.Min(d + DashLength, length), -line * 0.5f, line * 0.5f, lift, lift, Marking);
-        Attach(root, "Markings", markings);
-
-        var kerbs = new Strips();
+        var kerbA = new Strips(frames);
+        var kerbB = new Strips(frames);
         int block = 0;
         for (float d = 0f; d < length; d += KerbLength, block++)
         {
             float e = MathF.Min(d + KerbLength, length);
-            var c = block % 2 == 0 ? KerbRed : KerbWhite;
+            var k = block % 2 == 0 ? kerbA : kerbB;
             // left kerb: top, then the outer face
-            kerbs.Add(path, d, e, -half - KerbWidth, -half, KerbHeight, KerbHeight, c);
-            kerbs.Add(path, d, e, -half - KerbWidth, -half - KerbWidth, -Depth, KerbHeight, c);
+            k.Add(d, e, -half - KerbWidth, -half, KerbHeight, KerbHeight, 0f, 1f, 0f);
+            k.Add(d, e, -half - KerbWidth, -half - KerbWidth, -Depth, KerbHeight, 0f, 1f, 0f);
             // right kerb
-            kerbs.Add(path, d, e, half, half + KerbWidth, KerbHeight, KerbHeight, c);
-            kerbs.Add(path, d, e, half + KerbWidth, half + KerbWidth, KerbHeight, -Depth, c);
+            k.Add(d, e, half, half + KerbWidth, KerbHeight, KerbHeight, 0f, 1f, 0f);
+            k.Add(d, e, half + KerbWidth, half + KerbWidth, KerbHeight, -Depth, 0f, 1f, 0f);
         }
         // the kerbs' inner faces, up from the asphalt
-        kerbs.Add(path, 0f, length, -half, -half, KerbHeight, 0f, KerbWhite);
-        kerbs.Add(path, 0f, length, half, half, 0f, KerbHeight, KerbWhite);
-        Attach(root, "Kerbs", kerbs);
+        kerbB.Add(0f, length, -half, -half, KerbHeight, 0f, 0f, 1f, 0f);
+        kerbB.Add(0f, length, half, half, 0f, KerbHeight, 0f, 1f, 0f);
+        Attach(root, "KerbsA", kerbA, look.KerbA);
+        Attach(root, "KerbsB", kerbB, look.KerbB);
 
-        AddField(root, path);
+        AddField(root, path, look);
+        look.Apply(style ?? RoadStyle.Default);
         return root;
     }
 
-    static void Attach(SceneNode root, string name, Strips strips)
+    static void Attach(SceneNode root, string name, Strips strips, Material material)
     {
         var node = new SceneNode(name, root);
         var r = node.AddComponent<MeshRenderer>();
         r.Mesh = strips.ToMesh(name);
-        r.SharedMaterial = VertexColoured;
+        r.SharedMaterial = material;
         r.CastShadows = false;
     }
 
-    /// <summary>A grass field under the whole level, a little below the slab's bottom.</summary>
-    static void AddField(SceneNode root, LevelPath path)
+    /// <summary>A ground field under the whole level, a little below the slab's bottom (sized by the style's margin).</summary>
+    static void AddField(SceneNode root, LevelPath path, RoadLook look)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -94,55 +88,90 @@ public static class RoadVisuals
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
         }
-        const float margin = 120f;
-        float size = MathF.Max(max.X - min.X, max.Z - min.Z) + 2f * margin;
-        var centre = (min + max) * 0.5f;
+        look.extentMin = min;
+        look.extentMax = max;
         var node = new SceneNode("Field", root)
         {
-            Position = new Vector3(centre.X, min.Y - Depth - 0.02f, centre.Z),
-            LocalScale = new Vector3(size / 10f, 1f, size / 10f),
+            Position = new Vector3((min.X + max.X) * 0.5f, min.Y - GroundDrop, (min.Z + max.Z) * 0.5f),
         };
         var r = node.AddComponent<MeshRenderer>();
         r.Mesh = FlexRun.Engine.Mesh.Plane(10f, 1);
-        r.SharedMaterial = new Material("Field", Grass);
+        r.SharedMaterial = look.Ground;
         r.CastShadows = false;
+        look.field = node;
     }
 
-    /// <summary>Collects quad strips that follow the path, each with its own vertices so colours stay sharp.</summary>
-    sealed class Strips
+    /// <summary>The path's frame every <see cref="Step"/> metres, taken once per build.</summary>
+    sealed class Frames
+    {
+        readonly LevelPath path;
+        readonly Vector3[] points, tangents, normals;
+
+        public Frames(LevelPath path)
+        {
+            this.path = path;
+            int n = (int)MathF.Floor(path.Length / Step) + 1;
+            points = new Vector3[n];
+            tangents = new Vector3[n];
+            normals = new Vector3[n];
+            for (int i = 0; i < n; i++) Sample(i * Step, out points[i], out tangents[i], out normals[i]);
+        }
+
+        void Sample(float d, out Vector3 p, out Vector3 t, out Vector3 n)
+        {
+            p = path.GetPointAtDistance(d);
+            t = path.GetDirectionAtDistance(d);
+            n = path.GetNormalAtDistance(d);
+        }
+
+        public void At(float d, out Vector3 p, out Vector3 t, out Vector3 n)
+        {
+            float k = d / Step;
+            int i = (int)MathF.Round(k);
+            if (MathF.Abs(k - i) < 1e-3f && (uint)i < (uint)points.Length)
+            {
+                p = points[i]; t = tangents[i]; n = normals[i];
+                return;
+            }
+            Sample(d, out p, out t, out n);
+        }
+    }
+
+    /// <summary>Collects quad strips that follow the path, each with its own vertices so edges stay sharp.</summary>
+    sealed class Strips(Frames frames)
     {
         readonly List<Vector3> vertices = new();
         readonly List<Vector3> normals = new();
-        readonly List<Color> colors = new();
+        readonly List<Vector2> uvs = new();
         readonly List<int> indices = new();
 
         /// <summary>
         /// A strip from distance <paramref name="d0"/> to <paramref name="d1"/> between two edges given as (sideways
         /// offset, height) pairs: a = (<paramref name="offsetA"/>, <paramref name="heightA"/>), b likewise. Its front
         /// faces the side of cross(forward, b − a): left to right faces up, bottom to top on the left faces left.
+        /// Texture u runs from <paramref name="uA"/> at a to <paramref name="uB"/> at b; v is the distance × <paramref name="vPerMetre"/>.
         /// </summary>
-        public void Add(LevelPath path, float d0, float d1, float offsetA, float offsetB, float heightA, float heightB, Color color)
+        public void Add(float d0, float d1, float offsetA, float offsetB, float heightA, float heightB, float uA, float uB, float vPerMetre)
         {
             if (d1 - d0 <= 1e-4f) return;
-            int sections = Math.Max(1, (int)MathF.Ceiling((d1 - d0) / Step));
+            int sections = Math.Max(1, (int)MathF.Ceiling((d1 - d0) / Step - 1e-3f));
             int first = vertices.Count;
             for (int i = 0; i <= sections; i++)
             {
-                float d = d0 + (d1 - d0) * i / sections;
-                var p = path.GetPointAtDistance(d);
-                var t = path.GetDirectionAtDistance(d);
-                var n = path.GetNormalAtDistance(d);
+                float d = i == sections ? d1 : d0 + Step * i;
+                frames.At(d, out var p, out var t, out var n);
                 var up = Vector3.Normalize(Vector3.Cross(t, n));
                 var a = p + n * offsetA + up * heightA;
                 var b = p + n * offsetB + up * heightB;
                 var across = b - a;
                 var face = across.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Cross(t, across)) : up;
+                float v = d * vPerMetre;
                 vertices.Add(a);
                 vertices.Add(b);
                 normals.Add(face);
                 normals.Add(face);
-                colors.Add(color);
-                colors.Add(color);
+                uvs.Add(new Vector2(uA, v));
+                uvs.Add(new Vector2(uB, v));
             }
             for (int i = 0; i < sections; i++)
             {
@@ -155,8 +184,52 @@ public static class RoadVisuals
         public FlexRun.Engine.Mesh ToMesh(string name)
         {
             var mesh = new FlexRun.Engine.Mesh(name);
-            mesh.SetData(vertices.ToArray(), normals.ToArray(), new Vector2[vertices.Count], colors.ToArray(), indices.ToArray());
+            mesh.SetData(vertices.ToArray(), normals.ToArray(), uvs.ToArray(), default, indices.ToArray());
             return mesh;
+        }
+    }
+}
+
+/// <summary>
+/// The materials of one level's road visual (surface, sides, the two kerb colours, the ground field) and the style
+/// they show. <see cref="Apply"/> restyles the road in place: colours and textures change, the meshes stay.
+/// </summary>
+public sealed class RoadLook : Component
+{
+    public readonly Material Surface = new("RoadSurface", Color.White);
+    public readonly Material Sides = new("RoadSides");
+    public readonly Material KerbA = new("KerbA");
+    public readonly Material KerbB = new("KerbB");
+    public readonly Material Ground = new("Ground", Color.White);
+
+    internal float width = 4f;
+    internal Vector3 extentMin, extentMax;
+    internal SceneNode? field;
+
+    /// <summary>The style shown now.</summary>
+    public RoadStyle Style { get; private set; } = RoadStyle.Default;
+
+    public void Apply(RoadStyle style)
+    {
+        ArgumentNullException.ThrowIfNull(style);
+        Style = style;
+        Surface.MainTexture = ProceduralTextures.Road(style);
+        Sides.Color = style.Sides;
+        KerbA.Color = style.KerbA;
+        KerbB.Color = style.KerbB;
+        float glow = Math.Clamp(style.KerbGlow, 0f, 2f);
+        KerbA.EmissionColor = (style.KerbA * glow).WithAlpha(1f);
+        KerbB.EmissionColor = (style.KerbB * glow).WithAlpha(1f);
+
+        var g = style.Ground;
+        Ground.MainTexture = ProceduralTextures.Ground(g);
+        if (field != null)
+        {
+            float margin = Math.Clamp(g.Margin, 5f, 2000f);
+            var size = new Vector2(extentMax.X - extentMin.X + 2f * margin, extentMax.Z - extentMin.Z + 2f * margin);
+            field.LocalScale = new Vector3(size.X / 10f, 1f, size.Y / 10f);
+            float tile = Math.Clamp(g.Tile, 0.25f, 1000f);
+            Ground.MainTextureScale = size / tile;
         }
     }
 }

@@ -101,8 +101,8 @@ public sealed class FeverMode : Component
 /// <summary>The runner's speed trails and dust; the phase channel's scene wiring switches them.</summary>
 public sealed class FeverVisuals : Component
 {
-    public Component?[] trails = Array.Empty<Component?>();
-    public Component? dustParticles;
+    public TrailRenderer?[] trails = Array.Empty<TrailRenderer?>();
+    public RunDustTest? dustParticles;
 
     public void OnFeverModeToggled(bool state) { }
 }

@@ -85,6 +85,18 @@ public sealed class JoystickInput : InputControllerBase
             inputReleasedEvent.Raise(direction);
     }
 
+    /// <summary>
+    /// Unfreezes after a pause: a press still held from the pause overlay is no drag of the runner (it is ignored
+    /// until released), and a new drag is measured from where the pointer is now.
+    /// </summary>
+    public void Unfreeze()
+    {
+        freeze = false;
+        var p = Input.MousePosition;
+        mouseStart = new Vector3(p.X, p.Y, 0f);
+        if (Input.GetMouseButton(0)) pressOnUi = true;
+    }
+
     static bool PointerOverUi()
     {
         var ui = UiEventSystem.Current;

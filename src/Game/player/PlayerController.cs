@@ -258,7 +258,7 @@ public class PlayerController : PlayerBase
         while (!finishLine.RewardBroken)
         {
             elapsed += Time.DeltaTime;
-            bool tapped = Input.GetMouseButtonDown(0);
+            bool tapped = PunchInput.Pressed;
             if (elapsed >= PunchInterval && tapped)
             {
                 finishLine.HitReward();

@@ -18,9 +18,9 @@ internal static class TuningFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, BoundedFile.AssetLimit);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
             Log.Error($"{name}: cannot be read ({e.Message}); using built-in values");
             return null;

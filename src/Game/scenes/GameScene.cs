@@ -40,21 +40,25 @@ public static class GameScene
         host.Scenes.Register(LoadingName, _ => new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name);
         host.Scenes.Register(Name, _ =>
         {
-            if (settings.LevelSource != null) Build(settings.LevelSource(), settings);
-            else Build(levels ??= LoadLevels(host, settings.LevelsFolder), settings);
+            if (settings.LevelSource != null)
+            {
+                Build(settings.LevelSource(), settings);
+                return;
+            }
+            levels ??= LoadLevels(host, settings.LevelsFolder);
+            if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
+            else Build(levels, settings);
         });
     }
 
-    /// <summary>Every valid level file of the folder as a template; bad files are logged and skipped.</summary>
+    /// <summary>
+    /// Every valid level file of the folder as a template; bad files are logged and skipped. No level at all is a
+    /// <see cref="StartupProblem"/>.
+    /// </summary>
     public static Template[] LoadLevels(GameHost host, string folder)
     {
-        if (!Directory.Exists(folder))
-        {
-            Log.Error($"GameScene: level folder '{folder}' does not exist; no levels");
-            return [];
-        }
-        var templates = LevelTemplateFactory.LoadFolder(folder, host.Templates);
-        if (templates.Length == 0) Log.Error($"GameScene: no valid level file in '{folder}'");
+        var templates = Directory.Exists(folder) ? LevelTemplateFactory.LoadFolder(folder, host.Templates) : [];
+        if (StartupProblem.ForLevels(folder, templates.Length) is { } problem) StartupProblem.Report(problem);
         return templates;
     }
 
@@ -88,8 +92,9 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
+        DesktopScene.Build(player.Controller, input);
 
-        CameraRigBuilder.Build(player.Root);
+        var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
         var skin = services.AddComponent<DefaultSkin>();
@@ -98,6 +103,7 @@ public static class GameScene
         if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
 
         Bind(trigger, progression, player, skin, cash);
+        FeedbackRig.Build(player, cameraRig).Bind(trigger);
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager
@@ -239,6 +245,7 @@ public sealed class PlayerRig
             ragdollRoot = maleRagdoll,
         });
         jump.player = controller;
+        RunnerShadow.Attach(model, controller);
         var strength = root.AddComponent(new StrengthController
         {
             bodies = [male.Renderer, female.Renderer],

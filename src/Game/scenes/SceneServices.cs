@@ -89,7 +89,7 @@ public sealed class PlayLoop : Component
         // Enter starts too, but never Space: Space is the fever shortcut, and a start with it would begin in fever.
         // Alt+Enter is the window's fullscreen toggle.
         bool alt = Input.GetKey(Key.LeftAlt) || Input.GetKey(Key.RightAlt);
-        if (Input.GetMouseButtonDown(0) || (Input.GetKeyDown(Key.Enter) && !alt))
+        if (Input.GetMouseButtonDown(0) || (Input.GetKeyDown(Key.Enter) && !alt) || Input.GetButtonDown(PadButton.A))
             m.ChangeGameState(GameProgressionManager.GameState.Gameplay);
     }
 

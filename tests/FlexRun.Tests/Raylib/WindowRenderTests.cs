@@ -99,8 +99,12 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void Without_a_display_the_window_build_says_so_and_exits_1()
+    [Theory]
+    [InlineData(null, null, "no display found (set DISPLAY, or use --headless)")]
+    [InlineData(":4711", null, "no display found: nothing answers at display \":4711\"")]
+    [InlineData(null, "wayland-bogus", "no display found: this build draws through X11 and DISPLAY is not set")]
+    [InlineData("127.0.0.1:4711", "wayland-bogus", "no display found: nothing answers at display \"127.0.0.1:4711\"")]
+    public void Without_a_display_the_window_build_says_so_and_exits_1(string? displayVar, string? waylandVar, string message)
     {
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
@@ -108,8 +112,9 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         var old = Console.Error;
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            // raylib would crash the test process on any of these: the window is never tried
+            Environment.SetEnvironmentVariable("DISPLAY", displayVar);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", waylandVar);
             Console.SetError(err);
             Assert.Equal(1, FlexRun.Program.Main(["--gallery", "--frames", "1"]));
         }
@@ -119,6 +124,6 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
             Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
-        Assert.Contains("flexrun: cannot open a window: no display found (set DISPLAY, or use --headless)", err.ToString());
+        Assert.Contains("flexrun: cannot open a window: " + message, err.ToString());
     }
 }

@@ -17,8 +17,22 @@ public sealed class SkinItem
     public SkinGender gender;
 }
 
+public enum MentionType
+{
+    Positive = 0,
+    Negative = 1,
+}
+
 public sealed class UIMentionController : Component
 {
-    public readonly List<string> shown = new();
-    public void ShowTextMention(string str) => shown.Add(str);
+    /// <summary>The last mentions asked for (at most 64, so a long run allocates nothing).</summary>
+    public readonly List<string> shown = new(64);
+
+    public void ShowTextMention(string str)
+    {
+        if (shown.Count == shown.Capacity) shown.RemoveAt(0);
+        shown.Add(str);
+    }
+
+    public void ShowTextMention(MentionType type) => ShowTextMention(type == MentionType.Positive ? "Positive" : "Negative");
 }

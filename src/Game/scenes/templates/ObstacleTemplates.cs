@@ -16,8 +16,8 @@ public static partial class LevelTemplates
         wall.globalHitEvent = GameChannels.ObstacleHit;
         wall.explosionForce = P.GetFloat("explosionForce", 350f);
         wall.explosionRadius = P.GetFloat("explosionRadius", 4f);
-        int rows = P.GetInt("rows", 5, 1, 30);   // the loader allows the same ranges
-        int columns = P.GetInt("columns", 6, 1, 30);
+        int rows = P.GetInt("rows", LevelDefinitionLoader.DefaultBrickRows, 1, 30);   // the loader allows the same ranges
+        int columns = P.GetInt("columns", LevelDefinitionLoader.DefaultBrickColumns, 1, 30);
         const float bw = 0.5f, bh = 0.25f, bd = 0.3f;
         float width = columns * bw;
         Trigger(root, new Vector3(width, rows * bh, 0.6f), new Vector3(0, rows * bh * 0.5f, -0.3f), "Obstacle");
@@ -34,6 +34,8 @@ public static partial class LevelTemplates
         foreach (var b in builder.bricks.OfType<SceneNode>().Concat(builder.halfBricks))
             if (n++ % 3 == 0) b.GetChild(0).GetComponent<MeshRenderer>()!.SharedMaterial = MaterialFor(new Color(0.62f, 0.22f, 0.15f));
         Prim(root, "Footing", Mesh.Cube(), Mortar, new Vector3(0, 0.01f, 0), new Vector3(width + 0.1f, 0.02f, bd + 0.1f));
+        var shadow = GroundShadows.AddFootprint(root, width * 0.5f + 0.25f, 0.45f);
+        (wall.onHitEvent ??= new WiredEvent()).AddListener(() => shadow.Enabled = false);
         return root;
     }
 
@@ -192,6 +194,7 @@ public static partial class LevelTemplates
         Trigger(doorModel, new Vector3(2f, 2.1f, 0.4f), new Vector3(0, 1.05f, 0), "Obstacle");
         Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 1.05f, 0), new Vector3(2f, 2.1f, 0.12f));
         Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 1f, -0.08f), new Vector3(0.1f));
+        GroundShadows.AddFootprint(doorModel, 1.2f, 0.35f);
         door.doorModel = doorModel;
 
         door.buttons = new TrapButton[count];
@@ -215,6 +218,8 @@ public static partial class LevelTemplates
         var arrowVisual = Node("Visual", arrow, new Vector3(0, 1.2f, 0));
         Prim(arrowVisual, "Head", Mesh.Cone(), White, Vector3.Zero, new Vector3(0.35f, 0.3f, 0.35f), new Vector3(180, 0, 0));
         Prim(arrowVisual, "Shaft", Mesh.Cube(), White, new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.45f, 0.12f));
+        ItemMotion.Bob(arrowVisual, 0.35f, 0.9f);   // points down at the button, bouncing to catch the eye
+        ItemMotion.StartOnFirstFrame(arrow);
         door.arrowModel = arrow;
         return root;
     }

@@ -41,6 +41,7 @@ public static partial class LevelTemplates
     static SceneNode UnhealthyPickup(SceneNode? parent)
     {
         var root = Pickup<UnhealthyCollectible>("UnhealthyPickup", parent, GameChannels.NegativeBoosterCollected, out var model);
+        root.GetComponent<UnhealthyCollectible>()!.localEvents.OnCollected.AddListener(ActionSounds.PlayUnhealthyBite);
         if (P.GetInt("variant", 0, 0, 1) == 0)
         {
             Prim(model, "BunBottom", Mesh.Cylinder(), Bun, new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.05f, 0.5f));
@@ -87,12 +88,16 @@ public static partial class LevelTemplates
         pickup.gloablHitEvent = channel;
         model = Node("Model", root);
         pickup.model = model;
+        GroundShadows.Add(model, 0.32f, 0.35f);
         var m = model;
         pickup.localEvents.OnCollected.AddListener(() =>
         {
             m.SetActive(false);
             trigger.Enabled = false;
         });
+        ItemMotion.Bob(model, 0.14f, 1.5f, ItemMotion.PhaseOf(root));
+        ItemMotion.Sway(model, new Vector3(0, -25, 0), new Vector3(0, 25, 0), 2.6f, ItemMotion.PhaseOf(root));
+        ItemMotion.StartOnFirstFrame(root);
         return root;
     }
 }

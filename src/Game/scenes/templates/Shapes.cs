@@ -82,6 +82,7 @@ internal static class Shapes
         materials[HumanoidBuilder.SlotSkin] = MaterialFor(PersonSkin);
         r.SharedMaterials = materials;
         r.SetBlendShapeWeight(person.MuscleShape, -25f + 125f * Math.Clamp(strength, 0f, 1f));
+        GroundShadows.Add(person.Root, 0.45f);
         return person.Root;
     }
 

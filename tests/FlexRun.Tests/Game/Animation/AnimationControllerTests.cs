@@ -162,7 +162,7 @@ public sealed class AnimationControllerTests
     public void Footstep_events_put_dust_under_alternating_feet_and_play_the_footstep_sound()
     {
         using var rig = new Rig();
-        var sound = new SceneNode("Sound").AddComponent<SoundManager>();
+        var sound = FlexRun.Tests.Game.Feedback.SoundProbe.Create(perKind: 3);
         var poolNode = new SceneNode("Dust");
         var pool = poolNode.AddComponent<ParticleSystemPool>();
         pool.prefab = new Template("Puff", parent =>
@@ -185,13 +185,13 @@ public sealed class AnimationControllerTests
         Assert.True(first.ParticleSystem!.IsPlaying);
         var foot = rig.Male.Bones[HumanBone.RightFoot]!;
         Assert.Equal(rig.Male.Root.Position + foot.LocalPosition, first.Node.Position);
-        Assert.Equal((SFX.Footstep, 0.35f, true), sound.played.Single());
+        Assert.Equal(("Footstep0", 0.35f), sound.Take().Single());   // sequential: the first clip, then the next
 
         ev.FootStepEvent();                          // second puff, left foot
         Assert.False(ev.right);
         ev.FootStepEvent();                          // pool empty: no puff, no sound, foot still alternates
         Assert.True(ev.right);
-        Assert.Equal(2, sound.played.Count);
+        Assert.Equal(["Footstep1"], sound.Names());
 
         // Driven by the run cycle itself.
         poolNode.Destroy();

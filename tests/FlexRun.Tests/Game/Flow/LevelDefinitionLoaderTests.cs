@@ -82,7 +82,42 @@ public sealed class LevelDefinitionLoaderTests
         { Edit(r => Item(r, 0)["strenght"] = 0.3), "items[0].strenght", "unknown field" },
         { Edit(r => Item(r, 1)["amount"] = 0), "items[1].amount", "out of range" },
         { Base.Replace("\"amount\": 10", "\"amount\": 10, \"amount\": 20"), "items[1].amount", "given twice" },
+        // bounds that keep a level within memory and frame time
+        { Edit(r => r["anchors"]![1]![2] = 3e38), "anchors[1][2]", "is out of range (from -10000 to 10000)" },
+        { Edit(r => r["anchors"]![2]![0] = -10001), "anchors[2][0]", "out of range" },
+        { Edit(r => r["anchors"] = Anchors(7, 1000)), "anchors", "the anchors are 6000 m apart in all; a level's road is at most 5000 m long" },
+        { Edit(r => r["anchors"] = Anchors(1001, 1)), "anchors", "1001 given; a level has at most 1000" },
+        { Edit(r => r["items"] = Items(1001, "CashPickup")), "items", "1001 given; a level has at most 1000" },
+        { Edit(r => r["items"] = Items(51, "BrickWall")), "items[50]", "this wall brings the level to 1530 bricks; a level has at most 1500" },
     };
+
+    /// <summary><paramref name="n"/> anchors <paramref name="step"/> apart along a zigzag (x wobbles, z grows).</summary>
+    static JsonArray Anchors(int n, float step) =>
+        new(Enumerable.Range(0, n).Select(i => (JsonNode)new JsonArray(i % 2 * 0.001f, 0, i * step)).ToArray());
+
+    static JsonArray Items(int n, string kind) =>
+        new(Enumerable.Range(0, n).Select(i => (JsonNode)new JsonObject { ["kind"] = kind, ["distance"] = i * 0.05 }).ToArray());
+
+    [Fact]
+    public void A_level_at_every_limit_still_loads()
+    {
+        var json = Edit(r =>
+        {
+            r["anchors"] = Anchors(1000, 4.9f);
+            r["endDistance"] = 4800;
+            r.Remove("finishLineDistance");
+            var items = Items(998, "CashPickup");
+            items.Add(new JsonObject { ["kind"] = "BrickWall", ["distance"] = 10, ["rows"] = 30, ["columns"] = 30 });
+            items.Add(new JsonObject { ["kind"] = "BrickWall", ["distance"] = 20, ["rows"] = 30, ["columns"] = 20 });
+            r["items"] = items;
+        });
+
+        var result = LevelDefinitionLoader.Parse(json, "big.json", LevelItemKinds.All);
+
+        Assert.True(result.Ok, result.Message);
+        Assert.Equal(1000, result.Level!.Items.Count);
+        Assert.InRange(result.Level.Path.Length, 4800f, LevelDefinitionLoader.MaxPathLength);
+    }
 
     [Theory]
     [MemberData(nameof(BadInputs))]
@@ -138,6 +173,25 @@ public sealed class LevelDefinitionLoaderTests
         Assert.Equal(2, errors.Length);
         Assert.Contains("03-broken.json: endDistance: missing", errors[0]);
         Assert.Contains("\"a\" is already used by", errors[1]);
+    }
+
+    [Fact]
+    public void Level_files_that_are_not_regular_files_or_too_large_are_skipped_with_the_reason()
+    {
+        using var f = new FlowHost();
+        using var folder = new TempFolder();
+        File.WriteAllText(folder.File("01-a.json"), Base.Replace("\"base\"", "\"a\""));
+        foreach (var (kind, i) in OddFiles.Kinds.Select((k, i) => (k, i))) OddFiles.Make(kind, folder.File($"0{i + 2}-odd.json"));
+        File.WriteAllText(folder.File("09-huge.json"), Base.Replace("\"base\"", "\"h\"") + new string(' ', BoundedFile.LevelLimit));
+
+        var levels = LevelDefinitionLoader.LoadFolder(folder.Path, LevelItemKinds.All);
+
+        Assert.Equal(["a"], levels.Select(l => l.Id));
+        var errors = f.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
+        // (a folder named *.json is not a file and is not listed)
+        string[] reasons = ["FIFO", "device", "link to nothing", "larger than the 4 MB"];
+        Assert.Equal(reasons, errors.Select(e => reasons.Single(e.Contains)));
+        Assert.All(errors, e => Assert.Contains(": $: could not be read", e));
     }
 
     [Fact]

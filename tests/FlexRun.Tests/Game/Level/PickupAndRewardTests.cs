@@ -70,7 +70,8 @@ public sealed class PickupAndRewardTests
     public void The_reward_dents_with_each_hit_announces_before_opening_and_breaks_on_the_last()
     {
         using var f = new LevelFixture();
-        var sound = new SceneNode("Sound").AddComponent<SoundManager>();
+        var sound = FlexRun.Tests.Game.Feedback.SoundProbe.Create(clipSeconds: 0.05f);
+        var played = new List<string>();
         var line = f.Build("FinishLine", new ItemParameters().Set("maxHits", 5)).GetComponent<FinishLine>()!;
         var reward = line.reward!;
         var dent = reward.blendShapeHelpers.Single().rend!;
@@ -84,20 +85,23 @@ public sealed class PickupAndRewardTests
         for (int i = 0; i < 4; i++)
         {
             line.HitReward();
+            played.AddRange(sound.Names());
             dents.Add(dent.GetBlendShapeWeight(0));
             Assert.False(line.RewardBroken);
             f.Run(0.3f);
         }
         line.HitReward();
+        played.AddRange(sound.Names());
         Assert.True(line.RewardBroken);
+        f.Run(0.1f);
         line.HitReward();   // after breaking: only the sound
+        played.AddRange(sound.Names());
 
         Assert.Equal([20f, 40f, 60f, 80f], dents.Select(d => MathF.Round(d, 3)));
         Assert.Equal(80f, dent.GetBlendShapeWeight(0), 3);
         Assert.Equal(["hit 0.2", "hit 0.4", "hit 0.6", "hit 0.8", "hit 1.0", "opened"], journal);
         Assert.Equal(5, reward.currentHits);
-        Assert.Equal(6, sound.oneShotsPlayed);
-        Assert.Equal(SFX.MetalHit, sound.lastOneShot);
+        Assert.Equal(Enumerable.Repeat("MetalHit0", 6), played);
 
         f.Run(0.7f);
         Assert.NotEqual(Quaternion.Identity, reward.door!.LocalRotation);

@@ -83,4 +83,16 @@ public sealed class TuningFileTests : IDisposable
         Assert.True(log.Contains(LogLevel.Warning, "FeverMode.json: unknown field \"extra\""));
         Assert.Equal(FeverSettings.BuiltIn().timeScaleCurve.Evaluate(0.5f), fever.timeScaleCurve.Evaluate(0.5f));
     }
+
+    [Fact]
+    public void Tuning_files_that_are_not_regular_files_fall_back_to_built_ins_at_once()
+    {
+        foreach (var kind in FlexRun.Tests.Engine.Persistence.OddFiles.Kinds)
+        {
+            string path = Path.Combine(dir, "odd-" + kind.Replace(' ', '-').Replace('/', '-') + ".json");
+            FlexRun.Tests.Engine.Persistence.OddFiles.Make(kind, path);
+            Assert.Equal(PlayerProperties.BuiltIn().runningSpeed, PlayerProperties.Load(path).runningSpeed);
+            Assert.True(log.Contains(LogLevel.Error, Path.GetFileName(path) + ": cannot be read"), kind);
+        }
+    }
 }

@@ -24,8 +24,28 @@ public sealed class AutoplayLevelsTests : IDisposable
         int count = Directory.GetFiles(folder, "*.json").Length;
         Assert.True(count >= 5, $"{count} level files in {folder}");
 
-        var results = AutoplaySession.Run(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 },
-            count, output: null);
+        // the session's own loop, looking at the doors of each level as it ends
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 });
+        GameScene.Register(host);
+        var player = new Autoplayer(host);
+        var doors = new List<string>();
+        player.LevelFinished += r =>
+        {
+            var found = new List<TrapDoorObstacle>();
+            host.FindAll(found);
+            foreach (var door in found)
+                doors.Add($"level {r.Level} door {door.Node.Name}: " + (door.Cleared ? "smashed" : !door.doorModel!.GetComponent<Collider>()!.Enabled ? "opened" : "passed by"));
+        };
+        host.Scenes.LoadImmediate(GameScene.Name);
+        for (int frame = 0; player.Results.Count < count && frame < count * 60 * 120; frame++)
+        {
+            player.BeforeFrame();
+            host.RunFrame(AutoplaySession.Step);
+        }
+        var results = player.Results;
+        foreach (var d in doors) Console.WriteLine(d);
+        // the doors work in the game, and the autoplayer opens the strong ones through their buttons
+        Assert.Contains(doors, d => d.EndsWith("opened", StringComparison.Ordinal));
 
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal(count, results.Count);
@@ -36,5 +56,25 @@ public sealed class AutoplayLevelsTests : IDisposable
             Assert.True(results[i].Complete, $"level {i + 1} failed after {results[i].Frames} frames");
             Assert.InRange(results[i].Frames / 60f, 25f, 80f);
         }
+    }
+
+    [Fact]
+    public void A_door_too_strong_to_smash_across_the_whole_road_is_opened_through_its_button()
+    {
+        // a road as narrow as the door: the only way on is the key-0 button on the left
+        var level = $$"""
+            {
+              "id": "door", "anchors": [[0, 0, 0], [0, 0, 120]], "roadWidth": 2.6, "swerveLimits": [-1.3, 1.3],
+              "endDistance": 80, "finishLineDistance": 84, "finishLineKind": "FinishLine",
+              "items": [{ "kind": "TrapDoor", "distance": 40, "strength": 1, "key": 0, "buttons": 3 }]
+            }
+            """;
+        var folder = Directory.CreateDirectory(Path.Combine(dataDir, "levels")).FullName;
+        File.WriteAllText(Path.Combine(folder, "01-door.json"), level);
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 });
+        var results = AutoplaySession.Run(host, 1, output: null, new GameSceneSettings { LevelsFolder = folder });
+        var door = host.FindFirst<TrapDoorObstacle>()!;
+        var p = host.FindFirst<PlayerController>()!;
+        Assert.True(Assert.Single(results).Complete, $"the runner died at the door: at {p.distanceOnPath} x {p.model.LocalPosition.X} door collider {door.doorModel!.GetComponent<Collider>()!.Enabled}");
     }
 }

@@ -56,10 +56,15 @@ public sealed class ChannelWiringTests
         ["StatsController"] = nameof(LevelCash),
     };
 
-    /// <summary>Listeners the scene adds beyond the contract: the cash stand-in starts each level's count at 0.</summary>
+    /// <summary>
+    /// Listeners the scene adds beyond the contract: the cash stand-in starts each level's count at 0; the fever look
+    /// follows the fever phase; smashes burst into dust and shake the camera.
+    /// </summary>
     static readonly (string Channel, string Type, string Method)[] Extras =
     [
         ("LevelLayoutLoaded", nameof(LevelCash), nameof(LevelCash.OnLevelLayoutLoaded)),
+        ("FeverModeToggled", nameof(FeverLook), nameof(FeverLook.OnFeverToggled)),
+        ("ObstacleHit", nameof(ImpactFeel), nameof(ImpactFeel.OnObstacleHit)),
     ];
 
     static readonly Assembly GameAssembly = typeof(GameScene).Assembly;

@@ -5,9 +5,9 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Flow;
 
-/// <summary>A save file that is there but cannot be read is never replaced, whatever the run does.</summary>
+/// <summary>No valid save is ever lost: unreadable files are left alone, the level cannot wrap, leftovers are cleaned.</summary>
 [Collection("GlobalState")]
-public sealed class UnreadableSaveTests
+public sealed class SaveHardeningTests
 {
     public static TheoryData<string> Kinds => new(OddFiles.Kinds.Append("too large"));
 
@@ -46,5 +46,24 @@ public sealed class UnreadableSaveTests
         Assert.Equal(int.MaxValue, SaveData.Instance.Level);
         Assert.Equal(int.MaxValue, SaveFileTests.ReadLevel(f.SavePath));
         SaveFileTests.AssertDigestValid(File.ReadAllText(f.SavePath));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_a_killed_save_are_removed_at_start_and_nothing_else()
+    {
+        using var f = new FlowHost();
+        string hex = new('a', 32);
+        string[] leftovers = [f.SavePath + ".tmp-" + hex, f.SavePath + ".tmp-0123456789abcdef0123456789abcdef", f.Temp.File("prefs.json.tmp-" + hex)];
+        string[] kept = [f.SavePath + ".tmp-mine", f.SavePath + ".tmp-" + hex + "0", f.Temp.File("notes.tmp-" + hex)];
+        foreach (var file in leftovers.Concat(kept)) File.WriteAllText(file, "{");
+        new TestGameScene().Register(f.Host);
+
+        f.Host.Scenes.LoadImmediate(TestGameScene.Name);
+        Preferences.GetInt("cash");
+
+        Assert.All(leftovers, l => Assert.False(File.Exists(l), l));
+        Assert.All(kept, k => Assert.True(File.Exists(k), k));
+        Assert.True(f.Logs.Contains(LogLevel.Info, "Removed 2 left-over temporary files of '" + f.SavePath + "'"));
+        Assert.Equal(1, SaveFileTests.ReadLevel(f.SavePath));
     }
 }

@@ -1,0 +1,140 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace FlexRun.Engine.Raylib;
+
+/// <summary>
+/// The raylib window as <see cref="IWindowControl"/>: placement on the desktop, borderless fullscreen (the F11 kind),
+/// vsync, and frame pacing. The windowed rectangle is remembered while fullscreen, so leaving fullscreen (or saving the
+/// placement) finds the window where it was.
+/// </summary>
+internal sealed class RaylibWindow : IWindowControl
+{
+    readonly List<ScreenRect> monitors = new(4);
+    readonly FramePacer pacer = new();
+    ScreenRect windowed;
+    bool vsync;
+    int frameCap, idleFrameRate;
+
+    public RaylibWindow(bool vsync)
+    {
+        this.vsync = vsync;
+        windowed = CurrentBounds();
+    }
+
+    public bool Fullscreen
+    {
+        get => IsWindowState(ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+        set
+        {
+            if (value == Fullscreen) return;
+            if (value) windowed = CurrentBounds();
+            ToggleBorderlessWindowed();
+        }
+    }
+
+    public WindowPlacement Placement
+    {
+        get
+        {
+            bool full = Fullscreen;
+            if (!full && !IsWindowMinimized()) windowed = CurrentBounds();
+            return new WindowPlacement(windowed, GetCurrentMonitor(), full);
+        }
+    }
+
+    public IReadOnlyList<ScreenRect> Monitors
+    {
+        get
+        {
+            monitors.Clear();
+            int n = GetMonitorCount();
+            for (int i = 0; i < n; i++)
+            {
+                var p = GetMonitorPosition(i);
+                monitors.Add(new ScreenRect((int)p.X, (int)p.Y, GetMonitorWidth(i), GetMonitorHeight(i)));
+            }
+            return monitors;
+        }
+    }
+
+    public void Place(WindowPlacement placement)
+    {
+        var b = placement.Bounds;
+        if (b.Width <= 0 || b.Height <= 0) throw new ArgumentOutOfRangeException(nameof(placement), $"window size {b.Width}x{b.Height} must be positive");
+        if (Fullscreen) Fullscreen = false;
+        SetWindowSize(b.Width, b.Height);
+        SetWindowPosition(b.X, b.Y);
+        windowed = b;
+        if (placement.Fullscreen) Fullscreen = true;
+    }
+
+    public bool VSync
+    {
+        get => vsync;
+        set
+        {
+            if (value == vsync) return;
+            vsync = value;
+            if (value) SetWindowState(ConfigFlags.VSyncHint);
+            else ClearWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    public int FrameCap
+    {
+        get => frameCap;
+        set => frameCap = Math.Max(0, value);
+    }
+
+    public int IdleFrameRate
+    {
+        get => idleFrameRate;
+        set => idleFrameRate = Math.Max(0, value);
+    }
+
+    /// <summary>True while the idle rate paces the frames.</summary>
+    public bool Idle => idleFrameRate > 0;
+
+    /// <summary>Waits out the rest of the frame for the rate in force (none: returns at once).</summary>
+    public void Pace()
+    {
+        if (idleFrameRate > 0) pacer.Wait(idleFrameRate, precise: false);
+        else if (frameCap > 0) pacer.Wait(frameCap, precise: true);
+        else pacer.Restart();
+    }
+
+    static ScreenRect CurrentBounds()
+    {
+        var p = GetWindowPosition();
+        return new ScreenRect((int)p.X, (int)p.Y, GetScreenWidth(), GetScreenHeight());
+    }
+}
+
+/// <summary>
+/// Holds each frame to a rate: sleeps for most of the wait and, when <c>precise</c>, spins the last millisecond
+/// (sleeping is only as exact as the scheduler). Idle waits only sleep, so a paused game costs almost nothing.
+/// </summary>
+internal sealed class FramePacer
+{
+    long next;
+
+    public void Restart() => next = 0;
+
+    public void Wait(int fps, bool precise)
+    {
+        long now = Stopwatch.GetTimestamp();
+        long period = Stopwatch.Frequency / Math.Max(1, fps);
+        if (next == 0 || now - next > period) next = now;   // first frame, or far behind: do not race to catch up
+        next += period;
+        while (true)
+        {
+            long left = next - Stopwatch.GetTimestamp();
+            if (left <= 0) return;
+            double ms = left * 1000.0 / Stopwatch.Frequency;
+            if (ms > 1.5 || !precise) Thread.Sleep(Math.Max(1, (int)(precise ? ms - 1 : ms)));
+            else Thread.SpinWait(64);
+        }
+    }
+}
