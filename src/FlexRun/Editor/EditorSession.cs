@@ -105,7 +105,7 @@ internal sealed class EditorSession : IDisposable
     }
 
     /// <summary>Looks at the start of the level from behind and above.</summary>
-    void FrameStart()
+    public void FrameStart()
     {
         var path = Editor.Path;
         float start = Editor.Document.StartDistance ?? 0f;
@@ -124,7 +124,7 @@ internal sealed class EditorSession : IDisposable
         view.Yaw = MathF.Atan2(dir.X, dir.Z) * Rotations.Rad2Deg;
     }
 
-    void FrameAll()
+    public void FrameAll()
     {
         var path = Editor.Path;
         if (path == null) return;
