@@ -638,6 +638,8 @@ internal sealed class EditorSession : IDisposable
         }
         else
         {
+            if (TextRow(999, x, ref y, width, "kind", item.Kind, out var kind) && !Editor.SetItemKind(selIndex, kind))
+                Status("An item needs a kind: one of the templates on the left", EditorUi.Warn);
             if (NumberRow(1000, x, ref y, width, "distance", item.Distance, "0 to the end point", out var nd)) Editor.MoveItem(selIndex, nd ?? 0f, item.OffsetOrZero);
             if (NumberRow(1001, x, ref y, width, "offset", item.Offset, "± half the road", out var no)) Editor.MoveItem(selIndex, item.DistanceOrZero, no ?? 0f);
             if (item.Kind != null && LevelDefinitionLoader.KindParameters.TryGetValue(item.Kind, out var names))
@@ -649,15 +651,20 @@ internal sealed class EditorSession : IDisposable
                 }
             if (item.Kind == LevelItemKinds.BrickWall)
             {
-                int rows = (int)item.Get("rows", 5), bricks = (int)item.Get("columns", 6);
-                ui.Begin().Add("wall: ").Add(rows).Add(" rows × ").Add(bricks).Add(" bricks");
-                ui.Text(ui.Line, x, y + 6, 13f, EditorUi.Ink);
-                float bx = x + width - 4 * 30;
-                if (ui.Button(new Rectangle(bx, y, 28, 26), "-", enabled: rows > 1)) Editor.BuildWall(selIndex, rows - 1, bricks);
-                if (ui.Button(new Rectangle(bx + 30, y, 28, 26), "+", enabled: rows < 30)) Editor.BuildWall(selIndex, rows + 1, bricks);
-                if (ui.Button(new Rectangle(bx + 62, y, 28, 26), "-", enabled: bricks > 1)) Editor.BuildWall(selIndex, rows, bricks - 1);
-                if (ui.Button(new Rectangle(bx + 92, y, 28, 26), "+", enabled: bricks < 30)) Editor.BuildWall(selIndex, rows, bricks + 1);
-                y += 32;
+                // the wall builder: rows of bricks in running bond
+                int rows = (int)item.Get("rows", LevelDefinitionLoader.DefaultBrickRows), bricks = (int)item.Get("columns", LevelDefinitionLoader.DefaultBrickColumns);
+                ui.Text("build wall", x, y + 6, 13f, EditorUi.Ink);
+                float bx = x + 126;
+                if (ui.Button(new Rectangle(bx, y, 26, 26), "-", enabled: rows > 1)) Editor.BuildWall(selIndex, rows - 1, bricks);
+                ui.Begin().Add(rows).Add(" rows");
+                ui.Text(ui.Line, bx + 34, y + 6, 13f, EditorUi.Ink);
+                if (ui.Button(new Rectangle(bx + 104, y, 26, 26), "+", enabled: rows < 30)) Editor.BuildWall(selIndex, rows + 1, bricks);
+                y += 30;
+                if (ui.Button(new Rectangle(bx, y, 26, 26), "-", enabled: bricks > 1)) Editor.BuildWall(selIndex, rows, bricks - 1);
+                ui.Begin().Add(bricks).Add(" bricks");
+                ui.Text(ui.Line, bx + 34, y + 6, 13f, EditorUi.Ink);
+                if (ui.Button(new Rectangle(bx + 104, y, 26, 26), "+", enabled: bricks < 30)) Editor.BuildWall(selIndex, rows, bricks + 1);
+                y += 34;
             }
         }
         if (ui.Button(new Rectangle(x, y + 4, width, 28), "Delete item  (Del)")) DeleteSelection();
@@ -715,6 +722,7 @@ internal sealed class EditorSession : IDisposable
         if (NumberRow(104, x, ref y, width, "endDistance", d.EndDistance, "required", out var ed)) Editor.SetLevelNumber("endDistance", ed);
         if (NumberRow(105, x, ref y, width, "finishLineDistance", d.FinishLineDistance, "≥ end", out var fd)) Editor.SetLevelNumber("finishLineDistance", fd);
         if (TextRow(106, x, ref y, width, "finishLineKind", d.FinishLineKind, out var fk)) Editor.SetLevelText("finishLineKind", fk);
+        if (TextRow(109, x, ref y, width, "zone", Editor.LevelText("zone"), out var zone)) Editor.SetLevelText("zone", zone);
         if (NumberRow(107, x, ref y, width, "swerveLimits", d.SwerveLimits?.X, "lowest", out var lo))
             Editor.SetSwerveLimits(lo is float l ? new Vector2(l, d.SwerveLimits?.Y ?? -l) : null);
         if (NumberRow(108, x, ref y, width, "swerveLimits", d.SwerveLimits?.Y, "highest", out var hi))

@@ -301,6 +301,19 @@ public sealed class LevelEditor
         return true;
     }
 
+    /// <summary>Gives an item another kind (a typo fixed, a person made a chaser); its parameters stay for the loader to judge.</summary>
+    public bool SetItemKind(int index, string? kind)
+    {
+        if (!ValidItem(index) || document.Items[index].Raw != null || string.IsNullOrWhiteSpace(kind)) return false;
+        var item = document.Items[index];
+        if (item.Kind == kind) return true;
+        Record();
+        item.Kind = kind;
+        item.Extra.RemoveAll(kv => kv.Key == "kind");
+        Changed();
+        return true;
+    }
+
     /// <summary>Sets (or with null removes) a parameter of an item; the loader's rules judge the value.</summary>
     public bool SetItemParameter(int index, string name, float? value)
     {
@@ -358,19 +371,48 @@ public sealed class LevelEditor
         return true;
     }
 
-    /// <summary>Sets a text level field (id, name, finishLineKind); null or blank removes it.</summary>
+    /// <summary>The level fields kept as text that the editor does not model itself (the zone that dresses the level).</summary>
+    public static readonly IReadOnlyList<string> ExtraTextFields = ["zone"];
+
+    /// <summary>A text level field (id, name, finishLineKind, zone), or null when it is not there (or not text).</summary>
+    public string? LevelText(string field) => field switch
+    {
+        "id" => document.Id,
+        "name" => document.Name,
+        "finishLineKind" => document.FinishLineKind,
+        _ => ExtraText(field),
+    };
+
+    string? ExtraText(string field)
+    {
+        foreach (var (key, value) in document.Extra)
+            if (key == field) return value is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? s) ? s : null;
+        return null;
+    }
+
+    /// <summary>Sets a text level field (id, name, finishLineKind, zone); null or blank removes it.</summary>
     public bool SetLevelText(string field, string? value)
     {
         if (string.IsNullOrWhiteSpace(value)) value = null;
-        if (field is not ("id" or "name" or "finishLineKind")) return false;
+        bool extra = ExtraTextFields.Contains(field);
+        if (field is not ("id" or "name" or "finishLineKind") && !extra) return false;
+        if (LevelText(field) == value && (value != null || !document.Extra.Exists(kv => kv.Key == field))) return true;
         Record();
         switch (field)
         {
             case "id": document.Id = value; break;
             case "name": document.Name = value; break;
-            default: document.FinishLineKind = value; break;
+            case "finishLineKind": document.FinishLineKind = value; break;
         }
-        document.RemoveExtra(field);
+        if (extra)
+        {
+            int at = document.Extra.FindIndex(kv => kv.Key == field);
+            var entry = new KeyValuePair<string, System.Text.Json.Nodes.JsonNode?>(field, value == null ? null : System.Text.Json.Nodes.JsonValue.Create(value));
+            if (value == null) document.RemoveExtra(field);
+            else if (at >= 0) document.Extra[at] = entry;
+            else document.Extra.Add(entry);
+        }
+        else document.RemoveExtra(field);
         Changed();
         return true;
     }

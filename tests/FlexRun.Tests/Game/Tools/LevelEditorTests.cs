@@ -122,6 +122,12 @@ public sealed class LevelEditorTests : IDisposable
         Assert.False(editor.CanPlay);
         Assert.Equal(["roadWidth", "items[0].distance", "items[0].offset", "items[0].amount"], editor.Problems.Select(p => p.Field).ToArray());
 
+        // a wrong kind is a problem of the kind, fixed by naming a template
+        Assert.True(editor.SetItemKind(coin, "CashPickupp"));
+        Assert.Contains(editor.Problems, p => p.Field == "items[0].kind");
+        Assert.False(editor.SetItemKind(coin, " "));
+        editor.SetItemKind(coin, LevelItemKinds.CashPickup);
+
         editor.SetLevelNumber("roadWidth", null);
         editor.MoveItem(coin, 50f, 0f);
         Assert.Equal("items[0].amount", Assert.Single(editor.Problems).Field);
@@ -213,6 +219,21 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal("FinishLine", editor.Document.FinishLineKind);
         Assert.Equal(editor.Document.EndDistance, editor.Document.FinishLineDistance);   // never before the end point
         Assert.Equal(3, editor.Document.Items.Count);
+    }
+
+    [Fact]
+    public void Text_fields_the_editor_does_not_model_are_edited_in_place_and_written_back()
+    {
+        var doc = LevelDocument.Parse("""{ "id": "z", "zone": "beach", "anchors": [[0,0,0],[0,0,50]], "endDistance": 40, "items": [] }""", out _)!;
+        var editor = new LevelEditor(doc, host.Templates.Names);
+        Assert.Equal("beach", editor.LevelText("zone"));
+        editor.SetLevelText("zone", "neon-night");
+        Assert.Contains("\"zone\": \"neon-night\"", editor.Document.ToJson());
+        editor.SetLevelText("zone", " ");
+        Assert.DoesNotContain("zone", editor.Document.ToJson());
+        editor.Undo();
+        Assert.Equal("neon-night", editor.LevelText("zone"));
+        Assert.False(editor.SetLevelText("roadWidth", "wide"));
     }
 
     [Fact]
