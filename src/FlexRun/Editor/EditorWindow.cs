@@ -51,15 +51,24 @@ internal static class EditorWindow
             var clock = Stopwatch.StartNew();
             double last = 0;
             int frames = 0;
-            while (!backend.CloseRequested)
+            try
             {
-                double now = clock.Elapsed.TotalSeconds;
-                float dt = fixedStep ? Program.FixedStep : (float)(now - last);
-                last = now;
-                session.BeforeFrame(dt);
-                host.RunFrame(dt);
-                frames++;
-                if (frames >= lastFrame) break;
+                while (!backend.CloseRequested)
+                {
+                    double now = clock.Elapsed.TotalSeconds;
+                    float dt = fixedStep ? Program.FixedStep : (float)(now - last);
+                    last = now;
+                    session.BeforeFrame(dt);
+                    host.RunFrame(dt);
+                    frames++;
+                    if (frames >= lastFrame) break;
+                }
+            }
+            catch (Exception)
+            {
+                // whatever stopped the editor, the work is not lost with it
+                if (editor.Dirty) KeepUnsaved(editor);
+                throw;
             }
 
             if (o.Screenshot != null)
@@ -88,7 +97,7 @@ internal static class EditorWindow
         }
     }
 
-    /// <summary>The window closed with unsaved changes: they go to a recovery file, never over the level.</summary>
+    /// <summary>The window closed (or the editor failed) with unsaved changes: they go to a recovery file, never over the level.</summary>
     static void KeepUnsaved(LevelEditor editor)
     {
         string name = Path.GetFileNameWithoutExtension(editor.FilePath ?? "level");

@@ -354,6 +354,12 @@ public static class LevelDefinitionLoader
                 Problem("anchors", $"the anchors are {Fmt((float)chords)} m apart in all; a level's road is at most {Fmt(MaxPathLength)} m long");
                 return null;
             }
+            if (handles != null && ControlPolygon(anchors, handles) > MaxHandlePolygon)
+            {
+                // the road's tables grow with the line through anchors and handles: handles far off cost without limit
+                Problem("handles", $"the line through the anchors and handles is {Fmt(ControlPolygon(anchors, handles))} m long; at most {Fmt(MaxHandlePolygon)} m");
+                return null;
+            }
             LevelPath path;
             try
             {
@@ -642,6 +648,18 @@ public static class LevelDefinitionLoader
             Array.Sort(names, StringComparer.Ordinal);
             return names.Length == 0 ? "none" : string.Join(", ", names);
         }
+    }
+
+    /// <summary>Longest line through the anchors and given handles (anchor, handle, handle, anchor, …) of a level's road.</summary>
+    public const float MaxHandlePolygon = 3f * MaxPathLength;
+
+    /// <summary>The length of the line through the path's Bezier points, anchors and handles in order.</summary>
+    public static float ControlPolygon(IReadOnlyList<Vector3> anchors, IReadOnlyList<Vector3> handles)
+    {
+        var points = BezierPoints(anchors, handles);
+        double length = 0;
+        for (int i = 1; i < points.Length; i++) length += Vector3.Distance(points[i - 1], points[i]);
+        return (float)length;
     }
 
     /// <summary>The path's Bezier form from anchors and the handles between them (two per segment).</summary>

@@ -213,7 +213,7 @@ public sealed class EditorPreview
     {
         var e = new Entry { Key = k };
         var kind = item.Kind;
-        if (kind == null || !editor.KnownKinds.Contains(kind) || item.Raw != null || ItemCatalog.IsFinishLine(kind)) return e;
+        if (kind == null || !editor.KnownKinds.Contains(kind) || item.Raw != null) return e;
         var parameters = new ItemParameters();
         foreach (var (name, value) in item.Parameters)
             if (Accepts(kind, name, value)) parameters.Set(name, value);

@@ -189,19 +189,35 @@ public sealed class LevelDocument
         return c;
     }
 
-    /// <summary>The Bezier form of the path (automatic handles unless <see cref="Handles"/> gives them), or null when no path can be made.</summary>
+    /// <summary>
+    /// The Bezier form of the path (automatic handles unless <see cref="Handles"/> gives them), or null when no path
+    /// can be made within the loader's bounds (anchor count, coordinates, length); the loader then says why.
+    /// </summary>
     public LevelPath? TryBuildPath()
     {
+        if (Anchors.Count < 2 || Anchors.Count > LevelDefinitionLoader.MaxAnchors || !Bounded(Anchors)) return null;
+        bool given = Handles != null && Handles.Count == 2 * (Anchors.Count - 1) && Bounded(Handles)
+            && LevelDefinitionLoader.ControlPolygon(Anchors, Handles) <= LevelDefinitionLoader.MaxHandlePolygon;
+        double chords = 0;
+        for (int i = 1; i < Anchors.Count; i++) chords += Vector3.Distance(Anchors[i - 1], Anchors[i]);
+        if (chords > LevelDefinitionLoader.MaxPathLength) return null;
         try
         {
-            if (Handles != null && Handles.Count == 2 * (Anchors.Count - 1))
-                return new LevelPath(LevelDefinitionLoader.BezierPoints(Anchors, Handles));
-            return Anchors.Count >= 2 ? LevelPath.FromAnchors(Anchors) : null;
+            var path = given ? new LevelPath(LevelDefinitionLoader.BezierPoints(Anchors, Handles!)) : LevelPath.FromAnchors(Anchors);
+            return float.IsFinite(path.Length) && path.Length <= LevelDefinitionLoader.MaxPathLength ? path : null;
         }
         catch (ArgumentException)
         {
             return null;
         }
+    }
+
+    static bool Bounded(List<Vector3> points)
+    {
+        foreach (var p in points)
+            if (!(MathF.Abs(p.X) <= LevelDefinitionLoader.MaxCoordinate && MathF.Abs(p.Y) <= LevelDefinitionLoader.MaxCoordinate
+                  && MathF.Abs(p.Z) <= LevelDefinitionLoader.MaxCoordinate)) return false;
+        return true;
     }
 
     /// <summary>The handles of <paramref name="path"/>'s Bezier form (two per segment), for turning automatic handles into given ones.</summary>

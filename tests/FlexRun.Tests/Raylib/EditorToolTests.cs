@@ -179,5 +179,10 @@ public sealed class EditorWindowTests(ITestOutputHelper output) : IDisposable
         });
         Assert.Equal(0, code);
         Assert.False(File.Exists(temp.File(SaveLoad.FileName)));
+
+        // the window closed with the coin unsaved: the level file is as it was, the coin is in a recovery file beside it
+        Assert.DoesNotContain("CashPickup", File.ReadAllText(file));
+        var kept = Assert.Single(Directory.GetFiles(temp.Path, "level.unsaved-*.json"));
+        Assert.Contains("CashPickup", File.ReadAllText(kept));
     }
 }

@@ -89,6 +89,20 @@ public sealed class LevelDocumentTests
         Assert.Contains("3 anchors need 4", wrong.Problems[0].Problem);
     }
 
+    [Theory]
+    [InlineData("[[0,0,0],[0,0,1e30]]", null, "anchors[1][2]")]
+    [InlineData("[[0,0,0],[0,0,4000],[0,0,8000]]", null, "anchors")]
+    [InlineData("[[0,0,0],[0,0,100]]", "[[0,0,9000],[0,0,-9000]]", "handles")]
+    public void A_road_beyond_the_loaders_bounds_makes_no_path_in_the_editor_and_the_loader_says_why(string anchors, string? handles, string field)
+    {
+        var json = $$"""{ "id": "far", "anchors": {{anchors}}, {{(handles != null ? $"\"handles\": {handles}," : "")}} "endDistance": 50, "items": [] }""";
+        var doc = LevelDocument.Parse(json, out _)!;
+        var result = LevelDefinitionLoader.Parse(json, "far.json", Kinds);
+        Assert.Contains(result.Problems, p => p.Field == field);
+        if (handles == null) Assert.Null(doc.TryBuildPath());
+        else Assert.Equal(LevelPath.FromAnchors(doc.Anchors).Points, doc.TryBuildPath()!.Points);   // shown with automatic handles meanwhile
+    }
+
     [Fact]
     public void A_new_level_is_valid_and_playable_with_the_finish_line()
     {
