@@ -48,7 +48,7 @@ internal sealed unsafe class EditorUi : IDisposable
 
     public EditorUi()
     {
-        var path = FontPath();
+        var path = FlexRun.Engine.Raylib.RaylibUiRenderer.FindFont();
         if (path != null)
         {
             int[] codepoints = Codepoints();
@@ -71,18 +71,6 @@ internal sealed unsafe class EditorUi : IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         list.AddRange([0xB1, 0xB7, 0xD7, 0x2013, 0x2014, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2264, 0x2265, 0x2713]);
         return list.ToArray();
-    }
-
-    static string? FontPath()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "data", "fonts", "DejaVuSans-Bold.ttf");
-                if (File.Exists(candidate)) return candidate;
-            }
-        const string system = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-        return File.Exists(system) ? system : null;
     }
 
     public void BeginFrame(bool interactive)

@@ -305,7 +305,7 @@ internal static unsafe class LevelMap
         public GlyphFont(int size)
         {
             this.size = size;
-            var path = FontPath();
+            var path = FlexRun.Engine.Raylib.RaylibUiRenderer.FindFont();
             if (path == null) return;
             byte[] data;
             try { data = File.ReadAllBytes(path); }
@@ -315,17 +315,6 @@ internal static unsafe class LevelMap
             fixed (byte* d = data)
             fixed (int* cps = codepoints)
                 glyphs = LoadFontData(d, data.Length, size, cps, Count, FontType.Default);
-        }
-
-        static string? FontPath()
-        {
-            foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-                for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                {
-                    var candidate = Path.Combine(dir.FullName, "data", "fonts", "DejaVuSans-Bold.ttf");
-                    if (File.Exists(candidate)) return candidate;
-                }
-            return null;
         }
 
         GlyphInfo* Glyph(char ch) => glyphs == null ? null : glyphs + (ch >= First && ch < First + Count ? ch - First : '?' - First);

@@ -159,14 +159,21 @@ public static class LevelDefinitionLoader
         }
         catch (JsonException ex)
         {
-            string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
-            string why = ex.Message;
-            int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
-            if (cut < 0) cut = why.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-            if (cut > 0) why = why[..cut];
-            reader.Problem("$", $"not valid JSON{where}: {why}");
+            reader.Problem("$", JsonProblem(ex));
         }
         return new LevelLoadResult(source, reader.HasErrors ? null : level, reader.Errors, reader.Problems);
+    }
+
+    /// <summary>What is wrong with text that is not JSON, and where: "not valid JSON at line 3, position 7: ...".</summary>
+    public static string JsonProblem(JsonException ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
+        string why = ex.Message;
+        int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = why.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut > 0) why = why[..cut];
+        return $"not valid JSON{where}: {why}";
     }
 
     /// <summary>
@@ -320,26 +327,7 @@ public static class LevelDefinitionLoader
                 Problem("handles", $"{n} given; {anchorCount} anchors need {expected} (two per segment: after an anchor and before the next)");
                 return null;
             }
-            var handles = new Vector3[n];
-            bool ok = true;
-            int i = 0;
-            foreach (var h in list.EnumerateArray())
-            {
-                string field = $"handles[{i}]";
-                if (h.ValueKind != JsonValueKind.Array || h.GetArrayLength() != 3)
-                {
-                    Problem(field, $"expected [x, y, z], got {Show(h)}");
-                    ok = false;
-                }
-                else
-                {
-                    float? x = Coordinate(h[0], field + "[0]"), y = Coordinate(h[1], field + "[1]"), z = Coordinate(h[2], field + "[2]");
-                    if (x is float fx && y is float fy && z is float fz) handles[i] = new Vector3(fx, fy, fz);
-                    else ok = false;
-                }
-                i++;
-            }
-            return ok ? handles : null;
+            return ReadPoints(list, "handles");
         }
 
         /// <summary>The path through the anchors (with the given handles, if any), or null (with the problem) when it is not finite or too long.</summary>
@@ -422,12 +410,18 @@ public static class LevelDefinitionLoader
                 Problem("anchors", $"{n} given; a level has at most {MaxAnchors}");
                 return null;
             }
-            var anchors = new Vector3[n];
+            return ReadPoints(list, "anchors");
+        }
+
+        /// <summary>Every [x, y, z] of a list of points within the coordinate range; null (with the problems) when any is not.</summary>
+        Vector3[]? ReadPoints(JsonElement list, string name)
+        {
+            var points = new Vector3[list.GetArrayLength()];
             bool ok = true;
             int i = 0;
             foreach (var a in list.EnumerateArray())
             {
-                string field = $"anchors[{i}]";
+                string field = $"{name}[{i}]";
                 if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != 3)
                 {
                     Problem(field, $"expected [x, y, z], got {Show(a)}");
@@ -436,12 +430,12 @@ public static class LevelDefinitionLoader
                 else
                 {
                     float? x = Coordinate(a[0], field + "[0]"), y = Coordinate(a[1], field + "[1]"), z = Coordinate(a[2], field + "[2]");
-                    if (x is float fx && y is float fy && z is float fz) anchors[i] = new Vector3(fx, fy, fz);
+                    if (x is float fx && y is float fy && z is float fz) points[i] = new Vector3(fx, fy, fz);
                     else ok = false;
                 }
                 i++;
             }
-            return ok ? anchors : null;
+            return ok ? points : null;
         }
 
         float? Coordinate(JsonElement e, string field)

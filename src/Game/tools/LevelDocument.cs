@@ -64,12 +64,7 @@ public sealed class LevelDocument
         }
         catch (JsonException e)
         {
-            string where = e.LineNumber is long line ? $" at line {line + 1}, position {(e.BytePositionInLine ?? 0) + 1}" : "";
-            string why = e.Message;
-            int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
-            if (cut < 0) cut = why.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-            if (cut > 0) why = why[..cut];
-            problem = $"not valid JSON{where}: {why}";
+            problem = LevelDefinitionLoader.JsonProblem(e);
             return null;
         }
         using (parsed)
