@@ -20,8 +20,15 @@ internal static class LevelCheck
         var kinds = KnownKinds();
         var files = Directory.GetFiles(folder, "*.json");
         Array.Sort(files, StringComparer.Ordinal);
-        var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         int problems = 0, bad = 0;
+        if (files.Length > LevelDefinitionLoader.MaxLevelFiles)
+        {
+            // the game reads only the first ones: so does the check, and says so
+            output.WriteLine($"{Printable(folder)}: $: {files.Length} level files; the game reads only the first {LevelDefinitionLoader.MaxLevelFiles} (by name)");
+            problems++;
+            files = files[..LevelDefinitionLoader.MaxLevelFiles];
+        }
+        var ids = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
             var result = LevelDefinitionLoader.LoadFile(file, kinds);

@@ -129,6 +129,27 @@ public sealed class AuthoringComponentTests : IDisposable
         });
     }
 
+    [Fact]
+    public void Wire_shapes_are_drawn_while_enabled_a_box_has_twelve_edges_and_a_circle_closes()
+    {
+        var wires = new SceneNode("Aids").AddComponent<WireRenderer>();
+        var world = RenderWorld.For(host);
+        Assert.Equal(1, world.WireCount);
+        wires.WireBox(new Vector3(1, 2, 3), Rotations.Euler(0, 45, 0), new Vector3(2, 1, 4), Color.White);
+        Assert.Equal(12, wires.SegmentCount);
+        var corners = Enumerable.Range(0, 12).SelectMany(i => new[] { wires.GetSegment(i).From, wires.GetSegment(i).To }).Distinct().ToArray();
+        Assert.Equal(8, corners.Length);
+        Assert.All(corners, c => Assert.Equal(MathF.Sqrt(1 + 0.25f + 4), Vector3.Distance(c, new Vector3(1, 2, 3)), 3));
+
+        wires.Clear();
+        wires.WireCircle(Vector3.Zero, Vector3.UnitY, 2f, Color.White, 16);
+        Assert.Equal(16, wires.SegmentCount);
+        Assert.Equal(wires.GetSegment(0).From, wires.GetSegment(15).To, new Vec3Comparer(1e-4f));
+
+        wires.Enabled = false;
+        Assert.Equal(0, world.WireCount);
+    }
+
     [Theory]
     [InlineData("Stage %d", ChildRename.Zeros.One_Zero, new[] { "Stage 01", "Stage 02", "Stage 03", "Stage 04", "Stage 05" })]
     [InlineData("Level %d", ChildRename.Zeros.Non_Zero, new[] { "Level 1", "Level 2", "Level 3", "Level 4", "Level 5" })]
