@@ -23,6 +23,11 @@ public sealed class RaylibBackendOptions
     public bool ReadInput { get; init; } = true;
     /// <summary>Frames per second to wait for (0: as fast as vsync allows).</summary>
     public int TargetFps { get; init; }
+    /// <summary>
+    /// Without a frame cap, hold frames to the display's refresh rate (60 where unknown) when vsync is off or not
+    /// honoured, so nothing draws frames nobody sees. Off only to measure the renderer flat out.
+    /// </summary>
+    public bool CapFrameRate { get; init; } = true;
 }
 
 /// <summary>
@@ -38,6 +43,7 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
     readonly RaylibWindow window;
+    readonly FrameStatsOverlay stats = new();
     readonly bool readInput;
     bool disposed;
     // while idle (paused) a frame is only drawn when something may have changed
@@ -75,7 +81,7 @@ public sealed unsafe class RaylibBackend : IBackend
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             SetWindowMinSize(160, 160);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
-            window = new RaylibWindow(o.VSync);
+            window = new RaylibWindow(o.VSync, o.CapFrameRate);
             scene = new SceneRenderer();
             ui = new RaylibUiRenderer();
             audio = new RaylibAudio(o.OpenAudio);
@@ -121,15 +127,22 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Attach(GameHost host) { }
 
+    /// <summary>The frame-time overlay (F3) is showing.</summary>
+    public bool FrameStatsVisible { get => stats.Visible; set => stats.Visible = value; }
+
     public void PollInput(InputState state)
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) window.Fullscreen = !window.Fullscreen;
+        stats.BeginFrame();
         input.Read(state, GetScreenWidth(), GetScreenHeight(), readInput);
+        // the window's own keys work whoever plays (a person, the built-in player, a replay)
+        if (input.Pressed(Key.F3)) stats.Visible = !stats.Visible;
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (input.Pressed(Key.F11) || (alt && input.Pressed(Key.Enter))) window.Fullscreen = !window.Fullscreen;
     }
 
     public void Render(GameHost host)
     {
+        stats.EndSimulation();
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (ShouldDraw())
         {
@@ -141,12 +154,14 @@ public sealed unsafe class RaylibBackend : IBackend
             else scene.DrawCameras(host, w, h, null);
             ui.Draw(host, w, h);
             Overlay?.Invoke(w, h);
+            stats.Draw(still && stillValid ? 0 : scene.LastDrawCalls, ui.LastDrawCalls);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         else PollInputEvents();   // what EndDrawing would have done for input, without drawing
         if (!window.Idle && stillValid) ReleaseStill();
         audio.Update(host);
+        stats.EndDraw();
         window.Pace();
     }
 

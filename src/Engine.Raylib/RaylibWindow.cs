@@ -13,13 +13,18 @@ internal sealed class RaylibWindow : IWindowControl
 {
     readonly List<ScreenRect> monitors = new(4);
     readonly FramePacer pacer = new();
+    readonly AutoFrameCap? autoCap;
     ScreenRect windowed;
     bool vsync;
-    int frameCap, idleFrameRate;
+    int frameCap, idleFrameRate, refreshRate, refreshAge;
+    long paceEnd;
 
-    public RaylibWindow(bool vsync)
+    /// <param name="autoCap">Hold frames to the display's rate when no cap is set and vsync is off or not honoured
+    /// (off only for measuring the renderer).</param>
+    public RaylibWindow(bool vsync, bool autoCap = true)
     {
         this.vsync = vsync;
+        if (autoCap) this.autoCap = new AutoFrameCap();
         windowed = CurrentBounds();
     }
 
@@ -100,9 +105,24 @@ internal sealed class RaylibWindow : IWindowControl
     /// <summary>Waits out the rest of the frame for the rate in force (none: returns at once).</summary>
     public void Pace()
     {
+        long now = Stopwatch.GetTimestamp();
+        double work = paceEnd == 0 ? 0 : (now - paceEnd) / (double)Stopwatch.Frequency;
         if (idleFrameRate > 0) pacer.Wait(idleFrameRate, precise: false);
         else if (frameCap > 0) pacer.Wait(frameCap, precise: true);
+        else if (autoCap?.Rate(work, vsync, RefreshRate()) is > 0 and var rate) pacer.Wait(rate, precise: true);
         else pacer.Restart();
+        paceEnd = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The refresh rate of the window's monitor (0 when unknown), asked again every couple of seconds.</summary>
+    int RefreshRate()
+    {
+        if (refreshAge-- <= 0)
+        {
+            refreshRate = GetMonitorRefreshRate(GetCurrentMonitor());
+            refreshAge = 120;
+        }
+        return refreshRate;
     }
 
     static ScreenRect CurrentBounds()

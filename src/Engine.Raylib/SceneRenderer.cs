@@ -76,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camRot = cam.Node.Rotation;
         float aspect = cam.AspectFor(width, height);
         var effects = cam.Node.GetComponent<ScreenEffects>();
-        float fov = ScreenEffectsRenderer.FieldOfView(cam, effects);
+        float fov = ScreenEffectsRenderer.FieldOfView(cam, effects, aspect);
         var view = RaylibMath.ViewMatrix(camPos, camRot);
         var proj = RaylibMath.ProjectionMatrix(fov, aspect, cam.Near, cam.Far);
         Begin3D(view, proj);

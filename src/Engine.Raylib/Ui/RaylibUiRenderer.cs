@@ -187,11 +187,16 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 }
             }
         }
+        // the draws of the pass (those of a batch that filled up mid-pass were flushed already and are not counted)
+        LastDrawCalls = uiBatch->DrawCounter;
         Rlgl.SetRenderBatchActive(null);
         EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         if ((frame & 511) == 0) PurgeUnused();
     }
+
+    /// <summary>Draw calls of the last UI pass.</summary>
+    public int LastDrawCalls { get; private set; }
 
     /// <summary>Canvas-local (y up) to raylib screen (y down).</summary>
     Matrix3x2 ToScreen(RectTransform rt) => rt.LocalToScreen * new Matrix3x2(1, 0, 0, -1, 0, screenHeight);

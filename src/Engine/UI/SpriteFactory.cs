@@ -4,6 +4,9 @@ namespace FlexRun.Engine;
 
 public enum ArrowDirection { Left, Right, Up, Down }
 
+/// <summary>The colours of a <see cref="SpriteFactory.Figure"/>.</summary>
+public readonly record struct FigureColors(Color Skin, Color Shorts, Color Shoes, Color ShortsStrip, Color ShoesStrip, Color Hair);
+
 /// <summary>
 /// The game's icons, drawn in code into pixel buffers with anti-aliased edges (shapes are signed distance
 /// functions; a pixel's coverage is its distance to the edge). Icons are white unless a colour is given, so an
@@ -169,6 +172,59 @@ public static class SpriteFactory
             return d - 0.028f;
         }, col);
         return c.ToSprite("vibration");
+    }
+
+    /// <summary>
+    /// A standing runner in its colours (skin, shorts with a side stripe, shoes with a stripe, hair), facing the
+    /// viewer, over a soft round backdrop; the female figure is slimmer with long hair and a ponytail.
+    /// </summary>
+    public static Sprite Figure(in FigureColors colors, bool female, int size = DefaultSize, string name = "figure")
+    {
+        var k = colors;
+        var c = new IconCanvas(size, k.Skin);
+        c.Fill(p => Sdf.Circle(p, new Vector2(0.5f, 0.5f), 0.48f), new Color(1f, 1f, 1f, 0.22f), new Color(1f, 1f, 1f, 0.08f));
+        float w = female ? 0.88f : 1f;
+        var outline = new Color(0.1f, 0.1f, 0.16f, 0.9f);
+        // legs and shoes
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = 0.5f + side * 0.06f * w;
+            c.Fill(p => Sdf.Segment(p, new Vector2(x, 0.44f), new Vector2(x, 0.14f)) - 0.045f * w - 0.012f, outline);
+            c.Fill(p => Sdf.Segment(p, new Vector2(x, 0.44f), new Vector2(x, 0.14f)) - 0.045f * w, k.Skin);
+            c.Fill(p => Sdf.RoundedBox(p, new Vector2(x + side * 0.012f, 0.1f), new Vector2(0.062f, 0.038f), 0.03f) - 0.01f, outline);
+            c.Fill(p => Sdf.RoundedBox(p, new Vector2(x + side * 0.012f, 0.1f), new Vector2(0.062f, 0.038f), 0.03f), k.Shoes);
+            c.Fill(p => Sdf.RoundedBox(p, new Vector2(x + side * 0.012f, 0.1f), new Vector2(0.062f, 0.01f), 0.008f), k.ShoesStrip);
+        }
+        // arms
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var shoulder = new Vector2(0.5f + side * 0.14f * w, 0.68f);
+            var hand = new Vector2(0.5f + side * 0.2f * w, 0.42f);
+            c.Fill(p => Sdf.Segment(p, shoulder, hand) - 0.04f * w - 0.012f, outline);
+            c.Fill(p => Sdf.Segment(p, shoulder, hand) - 0.04f * w, k.Skin);
+        }
+        // torso and shorts
+        c.Fill(p => Sdf.RoundedBox(p, new Vector2(0.5f, 0.6f), new Vector2(0.13f * w, 0.12f), 0.06f) - 0.012f, outline);
+        c.Fill(p => Sdf.RoundedBox(p, new Vector2(0.5f, 0.6f), new Vector2(0.13f * w, 0.12f), 0.06f), k.Skin);
+        c.Fill(p => Sdf.RoundedBox(p, new Vector2(0.5f, 0.43f), new Vector2(0.125f * w, 0.075f), 0.03f) - 0.012f, outline);
+        c.Fill(p => Sdf.RoundedBox(p, new Vector2(0.5f, 0.43f), new Vector2(0.125f * w, 0.075f), 0.03f), k.Shorts);
+        for (int side = -1; side <= 1; side += 2)
+        {
+            float x = 0.5f + side * 0.105f * w;
+            c.Fill(p => Sdf.RoundedBox(p, new Vector2(x, 0.43f), new Vector2(0.012f, 0.07f), 0.006f), k.ShortsStrip);
+        }
+        // head and hair
+        var head = new Vector2(0.5f, 0.81f);
+        if (female)
+        {
+            c.Fill(p => Sdf.Segment(p, new Vector2(0.5f, 0.84f), new Vector2(0.5f, 0.66f)) - 0.05f, k.Hair);
+            c.Fill(p => Sdf.Circle(p, head + new Vector2(0f, 0.01f), 0.098f), k.Hair);
+        }
+        c.Fill(p => Sdf.Circle(p, head, 0.085f) - 0.012f, outline);
+        c.Fill(p => Sdf.Circle(p, head, 0.085f), k.Skin);
+        float cap = female ? 0.8f : 0.83f;
+        c.Fill(p => Sdf.Intersect(Sdf.Circle(p, head, 0.092f), cap - p.Y), k.Hair);
+        return c.ToSprite(name);
     }
 
     /// <summary>A head-and-shoulders silhouette.</summary>

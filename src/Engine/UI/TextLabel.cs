@@ -21,6 +21,9 @@ public readonly record struct ColorGradient4(Color TopLeft, Color TopRight, Colo
 public sealed class TextLabel : Graphic
 {
     string text = "";
+    char[] chars = new char[16];
+    int charCount;
+    bool textInChars;   // the text is in chars (set from a span) and text is stale
     float fontSize = 36f, minFontSize = 10f, maxFontSize = 72f, lineSpacing = 1f, characterSpacing;
     TextAlignment alignment = TextAlignment.Center;
     bool wordWrap = true, autoSize;
@@ -38,16 +41,42 @@ public sealed class TextLabel : Graphic
 
     public string Text
     {
-        get => text;
+        get
+        {
+            if (textInChars)
+            {
+                text = new string(chars, 0, charCount);
+                textInChars = false;
+            }
+            return text;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(text, value, StringComparison.Ordinal)) return;
+            if (!textInChars && string.Equals(text, value, StringComparison.Ordinal)) return;
+            textInChars = false;
             text = value;
             parsed = false;
             settingsVersion++;
         }
     }
+
+    /// <summary>
+    /// Sets the text from characters without making a string (counters and timers on the frame path). Nothing
+    /// changes when the characters are the text already; reading <see cref="Text"/> afterwards makes the string.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (CurrentText.SequenceEqual(value)) return;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        textInChars = true;
+        parsed = false;
+        settingsVersion++;
+    }
+
+    ReadOnlySpan<char> CurrentText => textInChars ? chars.AsSpan(0, charCount) : text.AsSpan();
 
     public float FontSize { get => fontSize; set => SetField(ref fontSize, MathF.Max(0f, value)); }
     public TextAlignment Alignment { get => alignment; set { if (alignment != value) { alignment = value; settingsVersion++; } } }
@@ -84,7 +113,7 @@ public sealed class TextLabel : Graphic
     {
         get
         {
-            if (!parsed) { TextMarkup.Parse(text, elements); parsed = true; }
+            if (!parsed) { TextMarkup.Parse(CurrentText, elements); parsed = true; }
             return elements;
         }
     }

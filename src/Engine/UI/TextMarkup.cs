@@ -22,11 +22,14 @@ public static class TextMarkup
     const int MaxColorDepth = 16;
 
     /// <summary>Replaces <paramref name="output"/> with the elements of <paramref name="text"/>.</summary>
-    public static void Parse(string? text, List<TextElement> output)
+    public static void Parse(string? text, List<TextElement> output) => Parse(text.AsSpan(), output);
+
+    /// <inheritdoc cref="Parse(string?, List{TextElement})"/>
+    public static void Parse(ReadOnlySpan<char> text, List<TextElement> output)
     {
         ArgumentNullException.ThrowIfNull(output);
         output.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
 
         Span<Color> stack = stackalloc Color[MaxColorDepth];
         int depth = 0;
@@ -36,10 +39,11 @@ public static class TextMarkup
             char ch = text[i];
             if (ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
+                int close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    close += i + 1;
+                    var tag = text.Slice(i + 1, close - i - 1);
                     if (TryTag(tag, stack, ref depth, output))
                     {
                         i = close + 1;

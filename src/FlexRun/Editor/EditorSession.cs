@@ -429,7 +429,7 @@ internal sealed class EditorSession : IDisposable
         playing = true;
         cameraNode = null;
         camera = null;
-        host.Scenes.LoadImmediate(GameScene.Name);
+        host.Scenes.LoadImmediate(GameScene.LoadingName);   // as the game starts: the loading scene opens the game scene
     }
 
     public void BackToEditor()

@@ -68,11 +68,12 @@ public static class FeedbackEffects
             ps.Mesh = Coin;
             ps.StartColor = CoinGold;
             ps.Shape = ParticleShape.Cone;
-            ps.ShapeAngle = 40f;
-            ps.StartSpeed = new ParticleRange(2.5f, 4.5f);
+            ps.ShapeAngle = 60f;
+            ps.ShapeRadius = 0.2f;
+            ps.StartSpeed = new ParticleRange(1.6f, 3f);
             ps.StartLifetime = new ParticleRange(0.5f, 0.75f);
-            ps.StartSize = new ParticleRange(0.22f, 0.3f);
-            ps.GravityModifier = 0.9f;
+            ps.StartSize = new ParticleRange(0.18f, 0.24f);
+            ps.GravityModifier = 1.3f;
             ps.AngularVelocity = new ParticleRange(360f, 900f);
             ps.SizeOverLifetimeEnd = 0.4f;
         });

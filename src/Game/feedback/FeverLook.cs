@@ -14,14 +14,14 @@ public sealed class FeverLook : Component
     public SkinnedCharacterRenderer?[] bodies = [];
     public ScreenEffects? effects;
 
-    public Color grade = new(1f, 0.66f, 0.5f, 0.5f);
-    public Color edgeGlow = new(1f, 0.3f, 0.05f, 0.55f);
+    public Color grade = new(1f, 0.68f, 0.52f, 0.42f);
+    public Color edgeGlow = new(1f, 0.32f, 0.06f, 0.5f);
     public Color bodyGlow = new(1f, 0.42f, 0.08f);
     public float fovKick = 12f;
     public float easeIn = 0.25f, easeOut = 0.6f;
 
-    float level, target, kickPulse;
-    bool applied;
+    float level, target, kickPulse, offSince;
+    bool applied, trailsAwake;
 
     public float Level => level;
     public bool On => target > 0f;
@@ -31,6 +31,8 @@ public sealed class FeverLook : Component
     public void Toggle(bool on)
     {
         target = on ? 1f : 0f;
+        if (on) trailsAwake = true;
+        else offSince = Time.UnscaledTimeF;
         if (on)
         {
             kickPulse = 1f;
@@ -38,7 +40,11 @@ public sealed class FeverLook : Component
         }
         if (visuals != null)
             foreach (var t in visuals.trails)
-                if (t != null) t.Emitting = on;
+            {
+                if (t == null) continue;
+                if (on) t.Enabled = true;   // trails sleep outside fever, so they cost nothing then
+                t.Emitting = on;
+            }
         foreach (var d in dust) d?.ToggleFreeze(!on);
     }
 
@@ -47,6 +53,7 @@ public sealed class FeverLook : Component
         if (level == 0f && target == 0f && kickPulse == 0f)
         {
             if (applied) Apply();   // once more, to switch everything off
+            if (trailsAwake && Time.UnscaledTimeF - offSince > 1f) SleepTrails();
             return;
         }
         float dt = Time.UnscaledDeltaTime;
@@ -56,15 +63,26 @@ public sealed class FeverLook : Component
         Apply();
     }
 
+    /// <summary>Switches the trails off once their last streak has faded.</summary>
+    void SleepTrails()
+    {
+        trailsAwake = false;
+        if (visuals == null) return;
+        foreach (var t in visuals.trails)
+            if (t != null) t.Enabled = false;
+    }
+
     void Apply()
     {
         float pulse = 0.85f + 0.15f * MathF.Sin(Time.UnscaledTimeF * 9f);
         if (effects != null)
         {
             effects.Grade = grade.WithAlpha(grade.A * level);
-            effects.EdgeGlow = edgeGlow.WithAlpha(edgeGlow.A * level * pulse);
-            effects.SpeedLines = level;
-            effects.FieldOfViewKick = fovKick * level + 6f * kickPulse * kickPulse;
+            // reduced motion (a setting): the edge steady, no rushing lines, no kick of the view
+            bool calm = GameSettings.ReducedMotion;
+            effects.EdgeGlow = edgeGlow.WithAlpha(edgeGlow.A * level * (calm ? 1f : pulse));
+            effects.SpeedLines = calm ? 0f : level;
+            effects.FieldOfViewKick = calm ? 0f : fovKick * level + 6f * kickPulse * kickPulse;
         }
         var glow = level > 0f ? bodyGlow * (0.45f * level * pulse) : Color.Black;
         foreach (var b in bodies) b?.SetColorOverride(Material.EmissionColorProperty, glow.WithAlpha(1f));

@@ -3,23 +3,25 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-/// <summary>The result of one played level.</summary>
-public readonly record struct AutoplayResult(int Level, bool Complete, int Cash, int Frames)
+/// <summary>The result of one played level: its cash collected, and the saved cash once the level was left (rewards in).</summary>
+public readonly record struct AutoplayResult(int Level, bool Complete, int Cash, int Frames, int Total = 0)
 {
-    /// <summary>One JSON line: {"level":N,"result":"complete"|"fail","cash":C,"frames":F}.</summary>
+    /// <summary>One JSON line: {"level":N,"result":"complete"|"fail","cash":C,"frames":F,"total":T}.</summary>
     public string ToJson() =>
-        $"{{\"level\":{Level},\"result\":\"{(Complete ? "complete" : "fail")}\",\"cash\":{Cash},\"frames\":{Frames}}}";
+        $"{{\"level\":{Level},\"result\":\"{(Complete ? "complete" : "fail")}\",\"cash\":{Cash},\"frames\":{Frames},\"total\":{Total}}}";
 }
 
 /// <summary>
 /// A built-in player that plays through the same input a person uses: before each frame it presses, drags and
 /// releases the pointer on <see cref="GameHost.Input"/>. It looks at the level's items ahead on the path and steers
 /// to the sideways offset that takes what helps (healthy pick-ups, cash, obstacles it can beat) and avoids what it
-/// cannot beat; it taps to start and taps to punch the reward.
+/// cannot beat; it taps the start control, taps to punch the reward and works the screens after the level
+/// (<see cref="AutoplayScreens"/>).
 /// </summary>
 /// <remarks>
-/// Results: <see cref="Frames"/> counts the frames from the scene's load to the end of the level; the cash is the
-/// cash collected in that level (the sum of its <c>CashCollected</c> amounts).
+/// Results: the frames from the scene's load to the end of the level; the cash collected in that level (the sum of
+/// its <c>CashCollected</c> amounts); the saved total cash when the level's scene is left, with any reward granted
+/// on the way. A result is reported when the next level's scene has loaded.
 /// </remarks>
 public sealed class Autoplayer
 {
@@ -51,7 +53,9 @@ public sealed class Autoplayer
     StrengthController? strength;
     FeverMode? fever;
     JoystickInput? joystick;
-    LevelCash? cash;
+    StatsController? cash;
+    AutoplayScreens? screens;
+    AutoplayResult? pending;
     GameProgressionManager.GameState lastState = GameProgressionManager.GameState.MainMenu;
     int framesInLevel;
     int frameCounter;
@@ -64,8 +68,11 @@ public sealed class Autoplayer
     /// <summary>The levels finished so far.</summary>
     public IReadOnlyList<AutoplayResult> Results => results;
 
-    /// <summary>Raised once per finished level.</summary>
+    /// <summary>Raised once per finished level, when its scene has been left (the total includes any reward).</summary>
     public event Action<AutoplayResult>? LevelFinished;
+
+    /// <summary>Raised when a level is won or lost, in its own scene (before the screens after it; no total yet).</summary>
+    public event Action<AutoplayResult>? LevelEnded;
 
     /// <summary>Decides and feeds this frame's input; call before <see cref="GameHost.RunFrame"/>.</summary>
     public void BeforeFrame()
@@ -80,6 +87,7 @@ public sealed class Autoplayer
         var state = manager.gameState;
         if (state != lastState) OnStateChanged(state, level);
         lastState = state;
+        if ((screens ??= new AutoplayScreens(host)).Drive(state, level.currentLevel)) return;
 
         switch (state)
         {
@@ -109,13 +117,20 @@ public sealed class Autoplayer
         bool complete = state == GameProgressionManager.GameState.LevelComplete;
         if (!complete && state != GameProgressionManager.GameState.LevelFail) return;
         reported = true;
-        var result = new AutoplayResult(level.currentLevel, complete, cash?.cashThisRound ?? 0, framesInLevel);
-        results.Add(result);
-        LevelFinished?.Invoke(result);
+        pending = new AutoplayResult(level.currentLevel, complete, cash?.cashThisRound ?? 0, framesInLevel);
+        LevelEnded?.Invoke(pending.Value);
     }
 
     void StartLevel(LevelLayout newLayout)
     {
+        if (pending is { } done)
+        {
+            pending = null;
+            var result = done with { Total = StatsController.Cash };
+            results.Add(result);
+            LevelFinished?.Invoke(result);
+        }
+        screens?.NewLevel();
         layout = newLayout;
         framesInLevel = 0;
         reported = false;
@@ -126,7 +141,7 @@ public sealed class Autoplayer
         strength = host.FindFirst<StrengthController>();
         fever = host.FindFirst<FeverMode>();
         joystick = host.FindFirst<JoystickInput>();
-        cash = host.FindFirst<LevelCash>();
+        cash = host.FindFirst<StatsController>();
         var path = newLayout.Path?.Path;
         var itemsNode = newLayout.Node.FindDescendant(LevelTemplateFactory.ItemsName);
         if (path == null || itemsNode == null) return;
@@ -225,6 +240,11 @@ public sealed class Autoplayer
         var info = layout!.Node.GetComponent<LevelInfo>();
         if (info != null && info.hasSwerveLimits)
             limits = new Vector2(MathF.Max(limits.X, info.swerveLimits.X), MathF.Min(limits.Y, info.swerveLimits.Y));
+        if (info != null)
+        {
+            float road = MathF.Max(0f, info.roadWidth * 0.5f - PlayerController.BodyHalfWidth);   // the runner stays on the road
+            limits = new Vector2(MathF.Max(limits.X, -road), MathF.Min(limits.Y, road));
+        }
 
         float bestX = x, bestScore = float.NegativeInfinity;
         for (float cx = limits.X + 0.15f; cx <= limits.Y - 0.15f + 1e-3f; cx += 0.1f)
@@ -285,9 +305,15 @@ public sealed class Autoplayer
         foreach (var r in it.Renderers)
         {
             if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
-            var b = r.Bounds;
-            float c = Vector3.Dot(b.Center - it.PathPoint, n);
-            float e = MathF.Abs(b.Extents.X * n.X) + MathF.Abs(b.Extents.Y * n.Y) + MathF.Abs(b.Extents.Z * n.Z);
+            // the mesh's own box turned with its node (a world-aligned box grows on a road that runs diagonally)
+            if (r.Mesh is not { } mesh) continue;
+            var b = mesh.Bounds;
+            var m = r.Node.WorldMatrix;
+            var axisX = new Vector3(m.M11, m.M12, m.M13) * b.Extents.X;
+            var axisY = new Vector3(m.M21, m.M22, m.M23) * b.Extents.Y;
+            var axisZ = new Vector3(m.M31, m.M32, m.M33) * b.Extents.Z;
+            float c = Vector3.Dot(Vector3.Transform(b.Center, m) - it.PathPoint, n);
+            float e = MathF.Abs(Vector3.Dot(axisX, n)) + MathF.Abs(Vector3.Dot(axisY, n)) + MathF.Abs(Vector3.Dot(axisZ, n));
             lo = MathF.Min(lo, c - e);
             hi = MathF.Max(hi, c + e);
         }

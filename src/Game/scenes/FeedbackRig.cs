@@ -71,8 +71,7 @@ public sealed class FeedbackRig
             dust.Add(ev.Node.AddComponent(new RunDustTest { particlePool = feverDust, freeze = true }));
             var bones = HumanoidBones.Find(ev.Node);
             foreach (var bone in new[] { HumanBone.LeftHand, HumanBone.RightHand })
-                if (bones.Get(bone) is { } hand) trails.Add(Trail(hand, 0.2f, 0.3f, new Color(1f, 0.62f, 0.15f, 0.9f)));
-            if (bones.Get(HumanBone.Hips) is { } hips) trails.Add(Trail(hips, 0.55f, 0.22f, new Color(1f, 0.4f, 0.1f, 0.4f)));
+                if (bones.Get(bone) is { } hand) trails.Add(Trail(hand, 0.16f, 0.16f, new Color(1f, 0.85f, 0.35f, 0.95f)));
         }
         visuals.trails = trails.ToArray();
         visuals.dustParticles = dust.Count > 0 ? dust[0] : null;
@@ -127,6 +126,7 @@ public sealed class FeedbackRig
             MinVertexDistance = 0.08f,
         });
         t.MaxPoints = 48;
+        t.Enabled = false;   // woken by the fever look
         return t;
     }
 

@@ -12,9 +12,6 @@ public sealed class GameSceneSettings
     /// <summary>Where the levels come from instead of <see cref="LevelsFolder"/>, asked on every load (the editor's play-test).</summary>
     public Func<Template[]>? LevelSource { get; init; }
 
-    /// <summary>Adds the start/reload stand-in (off for tests that drive the states themselves).</summary>
-    public bool PlayLoop { get; init; } = true;
-
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
 }
 
@@ -37,7 +34,11 @@ public static class GameScene
         if (!host.Templates.Contains("BrickWall")) LevelTemplates.RegisterAll(host);
 
         Template[]? levels = null;   // the level files are read once per run, on the first load
-        host.Scenes.Register(LoadingName, _ => new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name);
+        host.Scenes.Register(LoadingName, _ =>
+        {
+            ScreensBuilder.BuildAdNode();
+            new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name;
+        });
         host.Scenes.Register(Name, _ =>
         {
             if (settings.LevelSource != null)
@@ -92,18 +93,21 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
-        DesktopScene.Build(player.Controller, input);
+        var desktop = DesktopScene.Build(player.Controller, input);
 
         var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
-        var skin = services.AddComponent<DefaultSkin>();
-        var cash = services.AddComponent<LevelCash>();
         services.AddComponent(new FinishLineWiring { health = player.Health });
-        if (settings.PlayLoop) services.AddComponent<PlayLoop>().BuildStatusDisplay();
+        ScreensBuilder.BuildAdNode();
+        var screens = ScreensBuilder.Build(player, fever);
+        desktop.BuildMenus(screens.UI);
 
-        Bind(trigger, progression, player, skin, cash);
-        FeedbackRig.Build(player, cameraRig).Bind(trigger);
+        Bind(trigger, progression, player);
+        screens.Wire(trigger);
+        var feedback = FeedbackRig.Build(player, cameraRig);
+        feedback.Feel.mentionController = screens.Mentions;
+        feedback.Bind(trigger);
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager
@@ -115,7 +119,7 @@ public static class GameScene
     }
 
     /// <summary>The listener lists of every channel, as the catalog pairs them.</summary>
-    static void Bind(GameEventTrigger trigger, GameProgressionManager progression, PlayerRig player, DefaultSkin skin, LevelCash cash)
+    static void Bind(GameEventTrigger trigger, GameProgressionManager progression, PlayerRig player)
     {
         EventCallback Entry(GameEvent channel)
         {
@@ -128,8 +132,6 @@ public static class GameScene
         layout.AddListener(progression.OnLevelLayoutLoaded);
         layout.AddListener(player.Controller.OnLevelLayoutLoaded);
         layout.AddListener(player.Strength.OnLevelLayoutLoaded);
-        layout.AddListener(skin.OnLevelLayoutLoaded);
-        layout.AddListener(cash.OnLevelLayoutLoaded);
 
         Entry(GameChannels.LevelProgressUpdated);
         Entry(GameChannels.FeverAmountUpdated);
@@ -151,7 +153,7 @@ public static class GameScene
         // Holes raise a two-element payload: nothing here may read position 2.
         Entry(GameChannels.HoleHit);
         Entry(GameChannels.FellIntoTrap);
-        Entry(GameChannels.CashCollected).AddListener(cash.OnCashCollected);
+        Entry(GameChannels.CashCollected);
         Entry(GameChannels.PositiveBoosterCollected);
         Entry(GameChannels.NegativeBoosterCollected);
     }

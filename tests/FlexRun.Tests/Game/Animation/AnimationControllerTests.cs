@@ -214,4 +214,33 @@ public sealed class AnimationControllerTests
         ev.FootStepEvent();
         Assert.False(ev.right);
     }
+
+    [Fact]
+    public void Fever_dust_comes_from_a_pool_one_foot_after_the_other_only_while_unfrozen()
+    {
+        using var rig = new Rig();
+        var puff = new Template("Puff", parent =>
+        {
+            var n = new SceneNode("Puff", parent);
+            n.AddComponent(new ParticleSystemWrapper { particle = n.AddComponent(new ParticleSystem { PlayOnAwake = false }) });
+            return n;
+        });
+        var dust = rig.Male.Root.AddComponent(new RunDustTest { particlePrefab = puff, poolSize = 2, freeze = true });
+        Assert.Same(rig.Male.Animator, dust.animator);
+        var pool = dust.particlePool!;
+        Assert.Equal(2, pool.GetList()!.Count);
+
+        dust.SpawnDust();
+        Assert.All(pool.GetList()!, w => Assert.False(w.Node.ActiveSelf));
+        Assert.False(dust.isRightFeet);   // frozen: the feet do not even alternate
+
+        dust.ToggleFreeze(false);
+        dust.FootStepEvent();   // the run cycle's footstep reaches it too
+        dust.SpawnDust();
+        var feet = pool.GetList()!.Select(w => w.Node.Position).ToArray();
+        Assert.Equal([rig.Male.Bones[HumanBone.LeftFoot]!.Position, rig.Male.Bones[HumanBone.RightFoot]!.Position], feet);
+        dust.SpawnDust();   // the pool is spent: no puff, nothing made, the feet still alternate
+        Assert.Equal(2, pool.GetList()!.Count);
+        Assert.True(dust.isRightFeet);
+    }
 }

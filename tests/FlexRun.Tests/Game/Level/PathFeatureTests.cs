@@ -197,6 +197,7 @@ public sealed class PathFeatureTests
 
         f.MoveRunner(key.Node.Position);
         Assert.False(door.doorModel.GetComponent<Collider>()!.Enabled);
+        Assert.False(door.arrowModel.ActiveSelf);   // the marker has done its job
         f.Run(0.5f);
         Assert.Equal(y - 2f, door.doorModel.Position.Y, 4);
 
@@ -217,13 +218,24 @@ public sealed class PathFeatureTests
     }
 
     [Fact]
-    public void A_closed_trap_door_is_strength_tested_like_any_obstacle()
+    public void A_closed_trap_door_is_strength_tested_like_any_obstacle_and_a_smashed_one_drops_out_of_the_way()
     {
         using var f = new LevelFixture();
         var node = f.Build("TrapDoor", new ItemParameters().Set("strength", 0.5));
+        var door = node.GetComponent<TrapDoorObstacle>()!;
         f.Touch(LevelFixture.TriggerOf(node));
         Assert.Equal(false, Assert.Single(f.On("ObstacleHit")).Payload[1]);
         Assert.Equal(900f, f.Health.currentHealth);
+
+        f.Strength.Strength = 0.5f;
+        f.Touch(LevelFixture.TriggerOf(node));
+        Assert.True(door.Cleared);
+        Assert.False(door.doorModel!.GetComponent<Collider>()!.Enabled);
+        f.Run(0.1f);
+        // the door with its frame is below the road: nothing of it stands in the runner's way
+        var parts = new List<MeshRenderer>();
+        door.doorModel.GetComponentsInChildren(parts);
+        Assert.All(parts, r => Assert.True(r.Bounds.Max.Y < node.Position.Y, $"{r.Node.Name} still stands {r.Bounds.Max.Y - node.Position.Y:0.00} above the road"));
     }
 
     [Fact]

@@ -276,7 +276,7 @@ public sealed class PlayerControllerTests
         f.Player.ToggleJump(distance, true, "jump");
         float destinationY = f.Jump.destination.Y;
         Assert.Equal(distance / f.Props.runningSpeed, f.Jump.jumpTime, 4);
-        Assert.Equal(new[] { JumpBehavior.FlyAwayMention }, f.Mentions.shown);
+        Assert.Equal(new[] { JumpBehavior.FlyAwayMention }, f.ShownMentions);
 
         int frames = 0;
         while (f.Player.State != PlayerState.Running || frames == 0)
@@ -295,7 +295,7 @@ public sealed class PlayerControllerTests
         Assert.InRange(f.Player.distanceOnPath - start, distance, distance + 3 * f.Props.runningSpeed * Dt);
         Assert.False(f.Animator.GetBool("jump"));
         Assert.Equal(1f, f.Animator.GetFloat("jumpRatio"));
-        Assert.Single(f.Mentions.shown);
+        Assert.Single(f.ShownMentions);
         Near(f.Path.GetPointAtDistance(f.Player.distanceOnPath), f.Root.Position, 1e-3f, "landed on the path");
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using FlexRun.Engine;
 using FlexRun.Game;
+using Game;
 
 namespace FlexRun.Tests.Game.Player;
 
@@ -38,6 +39,18 @@ internal sealed class PlayerFixture : IDisposable
 
     readonly Action<PlayerState> record;
 
+    /// <summary>A text mention item that stays up once shown (no animation takes it down).</summary>
+    static readonly Template MentionItem = new("Mention", parent =>
+    {
+        var node = new SceneNode("Mention", parent);
+        node.AddComponent(new UITextMention { text = node.AddComponent<TextLabel>() });
+        return node;
+    });
+
+    /// <summary>The texts of the mentions shown so far.</summary>
+    public IEnumerable<string> ShownMentions =>
+        Mentions.textMentionPool!.GetList()?.Where(m => m.Node.ActiveSelf).Select(m => m.text!.Text) ?? [];
+
     /// <param name="anchors">path anchors; by default a straight 100-unit road along +Z</param>
     public PlayerFixture(Vector3[]? anchors = null, PlayerProperties? props = null, int rewardHits = 3)
     {
@@ -59,6 +72,7 @@ internal sealed class PlayerFixture : IDisposable
 
         Progression = new SceneNode("GameProgression").AddComponent<GameProgressionManager>();
         Mentions = new SceneNode("Mentions").AddComponent<UIMentionController>();
+        Mentions.textMentionPool = Mentions.Node.AddComponent(new TextMentionPool { size = 1, grow = true, prefab = MentionItem });
 
         // the level: path, start and end points, finish line with stand point and reward
         var level = new SceneNode("Level");

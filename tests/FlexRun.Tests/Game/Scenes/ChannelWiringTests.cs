@@ -50,19 +50,17 @@ public sealed class ChannelWiringTests
     ];
 
     /// <summary>Components that do a contract type's job until it exists, by the contract type's name.</summary>
-    static readonly Dictionary<string, string> StandIns = new()
-    {
-        ["SkinController"] = nameof(DefaultSkin),
-        ["StatsController"] = nameof(LevelCash),
-    };
+    static readonly Dictionary<string, string> StandIns = new();
 
     /// <summary>
-    /// Listeners the scene adds beyond the contract: the cash stand-in starts each level's count at 0; the fever look
-    /// follows the fever phase; smashes burst into dust and shake the camera.
+    /// Listeners the scene adds beyond the contract: the strength badges learn the level's obstacles, and the start
+    /// control takes a press on the road in the main menu (a listener without argument); the fever look follows the
+    /// fever phase; smashes burst into dust and shake the camera.
     /// </summary>
     static readonly (string Channel, string Type, string Method)[] Extras =
     [
-        ("LevelLayoutLoaded", nameof(LevelCash), nameof(LevelCash.OnLevelLayoutLoaded)),
+        ("LevelLayoutLoaded", "StrengthBadges", "OnLevelLayoutLoaded"),
+        ("InputTapped", "StartControl", "OnInputTapped"),
         ("FeverModeToggled", nameof(FeverLook), nameof(FeverLook.OnFeverToggled)),
         ("ObstacleHit", nameof(ImpactFeel), nameof(ImpactFeel.OnObstacleHit)),
     ];
@@ -142,7 +140,7 @@ public sealed class ChannelWiringTests
     [Fact]
     public void The_two_element_hole_payload_reaches_no_listener_that_reads_position_two()
     {
-        using var f = Scene();
+        using var f = new SceneFixture(("01-hole.json", SceneFixture.Level("hole", 60, """{ "kind": "Hole", "distance": 20, "width": 8, "length": 1.5 }""")));
         var hole = Listeners(GameChannels.HoleHit);
         var obstacle = Listeners(GameChannels.ObstacleHit).Select(l => (l.Type, l.Method)).ToHashSet();
         foreach (var (type, method, _) in hole)
@@ -151,8 +149,19 @@ public sealed class ChannelWiringTests
             Assert.False(obstacle.Contains((type, method)), $"{type}.{method} listens to both ObstacleHit and HoleHit");
         }
 
-        // a real hole hit through the scene's lists: nothing may index past the two elements
-        var player = f.Player.Node;
-        GameChannels.HoleHit.Invoke([player, true]);
+        // a listener that reads position 2, as the obstacle feedback does: the hole's payload must never reach it
+        var read = new List<string>();
+        GameChannels.ObstacleHit.response!.AddListener(data => read.Add(((ObstacleBase)data[2]).Node.Name));
+        Assert.Throws<IndexOutOfRangeException>(() => GameChannels.ObstacleHit.Invoke([f.Player.Node, true]));
+        read.Clear();
+
+        // a real hole, met by the runner through the physics world
+        var holes = f.Record(GameChannels.HoleHit);
+        f.Start();
+        f.FramesUntil(() => holes.Count > 0, 200, "the hole");
+        f.Frames(60);
+        Assert.Equal(2, holes[0].Length);
+        Assert.Empty(read);
+        Assert.Equal(PlayerState.Running, f.Player.State);   // jumped it and runs on
     }
 }

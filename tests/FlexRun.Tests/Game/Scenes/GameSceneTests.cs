@@ -80,9 +80,17 @@ public sealed class GameSceneTests
         Assert.Equal(2, SaveData.Instance!.Level);
         Assert.Equal(2, f.SavedLevel());
 
-        // the scene loads again by itself and plays the next level file from its start
+        // the level complete panel: on past the skin block (closing the reward break it offers), then, without the
+        // five-fold offer, to the overlay and the next level
         var oldPlayer = f.Player;
-        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != oldPlayer, (int)(PlayLoop.ReloadDelay * 60) + 30, "reload");
+        var ui = f.UI;
+        f.Press(ui.levelCompletePanel.mainButton!, 240, "continue");
+        Assert.True(HwAds.Instance.IsShowingAd, "continuing offers a reward break");
+        f.CloseRewardBreak();
+        f.Press(ui.levelCompletePanel.panel!.GetChild(0).GetComponent<Button>()!, 400, "no thanks");
+        f.Press(ui.OverlayButton!, 200, "next level");
+        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != oldPlayer, 5, "reload");
+        f.CloseRewardBreak();
         Assert.Equal("Level fixture-b", f.LevelName);
         Assert.Equal(2, f.Levels.currentLevel);
         Assert.Equal(GameState.MainMenu, f.Manager.gameState);
@@ -105,13 +113,16 @@ public sealed class GameSceneTests
         var states = new List<GameState>();
         f.Manager.OnGameStateChange += states.Add;
         var health = f.Host.FindFirst<PlayerHealth>()!;
-        var status = f.Host.FindFirst<PlayLoop>()!;
+        var ui = f.UI;
         f.Frames(1);
-        Assert.Equal(("LEVEL 1", "TAP TO START"), (status.title!.Text, status.hint!.Text));
-        Assert.True(status.title.Node.ActiveInHierarchy && status.hint.Node.ActiveInHierarchy);
+        Assert.True(ui.mainMenuPanel.panel!.ActiveInHierarchy);
+        Assert.Same(ui.mainMenuPanel, ui.currentPanel);
 
         f.Start();
-        Assert.False(status.title.Node.ActiveInHierarchy || status.hint.Node.ActiveInHierarchy, "the status is hidden while running");
+        Assert.Same(ui.gameplayPanel, ui.currentPanel);
+        Assert.Equal("LEVEL 1", ui.gameplayPanel.levelNumberText!.Text);
+        f.Frames(30);
+        Assert.False(ui.mainMenuPanel.panel.ActiveInHierarchy, "the menu has faded away");
         f.FramesUntil(() => f.Manager.gameState != GameState.Gameplay, 200, what);
         Assert.Equal(GameState.LevelFail, f.Manager.gameState);
         Assert.Equal([GameState.Gameplay, GameState.LevelFail], states);
@@ -124,12 +135,14 @@ public sealed class GameSceneTests
         f.Frames(30);
         Assert.Equal(at, f.Player.distanceOnPath);
         Assert.Equal(1, f.SavedLevel());
-        Assert.Equal("TRY AGAIN", status.title.Text);
-        Assert.True(status.title.Node.ActiveInHierarchy);
-        Assert.False(status.hint.Node.ActiveInHierarchy);
+        Assert.Same(ui.levelFailPanel, ui.currentPanel);
+        Assert.True(HwAds.Instance.IsShowingAd, "a fail offers the five-fold reward at once");
+        f.CloseRewardBreak();
 
         var oldPlayer = f.Player;
-        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != oldPlayer, (int)(PlayLoop.ReloadDelay * 60) + 30, "reload");
+        f.Press(ui.levelFailPanel.mainButton!, 200, "try again");
+        f.Press(ui.OverlayButton!, 200, "retry");
+        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != oldPlayer, 5, "reload");
         Assert.Equal("Level death", f.LevelName);
         Assert.False(f.Host.FindFirst<PlayerHealth>()!.Dead);
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);

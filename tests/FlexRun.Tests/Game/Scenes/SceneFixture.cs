@@ -21,9 +21,10 @@ internal sealed class SceneFixture : IDisposable
     {
         var folder = Directory.CreateDirectory(Path.Combine(temp.Path, "levels")).FullName;
         foreach (var (file, json) in levels) File.WriteAllText(Path.Combine(folder, file), json);
+        // a new host resets the log (sinks included): the sink goes on after it
+        Host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = temp.Path, Seed = 1 });
         FlexRun.Engine.Log.ConsoleEnabled = false;
         FlexRun.Engine.Log.AddSink(Log);
-        Host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = temp.Path, Seed = 1 });
         GameScene.Register(Host, new GameSceneSettings { LevelsFolder = folder });
         Host.Scenes.LoadImmediate(GameScene.Name);
     }
@@ -75,6 +76,30 @@ internal sealed class SceneFixture : IDisposable
         Host.Input.ReleasePointer();
         Frames(1);
         Assert.InRange(Model.LocalPosition.X, offset - 0.3f, offset + 0.3f);
+    }
+
+    public UIManager UI => Host.FindFirst<UIManager>()!;
+
+    /// <summary>The desktop host's reward break card, once one was asked for.</summary>
+    public RewardBreakCard? RewardCard => (MonoSingleton<HuaWeiManager>.Instance.jc as DesktopAdHost)?.Card;
+
+    /// <summary>Waits until <paramref name="button"/> can be pressed, then clicks its centre with the pointer.</summary>
+    public void Press(Button button, int max, string what)
+    {
+        Frames(1);   // a widget shown this frame reads as pressable until the UI has been laid out once
+        FramesUntil(() => button.IsActiveAndEnabled && button.IsInteractable, max, what + " pressable");
+        Frames(1);   // a frame for its layout to settle
+        Host.Input.Tap(button.RectTransform.ScreenRect.Center);
+        Frames(1);
+    }
+
+    /// <summary>Closes a showing reward break with its close button (no reward).</summary>
+    public void CloseRewardBreak()
+    {
+        Assert.True(RewardCard is { Showing: true }, "a reward break is showing");
+        Host.Input.Tap(RewardCard!.closeButton!.RectTransform.ScreenRect.Center);
+        Frames(1);
+        Assert.False(HwAds.Instance.IsShowingAd);
     }
 
     /// <summary>Records every payload of a channel by adding a probe to the list the scene bound to it.</summary>

@@ -1,0 +1,118 @@
+using FlexRun.Engine.Raylib;
+using FlexRun.Game;
+using Game;
+
+namespace FlexRun;
+
+/// <summary>
+/// <c>flexrun --tour DIR [--width W --height H]</c>: plays a fresh installation in the window with the built-in
+/// player and writes a picture of every screen as it comes up: the main menu, running with the fever meter half
+/// full, the chest with its health bar, the level complete panel with the skin progress, the overlay after a
+/// level, the reward break, the cash counting up after a five-fold offer, and the level fail panel (the runner is
+/// knocked down on the third level for it). Files are named after the screen and the window size.
+/// </summary>
+internal static class ScreenTour
+{
+    const int MaxFrames = 60 * 60 * 8;
+
+    sealed class Moment(string name, Func<bool> ready)
+    {
+        public readonly string Name = name;
+        public readonly Func<bool> Ready = ready;
+        public bool Taken;
+    }
+
+    public static int Run(LaunchOptions o)
+    {
+        int width = o.Width ?? LaunchOptions.DefaultWidth, height = o.Height ?? LaunchOptions.DefaultHeight;
+        string dir = o.Tour!;
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, OpenAudio = false, ReadInput = false, Resizable = false });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
+            return 1;
+        }
+        string data = o.DataDir ?? Directory.CreateTempSubdirectory("flexrun-tour-").FullName;
+        using var host = new GameHost(new HostOptions { Seed = o.Seed ?? 1, DataDirectory = data, Backend = backend });
+        Log.MinimumConsoleLevel = LogLevel.Warning;
+        GameScene.Register(host);
+        host.Scenes.LoadImmediate(GameScene.LoadingName);
+        var player = new Autoplayer(host);
+        int w = backend.ScreenWidth, h = backend.ScreenHeight;
+
+        GameProgressionManager.GameState State() => GameProgressionManager.Instance?.gameState ?? GameProgressionManager.GameState.MainMenu;
+        int Level() => LevelManager.Instance?.currentLevel ?? 0;
+        UIManager? Ui() => host.FindFirst<UIManager>();
+        RewardBreakCard? Card() => (host.FindNode(AdMgr.NodeName)?.GetComponent<HuaWeiManager>()?.jc as DesktopAdHost)?.Card;
+        static bool Shown(UIPanel p) => p.panelAnimation?.canvasGroup is { Alpha: >= 0.999f } && p.panel is { ActiveInHierarchy: true };
+
+        int menuFrames = 0;
+        var moments = new[]
+        {
+            new Moment("menu", () => State() == GameProgressionManager.GameState.MainMenu && Ui() is { } u && Shown(u.mainMenuPanel) && ++menuFrames > 20),
+            new Moment("gameplay", () => State() == GameProgressionManager.GameState.Gameplay &&
+                host.FindFirst<FeverMode>() is { Fever: false, currentFeverAmount: >= 0.4f and <= 0.65f }),
+            new Moment("reward", () => host.FindFirst<PlayerController>() is { State: PlayerState.FinalMomentum } &&
+                LevelManager.Instance?.CurrentLayout?.FinishLine?.reward is { currentHits: >= 2 }),
+            new Moment("complete", () => State() == GameProgressionManager.GameState.LevelComplete && Ui() is { } u &&
+                Shown(u.levelCompletePanel) && !u.levelCompletePanel.CoinPanelShown && Card() is not { Showing: true }),
+            new Moment("break", () => Card() is { Showing: true, group.Alpha: >= 0.999f }),
+            new Moment("overlay", () => Ui() is { OverlayShown: true } u && u.showNatUI!.GetComponent<Engine.RectTransform>()!.AnchoredPosition.X < 1f),
+            new Moment("cash", () => host.FindFirst<StatsView>() is { Counting: true } v && Card() is not { Showing: true } &&
+                v.countText!.Text.Length > 0 && Ui() is { levelCompletePanel.CoinPanelShown: true }),
+            new Moment("fail", () => State() == GameProgressionManager.GameState.LevelFail && Ui() is { } u && Shown(u.levelFailPanel) &&
+                Card() is not { Showing: true }),
+        };
+
+        bool knocked = false;
+        int countFrames = 0;
+        for (int frame = 0; frame < MaxFrames && moments.Any(m => !m.Taken); frame++)
+        {
+            // hold the player while a screen it would leave is still to be pictured
+            var pending = moments.FirstOrDefault(m => !m.Taken && Holds(m.Name));
+            if (pending == null) player.BeforeFrame();
+            host.RunFrame(Program.FixedStep);
+
+            if (!knocked && Level() == 3 && State() == GameProgressionManager.GameState.Gameplay &&
+                host.FindFirst<PlayerController>() is { distanceOnPath: > 40f } runner)
+            {
+                knocked = true;
+                host.FindFirst<PlayerHealth>()?.TakeDamage(1000f, runner.Node.Position, runner.Node);
+            }
+            if (host.FindFirst<StatsView>() is { Counting: true }) countFrames++;
+            else countFrames = 0;
+
+            foreach (var m in moments)
+            {
+                if (m.Taken || !m.Ready()) continue;
+                if (m.Name == "cash" && countFrames < 25) continue;   // partway through the count
+                string file = Path.Combine(dir, $"{m.Name}-{w}x{h}.png");
+                RaylibBackend.RenderToPng(host, null, w, h, file);
+                m.Taken = true;
+                Console.WriteLine($"tour: {file} (level {Level()}, frame {frame})");
+            }
+        }
+
+        bool Holds(string name) => name switch
+        {
+            "menu" => State() == GameProgressionManager.GameState.MainMenu && Level() == 1,
+            "complete" => State() == GameProgressionManager.GameState.LevelComplete && Ui() is { levelCompletePanel.CoinPanelShown: false },
+            "break" => Card() is { Showing: true },
+            "overlay" => Ui() is { OverlayShown: true },
+            "fail" => State() == GameProgressionManager.GameState.LevelFail && Card() is not { Showing: true },
+            _ => false,
+        };
+
+        var missing = moments.Where(m => !m.Taken).Select(m => m.Name).ToList();
+        if (missing.Count > 0)
+        {
+            Console.Error.WriteLine($"tour: not reached: {string.Join(", ", missing)}");
+            return 1;
+        }
+        return 0;
+    }
+}

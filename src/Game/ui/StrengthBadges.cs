@@ -1,0 +1,164 @@
+using System.Numerics;
+using FlexRun.Engine;
+using FlexRun.Game;
+
+namespace Game;
+
+/// <summary>
+/// Lets the player read, before each wall, person or trap door, whether the runner is strong enough: a badge over
+/// the runner shows its strength, and a badge of the same shape over each obstacle ahead shows the strength it takes,
+/// green when the runner will smash it and red when it will hurt (all green in fever, when everything is passed;
+/// blue and orange with the colour-safe setting).
+/// Strength is shown as a whole number, 0..100. The badges are shown only while running.
+/// </summary>
+[ExecutionOrder(1000)]   // after the camera has moved for the frame
+public sealed class StrengthBadges : Component
+{
+    public const float LookAhead = 36f;
+    public const int MaxBadges = 6;
+
+    public static readonly Color Strong = Color.FromHex("#2FCB6A");
+    public static readonly Color Weak = Color.FromHex("#FF4F5E");
+    public static readonly Color Runner = Color.FromHex("#9B5CFF");
+    /// <summary>The pair for the colour-safe setting: blue and orange, told apart without red and green.</summary>
+    public static readonly Color StrongSafe = Color.FromHex("#3C8CFF");
+    public static readonly Color WeakSafe = Color.FromHex("#FF9A1F");
+
+    /// <summary>The runner's badge and the obstacles' badges (pooled, reused every frame).</summary>
+    public Badge? runnerBadge;
+    public Badge[] obstacleBadges = [];
+    public StrengthController? strength;
+    public PlayerController? player;
+    public FeverMode? fever;
+    public float runnerHeight = 2.5f;
+
+    readonly List<(ObstacleBase Obstacle, float Distance, float Height)> obstacles = new();
+    Color strong = Strong, weak = Weak;
+    readonly List<ObstacleBase> scratch = new();
+
+    /// <summary>One badge: a rounded pill with a number.</summary>
+    public sealed class Badge
+    {
+        public required RectTransform Rect { get; init; }
+        public required RoundedImage Face { get; init; }
+        public required TextLabel Number { get; init; }
+        public int Shown = -1;
+    }
+
+    /// <summary>Listener of <c>LevelLayoutLoaded</c>: the obstacles of the level that test the runner's strength, in path order.</summary>
+    public void OnLevelLayoutLoaded(object[] data)
+    {
+        bool safe = FlexRun.Game.GameSettings.ColourSafe;
+        strong = safe ? StrongSafe : Strong;
+        weak = safe ? WeakSafe : Weak;
+        obstacles.Clear();
+        var layout = (LevelLayout)data[0];
+        var path = layout.Path?.Path;
+        if (path == null) return;
+        scratch.Clear();
+        layout.Node.GetComponentsInChildren(scratch, includeInactive: true);
+        foreach (var o in scratch)
+        {
+            if (!TestsStrength(o)) continue;
+            float d = path.GetClosestDistanceAlongPath(o.Node.Position);
+            obstacles.Add((o, d, HeightOf(o)));
+        }
+        scratch.Clear();
+        obstacles.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+    }
+
+    /// <summary>Walls, people and trap doors; holes, hop pads, treadmills and traps take no strength.</summary>
+    public static bool TestsStrength(ObstacleBase o) => o is not (HoleObstacle or Hop or TreadmillObstacle) && o.Strength > 0f;
+
+    static float HeightOf(ObstacleBase o)
+    {
+        float top = 0f;
+        foreach (var r in o.Node.GetComponentsInChildrenList<MeshRenderer>())
+            top = MathF.Max(top, r.Bounds.Max.Y - o.Node.Position.Y);
+        return MathF.Max(top, 1f) + 0.6f;
+    }
+
+    protected override void LateUpdate()
+    {
+        var manager = GameProgressionManager.Instance;
+        var camera = Camera.Main;
+        bool running = manager != null && manager.gameState == GameProgressionManager.GameState.Gameplay && camera != null && player != null;
+        int used = 0;
+        if (running)
+        {
+            float s = strength?.Strength ?? 0f;
+            bool feverOn = fever != null && fever.Fever;
+            if (runnerBadge != null)
+                Place(runnerBadge, camera!, player!.model.Position + new Vector3(0f, runnerHeight, 0f), s, Runner);
+            float here = player!.distanceOnPath;
+            for (int i = 0; i < obstacles.Count && used < obstacleBadges.Length; i++)
+            {
+                var (o, d, h) = obstacles[i];
+                if (d < here - 0.5f) continue;
+                if (d > here + LookAhead) break;
+                if (!o.IsAlive || o.Cleared || !o.Node.ActiveInHierarchy) continue;
+                bool smash = feverOn || s >= o.Strength;
+                if (Place(obstacleBadges[used], camera!, o.Node.Position + new Vector3(0f, h, 0f), o.Strength, smash ? strong : weak)) used++;
+            }
+        }
+        runnerBadge?.Rect.Node.SetActive(running);
+        for (int i = used; i < obstacleBadges.Length; i++) obstacleBadges[i].Rect.Node.SetActive(false);
+    }
+
+    /// <summary>Puts the badge over a world point; false (and hidden) when the point is behind the camera or off screen.</summary>
+    static bool Place(Badge badge, Camera camera, Vector3 world, float value, Color color)
+    {
+        var v = camera.WorldToViewportPoint(world);
+        if (v.Z <= 0.1f || v.X < -0.1f || v.X > 1.1f || v.Y < -0.1f || v.Y > 1.1f)
+        {
+            badge.Rect.Node.SetActive(false);
+            return false;
+        }
+        badge.Rect.Node.SetActive(true);
+        var anchor = new Vector2(v.X, v.Y);
+        badge.Rect.SetAnchors(anchor, anchor);
+        badge.Face.Color = color;
+        int shown = (int)MathF.Round(value * 100f);
+        if (shown != badge.Shown)
+        {
+            badge.Shown = shown;
+            badge.Number.SetNumber(shown);
+        }
+        return true;
+    }
+
+    /// <summary>Builds the badges on their own canvas (under the panels) and wires them to the runner.</summary>
+    public static StrengthBadges Build(PlayerController player, StrengthController strength, FeverMode? fever)
+    {
+        var canvas = UiKit.ScreenCanvas("StrengthBadges", sortOrder: 5);
+        var badges = canvas.Node.AddComponent<StrengthBadges>();
+        badges.player = player;
+        badges.strength = strength;
+        badges.fever = fever;
+        badges.runnerBadge = MakeBadge(canvas.Node, "Runner", 1.15f);
+        badges.obstacleBadges = new Badge[MaxBadges];
+        for (int i = 0; i < MaxBadges; i++) badges.obstacleBadges[i] = MakeBadge(canvas.Node, "Obstacle-" + i, 1f);
+        return badges;
+    }
+
+    static Badge MakeBadge(SceneNode parent, string name, float scale)
+    {
+        var size = new Vector2(150, 92) * scale;
+        var rt = Ui.CreateRect(parent, name, size, Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0f));
+        var face = rt.AddRoundedImage(Strong, size.Y * 0.5f, 6f, UiKit.Outline);
+        face.RaycastTarget = false;
+        var number = UiKit.Label(rt.Node, "Number", size - new Vector2(16, 8), new Vector2(0.5f, 0.5f), Vector2.Zero, "0", 64 * scale, UiKit.Ink, 5f);
+        rt.Node.SetActive(false);
+        return new Badge { Rect = rt, Face = face, Number = number };
+    }
+}
+
+static class NodeRendererLists
+{
+    public static List<T> GetComponentsInChildrenList<T>(this SceneNode node) where T : class
+    {
+        var list = new List<T>();
+        node.GetComponentsInChildren(list, includeInactive: false);
+        return list;
+    }
+}
