@@ -463,7 +463,7 @@ internal sealed class EditorSession : IDisposable
         Rlgl.PushMatrix();
         Rlgl.Scalef(scale, scale, 1f);
         ui.BeginFrame(interactive);
-        if (playing) DrawPlayBanner(w);
+        if (playing) DrawPlayBanner(w, h);
         else
         {
             TopBar(w);
@@ -475,9 +475,10 @@ internal sealed class EditorSession : IDisposable
         Rlgl.PopMatrix();
     }
 
-    void DrawPlayBanner(int w)
+    /// <summary>At the bottom, clear of the game's own bars at the top.</summary>
+    void DrawPlayBanner(int w, int h)
     {
-        var r = new Rectangle(w / 2f - 230, 8, 460, 30);
+        var r = new Rectangle(w / 2f - 230, h - 38, 460, 30);
         DrawRectangleRounded(r, 0.4f, 6, new RlColor(0, 0, 0, 150));
         ui.Text("Play-testing — Esc returns to the editor", r.X + 70, r.Y + 7, 15f, EditorUi.Ink);
     }
