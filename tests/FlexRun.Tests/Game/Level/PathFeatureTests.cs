@@ -14,7 +14,7 @@ public sealed class PathFeatureTests
         f.Strength.Strength = 0.5f;
         var node = f.Build("BrickWall", new ItemParameters().Set("strength", 0.5).Set("rows", 3).Set("columns", 4), new Vector3(0, 0, 1));
         var wall = node.GetComponent<WallObstacle>()!;
-        Assert.Equal(12, wall.bricks.Length);
+        Assert.Equal(13, wall.bricks.Length);   // 4 + 3 and two half bricks + 4, in running bond
         Assert.All(wall.bricks, b => Assert.True(b.body!.IsKinematic));
 
         f.Touch(LevelFixture.TriggerOf(node));
