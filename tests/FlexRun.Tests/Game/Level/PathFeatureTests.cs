@@ -258,6 +258,22 @@ public sealed class PathFeatureTests
         Assert.InRange(chaser.Position.Z, 17.5f, 18.5f);
     }
     [Fact]
+    public void A_chaser_stops_where_it_is_once_cleared()
+    {
+        using var f = new LevelFixture();
+        f.Player.Position = new Vector3(0, 0, 14);
+        var chaser = f.Build("ChasingPerson", new ItemParameters().Set("detectionRadius", 8).Set("speed", 3), new Vector3(0, 0, 20)).GetComponent<RunnerHumanObstacle>()!;
+        f.Run(0.5f);
+        Assert.True(chaser.found);
+        chaser.onHitEvent!.RemoveAllListeners();   // the chaser alone, without the throw its template wires to the clear
+        chaser.OnHit(new SceneNode("Breaker"));
+        var at = chaser.Node.Position;
+        f.Player.Position = new Vector3(3, 0, 10);
+        f.Run(1f);
+        Assert.Equal(at, chaser.Node.Position);
+    }
+
+    [Fact]
     public void A_chaser_notices_the_runner_by_the_capsule_on_its_untagged_model()
     {
         using var f = new LevelFixture();

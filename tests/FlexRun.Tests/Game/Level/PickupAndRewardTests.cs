@@ -108,6 +108,29 @@ public sealed class PickupAndRewardTests
     }
 
     [Fact]
+    public void A_hit_during_the_wobble_starts_it_again_from_the_beginning()
+    {
+        using var f = new LevelFixture();
+        var line = f.Build("FinishLine", new ItemParameters().Set("maxHits", 5)).GetComponent<FinishLine>()!;
+        var reward = line.reward!;
+        var anim = reward.hitAnimData;
+        Quaternion WobbleAt(float elapsed) =>
+            Quaternion.Lerp(anim.rotationLimits.From, anim.rotationLimits.To, Math.Clamp(anim.rotationCurve.Evaluate(elapsed / 0.25f), 0f, 1f));
+
+        line.HitReward();
+        f.Host.RunFrames(6, LevelFixture.Dt);    // 0.1 s into the 0.25 s wobble
+        line.HitReward();
+        // from here the wobble runs 0.25 s from the second hit: past the end of the first, it still follows the curve
+        for (int frame = 1; frame <= 14; frame++)
+        {
+            f.Host.RunFrame(LevelFixture.Dt);
+            // the routine's first step ran with the hit itself
+            Assert.True(Rotations.Angle(WobbleAt((frame + 1) * LevelFixture.Dt), reward.model!.LocalRotation) < 0.05f,
+                $"frame {frame} after the second hit: {Rotations.ToEuler(reward.model!.LocalRotation)}");
+        }
+    }
+
+    [Fact]
     public void A_one_hit_reward_opens_at_once_without_a_dent()
     {
         using var f = new LevelFixture();

@@ -216,6 +216,32 @@ public sealed class ObstacleTests
         Assert.Single(f.On("ObstacleHit"));
     }
 
+    [Fact]
+    public void A_breaker_that_finds_no_obstacle_behind_a_collider_stays_frozen_until_released()
+    {
+        using var f = new LevelFixture();
+        var breaker = f.Build("ObstacleBreaker", new ItemParameters().Set("radius", 2), new Vector3(0, 1, 40)).GetComponent<ObstacleBreaker>()!;
+        // a crate on the obstacle layer that is no obstacle
+        var crate = new SceneNode("Crate") { Layer = Layers.NameToLayer("Obstacle"), Position = new Vector3(0.5f, 1, 40) };
+        crate.AddComponent<BoxCollider>();
+        f.Host.RunFrame(LevelFixture.Dt);
+        Assert.True(breaker.freeze);
+        Assert.Empty(f.Raised);
+
+        // a person in reach now: still frozen, nothing cleared
+        var person = f.Build("Person", new ItemParameters().Set("strength", 1), new Vector3(-0.5f, 0, 40)).GetComponent<ObstacleBase>()!;
+        crate.Destroy();
+        f.Host.RunFrames(3, LevelFixture.Dt);
+        Assert.False(person.Cleared);
+
+        // released, it clears the person at once and freezes again
+        breaker.Toggle(false);
+        f.Host.RunFrame(LevelFixture.Dt);
+        Assert.True(person.Cleared);
+        Assert.True(breaker.freeze);
+        Assert.Same(breaker.Node, Assert.Single(f.On("ObstacleHit")).Payload[0]);
+    }
+
     static EventCallback Recorder(List<string> journal)
     {
         var cb = new EventCallback();
