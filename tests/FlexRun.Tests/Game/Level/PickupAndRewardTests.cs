@@ -45,12 +45,18 @@ public sealed class PickupAndRewardTests
         using var f = new LevelFixture();
         f.Strength.Strength = 0.5f;
         f.StartFever();
-        f.Touch(LevelFixture.TriggerOf(f.Build("CashPickup", new ItemParameters().Set("amount", 25))));
+        var coin = f.Build("CashPickup", new ItemParameters().Set("amount", 25), new Vector3(0, 0, 10));
+
+        // the runner runs through it twice, through the physics world: it pays once, then it is gone
+        f.MoveRunner(coin.Position);
+        f.MoveRunner(coin.Position + new Vector3(0, 0, 5));
+        f.MoveRunner(coin.Position);
 
         var raise = Assert.Single(f.Raised);
         Assert.Equal("CashCollected", raise.Channel);
         Assert.Equal([f.Anchor, 25], raise.Payload);
         Assert.Equal(0.5f, f.Strength.Strength);
+        Assert.False(coin.GetComponent<CollectibleBase>()!.model!.ActiveSelf);
     }
 
     [Fact]
