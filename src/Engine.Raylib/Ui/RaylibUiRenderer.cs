@@ -142,7 +142,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
-    static string? FindFont()
+    internal static string? FindFont()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -175,6 +175,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         BeginShaderMode(uiShader);
         Rlgl.SetRenderBatchActive(uiBatch);
         clipping = false;
+        flushedDraws = 0;
         for (int c = 0; c < canvases.Count; c++)
         {
             var list = canvases[c].DrawList;
@@ -194,10 +195,13 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         }
         if (clipping)
         {
+            flushedDraws += uiBatch->DrawCounter;
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             clipping = false;
         }
+        // the draws of the pass (those of a batch that filled up mid-pass were flushed already and are not counted)
+        LastDrawCalls = flushedDraws + uiBatch->DrawCounter;
         Rlgl.SetRenderBatchActive(null);
         EndShaderMode();
         Rlgl.EnableBackfaceCulling();
@@ -206,6 +210,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
 
     bool clipping;
     UiRect clipRect;
+    int flushedDraws;
 
     /// <summary>
     /// Scissors the drawing to the rectangle <paramref name="rt"/> is clipped to. A change of clip flushes what
@@ -215,6 +220,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     void Clip(RectTransform rt)
     {
         if (rt.clipped == clipping && (!clipping || rt.clipRect == clipRect)) return;
+        flushedDraws += uiBatch->DrawCounter;
         Rlgl.DrawRenderBatchActive();
         clipping = rt.clipped;
         clipRect = rt.clipRect;
@@ -228,6 +234,9 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
+
+    /// <summary>Draw calls of the last UI pass.</summary>
+    public int LastDrawCalls { get; private set; }
 
     /// <summary>Canvas-local (y up) to raylib screen (y down).</summary>
     Matrix3x2 ToScreen(RectTransform rt) => rt.LocalToScreen * new Matrix3x2(1, 0, 0, -1, 0, screenHeight);

@@ -87,10 +87,13 @@ public static class AudioAnalysis
         var weighted = AWeighted(samples, sampleRate);
         int window = Math.Max(1, sampleRate / 10), hop = Math.Max(1, sampleRate / 100);
         if (weighted.Length <= window) return Db(Math.Sqrt(SumSquares(weighted, 0, weighted.Length) / window));
+        // a running sum of squares: each window is the difference of two prefix sums
+        var prefix = new double[weighted.Length + 1];
+        for (int i = 0; i < weighted.Length; i++) prefix[i + 1] = prefix[i] + weighted[i] * (double)weighted[i];
         double best = 0;
         for (int at = 0; at + window <= weighted.Length; at += hop)
-            best = Math.Max(best, SumSquares(weighted, at, window));
-        return Db(Math.Sqrt(best / window));
+            best = Math.Max(best, prefix[at + window] - prefix[at]);
+        return Db(Math.Sqrt(Math.Max(0, best) / window));
     }
 
     /// <summary>Normalised correlation of two clips over their common length (1 for the same sound).</summary>

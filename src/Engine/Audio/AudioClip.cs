@@ -4,11 +4,16 @@ namespace FlexRun.Engine;
 
 /// <summary>
 /// Sound in memory: interleaved samples (-1..1) with one or two channels at a sample rate. Immutable once made.
+/// A clip can also be made from a recipe whose length is known: its samples are made the first time anything reads
+/// them (a game without a sound card never pays for sounds nobody hears).
 /// <see cref="ToWav"/> and <see cref="FromWav"/> convert to and from RIFF/WAVE bytes.
 /// </summary>
 public sealed class AudioClip
 {
-    readonly float[] samples;
+    float[]? made;
+    Func<float[]>? recipe;
+    readonly int frameCount;
+    readonly Lock gate = new();
 
     /// <param name="samples">Interleaved samples (left, right, left, … for stereo); the clip keeps a copy.</param>
     public AudioClip(string name, ReadOnlySpan<float> samples, int channels, int sampleRate)
@@ -20,7 +25,47 @@ public sealed class AudioClip
         Name = name;
         Channels = channels;
         SampleRate = sampleRate;
-        this.samples = samples.ToArray();
+        made = samples.ToArray();
+        frameCount = made.Length / channels;
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="frameCount"/> frames whose samples <paramref name="recipe"/> makes on first use; it
+    /// must return exactly frameCount × channels samples.
+    /// </summary>
+    public AudioClip(string name, int channels, int sampleRate, int frameCount, Func<float[]> recipe)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(recipe);
+        if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), channels, $"clip \"{name}\": 1 or 2 channels");
+        if (sampleRate is < 1 or > 384_000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"clip \"{name}\": sample rate must be 1..384000");
+        ArgumentOutOfRangeException.ThrowIfNegative(frameCount);
+        Name = name;
+        Channels = channels;
+        SampleRate = sampleRate;
+        this.frameCount = frameCount;
+        this.recipe = recipe;
+    }
+
+    /// <summary>True once the samples exist.</summary>
+    public bool IsMade => made != null;
+
+    float[] samples
+    {
+        get
+        {
+            if (made != null) return made;
+            lock (gate)
+            {
+                if (made != null) return made;
+                var s = recipe!();
+                if (s.Length != frameCount * Channels)
+                    throw new InvalidOperationException($"clip \"{Name}\": its recipe made {s.Length} samples, {frameCount * Channels} expected");
+                made = s;
+                recipe = null;
+                return made;
+            }
+        }
     }
 
     /// <summary>A clip from signed 16-bit samples.</summary>
@@ -35,7 +80,7 @@ public sealed class AudioClip
     public int Channels { get; }
     public int SampleRate { get; }
     /// <summary>Samples per channel.</summary>
-    public int FrameCount => samples.Length / Channels;
+    public int FrameCount => frameCount;
     /// <summary>Duration in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
     public ReadOnlySpan<float> Samples => samples;

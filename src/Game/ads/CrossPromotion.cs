@@ -325,13 +325,8 @@ public sealed class MoreGame : Component
     }
 }
 
-/// <summary>The full-screen grid's own controls: its close button and Escape take it away.</summary>
+/// <summary>The full-screen grid's own control: its close button takes it away.</summary>
 public sealed class FullGridCanvas : Component
 {
     public void Close() => Node.Destroy();
-
-    protected override void Update()
-    {
-        if (Input.GetKeyDown(Key.Escape)) Close();
-    }
 }

@@ -39,7 +39,12 @@ public sealed class CameraShake : Component
 
     public void Shake() => Shake(defaultDuration, defaultIntensity);
 
-    public void Shake(float duration, float intensity) => StartRoutine(ShakeOverTime(duration, intensity));
+    /// <summary>Shakes, unless the player asked for reduced motion (a setting).</summary>
+    public void Shake(float duration, float intensity)
+    {
+        if (GameSettings.ReducedMotion) return;
+        StartRoutine(ShakeOverTime(duration, intensity));
+    }
 
     public IEnumerator ShakeOverTime(float duration, float intensity)
     {
@@ -87,6 +92,8 @@ public sealed class Fader : Component
 
     public void Flash(float inTime = 0.5f, float outTime = 2f, bool unscaledTime = false, bool interactable = true, Action? OnBlackOut = null)
     {
+        // reduced motion (a setting) takes out flashes that only flash; one that covers a change still runs
+        if (OnBlackOut == null && GameSettings.ReducedMotion) return;
         if (overlayImage != null) overlayImage.RaycastTarget = interactable;
         StopAllRoutines();
         StartRoutine(FlashOverTime(inTime, outTime, unscaledTime, OnBlackOut));

@@ -152,7 +152,7 @@ public class ButtonData
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public const string MuteKey = "mute_sfx";
+    public const string MuteKey = PreferenceKeys.MuteSfx;
 
     static SoundManager? instance;
     static SoundManager() => StaticState.Register(static () => instance = null);
@@ -185,10 +185,10 @@ public sealed class SoundManager : Component
 
     public bool MuteSFX
     {
-        get => Preferences.GetInt(MuteKey, 0) == 1;
+        get => PreferenceKeys.GetFlag(MuteKey);
         set
         {
-            Preferences.SetInt(MuteKey, value ? 1 : 0);
+            PreferenceKeys.SetFlag(MuteKey, value);
             OnMuteToggled(value);
         }
     }
@@ -208,6 +208,18 @@ public sealed class SoundManager : Component
         foreach (var r in rhythmicClips) rhythmicDict[r.type] = r;
         sourcePool.Init();
         UpdateVolumesAndUI();
+        // with a window (and so a sound card to play on) every clip is made now, so no sound waits for its samples
+        // in the middle of play; a headless run never makes the samples nobody hears
+        if (Host.Backend.HasWindow) Prepare();
+    }
+
+    /// <summary>Makes the samples of every clip the manager can play.</summary>
+    public void Prepare()
+    {
+        foreach (var c in clips) _ = c.clip?.Samples.Length;
+        foreach (var l in loopableClips) _ = l.clip?.Samples.Length;
+        foreach (var r in rhythmicClips)
+            foreach (var c in r.rhythm) _ = c?.Samples.Length;
     }
 
     /// <summary>Plays the interface source with its own clip.</summary>

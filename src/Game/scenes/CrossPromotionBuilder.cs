@@ -79,10 +79,10 @@ public static class CrossPromotionBuilder
         rt.AddImage(new Color(1f, 1f, 1f, 0f));
         var picture = Ui.CreateRect(rt.Node, "Icon", new Vector2(200, 200), new Vector2(0.5f, 1f), new Vector2(0, -4)).AddImage(Color.White, game.Icon);
         picture.RaycastTarget = false;
-        var name = UiKit.Label(rt.Node, "Name", new Vector2(220, 60), new Vector2(0.5f, 0f), new Vector2(0, 2), game.AppName, 34, UiKit.Ink, 4f);
+        var name = UiKit.Label(rt.Node, "Name", new Vector2(220, 60), new Vector2(0.5f, 0f), new Vector2(0, 2), game.AppName, 40, UiKit.Ink, 4f);
         name.AutoSize = true;
-        name.MaxFontSize = 34;
-        name.MinFontSize = 20;
+        name.MaxFontSize = 40;
+        name.MinFontSize = 24;
         name.WordWrap = false;
         name.RaycastTarget = false;
         var button = rt.Node.AddComponent<Button>();
@@ -94,12 +94,12 @@ public static class CrossPromotionBuilder
     });
 
     /// <summary>
-    /// "CanvasFullGrid": a canvas over everything (below the reward break) with every promoted game in a scrolling,
-    /// drifting grid, a close button and Escape to leave.
+    /// "CanvasFullGrid": a canvas over the screens (below the settings and the reward break) with every promoted game
+    /// in a scrolling, drifting grid and a close button.
     /// </summary>
     public static readonly Template FullGridTemplate = new(MoreGame.TemplateName, parent =>
     {
-        var canvas = UiKit.ScreenCanvas(MoreGame.TemplateName, sortOrder: 950);
+        var canvas = UiKit.ScreenCanvas(MoreGame.TemplateName, sortOrder: 700);
         var root = canvas.Node;
         var controls = root.AddComponent<FullGridCanvas>();
         UiKit.FullScreen(root, "Backdrop", new Color(0.04f, 0.05f, 0.12f, 0.96f));

@@ -38,6 +38,8 @@ public static class SkinScreenBuilder
     {
         var catalog = ScreensBuilder.Skins;
         var canvas = UiKit.ScreenCanvas("SkinScreen", sortOrder: 40);
+        // fitted to a squarer column than the screens: the same in portrait windows, larger entries in landscape ones
+        canvas.ReferenceResolution = new Vector2(1080, 1440);
         var root = canvas.Node;
         var screen = root.AddComponent(new SkinScreen { canvas = canvas });
         var fade = root.AddComponent(new UIFadeAnimation { timeLimit = 0.18f, ignoreTimeScale = true });

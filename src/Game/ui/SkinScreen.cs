@@ -5,9 +5,9 @@ using FlexRun.Game;
 namespace Game;
 
 /// <summary>
-/// The skin list as a screen over the main menu: opened by the menu's skins button, closed by its close button,
-/// Escape or a press on the dimmed backdrop. Opening shows the worn entry highlighted and scrolled into view. The
-/// sheet keeps a readable width in any window: the whole width of a portrait window, at most
+/// The skin list as a screen over the main menu: opened by the menu's skins button, closed by its close button or
+/// a press on the dimmed backdrop (Escape on the main menu belongs to the settings, which open over it). Opening
+/// shows the worn entry highlighted and scrolled into view. The sheet keeps a readable width in any window: the whole width of a portrait window, at most
 /// <see cref="MaxSheetWidth"/> canvas units of a landscape one (the grid then shows more columns).
 /// </summary>
 public sealed class SkinScreen : Component
@@ -61,8 +61,8 @@ public sealed class SkinScreen : Component
     {
         FitSheet();
         if (!IsOpen) return;
-        // Escape closes it; so does the level starting (Enter still starts it from the menu)
-        if (Input.GetKeyDown(Key.Escape) || GameProgressionManager.Instance is { gameState: not GameProgressionManager.GameState.MainMenu }) Hide();
+        // the level starting closes it (Enter still starts it from the menu)
+        if (GameProgressionManager.Instance is { gameState: not GameProgressionManager.GameState.MainMenu }) Hide();
     }
 
     void FitSheet()

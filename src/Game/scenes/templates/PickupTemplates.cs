@@ -18,6 +18,7 @@ public static partial class LevelTemplates
     static SceneNode HealthyPickup(SceneNode? parent)
     {
         var root = Pickup<HealtyCollectible>("HealthyPickup", parent, GameChannels.PositiveBoosterCollected, out var model);
+        ColourSafeMark.Add(model, healthy: true);
         if (P.GetInt("variant", 0, 0, 1) == 0)
         {
             Prim(model, "Stalk", Mesh.Cylinder(), Stalk, new Vector3(0, 0.2f, 0), new Vector3(0.14f, 0.2f, 0.14f));
@@ -41,6 +42,7 @@ public static partial class LevelTemplates
     static SceneNode UnhealthyPickup(SceneNode? parent)
     {
         var root = Pickup<UnhealthyCollectible>("UnhealthyPickup", parent, GameChannels.NegativeBoosterCollected, out var model);
+        ColourSafeMark.Add(model, healthy: false);
         root.GetComponent<UnhealthyCollectible>()!.localEvents.OnCollected.AddListener(ActionSounds.PlayUnhealthyBite);
         if (P.GetInt("variant", 0, 0, 1) == 0)
         {
@@ -65,7 +67,10 @@ public static partial class LevelTemplates
         var root = Pickup<CashCollectible>("CashPickup", parent, GameChannels.CashCollected, out var model);
         var cash = root.GetComponent<CashCollectible>()!;
         cash.amount = P.GetInt("amount", 10, 0);
-        ItemMotion.Sway(model, new Vector3(0, -35, 0), new Vector3(0, 35, 0), 2.2f, ItemMotion.PhaseOf(root));   // money glints as it turns
+        // money bobs and turns to catch the light (the food stands still: dozens of tweens per level cost frame time)
+        ItemMotion.Bob(model, 0.14f, 1.5f, ItemMotion.PhaseOf(root));
+        ItemMotion.Sway(model, new Vector3(0, -35, 0), new Vector3(0, 35, 0), 2.2f, ItemMotion.PhaseOf(root));
+        ItemMotion.StartOnFirstFrame(root);
         if (cash.amount < 50)
         {
             Prim(model, "Coin", Mesh.Cylinder(), Gold, new Vector3(0, 0.5f, 0), new Vector3(0.45f, 0.04f, 0.45f), new Vector3(90, 0, 0));
@@ -96,8 +101,6 @@ public static partial class LevelTemplates
             m.SetActive(false);
             trigger.Enabled = false;
         });
-        ItemMotion.Bob(model, 0.14f, 1.5f, ItemMotion.PhaseOf(root));
-        ItemMotion.StartOnFirstFrame(root);
         return root;
     }
 }

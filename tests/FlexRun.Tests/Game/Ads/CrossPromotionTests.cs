@@ -167,8 +167,7 @@ public sealed class CrossPromotionTests
         Assert.NotEqual(at, scroll.Offset.Y);
 
         var canvas = grid.GetComponentInParent<FullGridCanvas>()!;
-        f.Host.Input.TapKey(Key.Escape);
-        f.Frames(1);
+        f.Press(canvas.Node.FindDescendant("Close")!.GetComponent<Button>()!, 10, "close");
         Assert.False(canvas.IsAlive);
     }
 

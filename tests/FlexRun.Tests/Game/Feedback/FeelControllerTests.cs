@@ -20,7 +20,11 @@ public sealed class FeelControllerTests : IDisposable
     {
         progression = new SceneNode("GameProgressionManager").AddComponent<global::Game.GameProgressionManager>();
         sound = SoundProbe.Create(clipSeconds: 0.05f);
-        mentions = MentionsNamingTheirType();
+        mentions = new SceneNode("Mentions").AddComponent(new UIMentionController
+        {
+            textMentions = [new() { type = MentionType.Positive, mentionText = "GREAT" }, new() { type = MentionType.Negative, mentionText = "OUCH" }],
+        });
+        mentions.textMentionPool = mentions.Node.AddComponent(new TextMentionPool { size = 1, grow = true, prefab = MentionItem });
         player = new SceneNode("Player");
         new SceneNode("Model", player);
         anchor = new SceneNode("FeedbackAnchor", player) { LocalPosition = new Vector3(0, 1.2f, 0) };
@@ -36,29 +40,15 @@ public sealed class FeelControllerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    /// <summary>A mention controller whose only texts are the names of their kinds, on a pool of labels.</summary>
-    static UIMentionController MentionsNamingTheirType()
+    static readonly Template MentionItem = new("Mention", parent =>
     {
-        var template = new Template("Mention", parent =>
-        {
-            var n = new SceneNode("Mention", parent);
-            n.AddComponent(new UITextMention { text = n.AddComponent<TextLabel>() });
-            return n;
-        });
-        var pool = new SceneNode("MentionPool").AddComponent(new TextMentionPool { prefab = template, size = 4, grow = true, initOnAwake = true });
-        return new SceneNode("Mentions").AddComponent(new UIMentionController
-        {
-            textMentionPool = pool,
-            textMentions =
-            [
-                new TextMentionData { type = MentionType.Positive, mentionText = "Positive" },
-                new TextMentionData { type = MentionType.Negative, mentionText = "Negative" },
-            ],
-        });
-    }
+        var node = new SceneNode("Mention", parent);
+        node.AddComponent(new UITextMention { text = node.AddComponent<TextLabel>() });
+        return node;
+    });
 
-    /// <summary>The texts of the mentions on screen, in the order they were shown (a free item is the first one).</summary>
-    List<string> ShownMentions() => mentions.textMentionPool!.GetList()!.Where(m => m.Node.ActiveSelf).Select(m => m.text!.Text).ToList();
+    /// <summary>The texts of the mentions on screen, in the order their items were made.</summary>
+    List<string> Shown() => mentions.textMentionPool!.GetList()!.Where(m => m.Node.ActiveSelf).Select(m => m.text!.Text).ToList();
 
     /// <summary>A pool of two bursts that last <see cref="BurstSeconds"/> and switch themselves off.</summary>
     static ParticleSystemPool Pool(string name)
@@ -88,7 +78,7 @@ public sealed class FeelControllerTests : IDisposable
         Assert.Empty(sound.Names());
         feel.OnFellIntoTrap([player, false]);
         feel.OnObstacleHitHole([player, true]);
-        Assert.Equal(["Positive", "Negative", "Negative"], ShownMentions());
+        Assert.Equal(["GREAT", "OUCH", "OUCH"], Shown());
     }
 
     [Fact]

@@ -46,11 +46,21 @@ public sealed class FeedbackSceneTests
     [Fact]
     public void A_hurt_flashes_the_screen_red_without_blocking_the_steering_and_shakes_harder()
     {
-        using var f = Scene("""{ "kind": "BrickWall", "distance": 12, "offset": 0, "strength": 1 }""");
+        using var f = Scene("""{ "kind": "BrickWall", "distance": 30, "offset": 0, "strength": 1 }""", end: 50);
         var flash = f.Host.FindFirst<Fader>()!;
         var camera = MainCamera(f).Node;
         var hits = f.Record(GameChannels.ObstacleHit);
         f.Start();
+        // a press that starts during a flash still steers
+        var health = f.Strength.GetComponent<PlayerHealth>()!;
+        health.OnHitEvent.Invoke(Vector3.Zero, f.Player.Node);
+        f.Frames(2);
+        Assert.True(flash.overlayImage!.Color.A > 0.2f);
+        f.SteerTo(2.5f);
+        f.Frames(30);
+        Assert.Equal(0f, flash.overlayImage.Color.A);
+        f.SteerTo(0f);
+
         f.FramesUntil(() => hits.Count > 0, 200, "the wall");
         Assert.False((bool)hits[0][1]);
         float strongest = 0f, furthest = 0f;
@@ -58,14 +68,12 @@ public sealed class FeedbackSceneTests
         {
             strongest = MathF.Max(strongest, flash.overlayImage!.Color.A);
             furthest = MathF.Max(furthest, camera.LocalPosition.Length());
-            // the hurt also ends the run, and the fail offers a reward break whose card rightly takes the pointer
-            var caught = UiEventSystem.Current?.HitGraphic;
-            Assert.True(caught == null || f.RewardCard is { } card && caught.Node.IsChildOf(card.Node),
-                $"the flash must not catch the pointer (caught by {caught?.Node.Name})");
+            Assert.NotSame(flash.overlayImage, UiEventSystem.For(f.Host).HitGraphic);   // the flash never catches the pointer
             f.Frames(1);
         }
         Assert.True(strongest > 0.3f && flash.overlayImage!.Color.R > flash.overlayImage.Color.G, "a red flash");
         Assert.True(furthest > 0.05f, "a heavy shake");
+
         f.Frames(60);
         Assert.Equal(0f, flash.overlayImage!.Color.A);
         Assert.Equal(Vector3.Zero, camera.LocalPosition);

@@ -123,8 +123,9 @@ public sealed class SkinScreenTests
         f.Host.Input.Tap(SceneFixture.Middle);    // the middle of the screen is the list here
         f.Frames(3);
         Assert.Equal(GameState.MainMenu, f.Manager.gameState);
-        f.Host.Input.TapKey(Key.Escape);
-        f.FramesUntil(() => !screen.Node.ActiveSelf, 30, "Escape closes the list");
+        // a press on the dimmed game around the sheet closes the list
+        f.Host.Input.Tap(new Vector2(4, 4));
+        f.FramesUntil(() => !screen.Node.ActiveSelf, 30, "the backdrop closes the list");
         f.Frames(30);
 
         PreferenceKeys.SetInt(PreferenceKeys.SkinReward, 3);
