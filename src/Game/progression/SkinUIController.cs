@@ -21,6 +21,7 @@ public sealed class SkinUIController : Component, ISkinSelectionScreen
     public SkinController? skinController;
 
     Action<int>? select;
+    bool reportedUnlockable;
 
     /// <summary>Builds the entries for <paramref name="skins"/>; <paramref name="defaultSelection"/> is the worn one (highlighted by <see cref="Open"/>).</summary>
     public void Init(int defaultSelection, SkinItem[] skins, Action<int> selectionCallback)
@@ -99,7 +100,16 @@ public sealed class SkinUIController : Component, ISkinSelectionScreen
         var rules = skinController;
         int r = Math.Max(1, rules?.skinUnlockRequirement ?? SkinCatalog.DefaultUnlockRequirement);
         int next = rules?.CurrenUnlockableIndex ?? 1;
-        if (index < next) return "Unlocked with a reward break";
+        // a stored index past a locked skin (a list changed between versions): the first locked skin is the next one
+        int firstLocked = 0;
+        while (firstLocked < skins.Length && skins[firstLocked].Unlocked) firstLocked++;
+        if (next > firstLocked)
+        {
+            if (!reportedUnlockable)
+                Log.Warning($"{Preferences.FileName}: \"{PreferenceKeys.Unlockable}\" = {next} is past skin {firstLocked} of {SkinCatalog.FileName}, which is still locked; the list counts from that one");
+            reportedUnlockable = true;
+            next = firstLocked;
+        }
         int level = LevelManager.Instance?.currentLevel ?? 1;
         // completing level L earns an unlock when L is a multiple of r (or one is already waiting)
         int first = PreferenceKeys.GetFlag(PreferenceKeys.IsOk) ? 1 : (int)(((r - (long)level % r) % r + r) % r) + 1;

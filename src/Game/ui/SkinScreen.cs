@@ -7,8 +7,9 @@ namespace Game;
 /// <summary>
 /// The skin list as a screen over the main menu: opened by the menu's skins button, closed by its close button or
 /// a press on the dimmed backdrop (Escape on the main menu belongs to the settings, which open over it). Opening
-/// shows the worn entry highlighted and scrolled into view. The sheet keeps a readable width in any window: the whole width of a portrait window, at most
-/// <see cref="MaxSheetWidth"/> canvas units of a landscape one (the grid then shows more columns).
+/// shows the worn entry highlighted and scrolled into view. The sheet keeps a readable width in any window: the
+/// whole width of a portrait window, at most <see cref="MaxSheetWidth"/> canvas units of a landscape one (the grid
+/// then shows more columns).
 /// </summary>
 public sealed class SkinScreen : Component
 {

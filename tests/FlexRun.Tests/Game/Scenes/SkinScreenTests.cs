@@ -114,6 +114,26 @@ public sealed class SkinScreenTests
     }
 
     [Fact]
+    public void Stored_indexes_past_the_list_are_logged_with_file_and_key_and_the_list_still_works()
+    {
+        using var f = new SceneFixture(Level);
+        var log = new MemoryLogSink();
+        Log.AddSink(log);
+        PreferenceKeys.SetInt(PreferenceKeys.SkinSelection, 99);
+        PreferenceKeys.SetInt(PreferenceKeys.Unlockable, 50);
+        f.Host.Scenes.LoadImmediate(GameScene.Name);
+        f.Frames(2);
+        Assert.True(log.Contains(LogLevel.Warning, $"prefs.json: \"index-skinSelection\" = 99 names no skin of skins.json"));
+        Open(f);
+        var v = View(f);
+        Assert.True(v[0].Selected);
+        Assert.True(log.Contains(LogLevel.Warning, "prefs.json: \"index-unlockable\" = 50 is past skin 1 of skins.json"));
+        Assert.Equal("Win 3 more levels", v[1].unlockText!.Text);
+        Tap(f, v[0]);
+        Assert.Equal(0, PreferenceKeys.GetInt(PreferenceKeys.SkinSelection));
+    }
+
+    [Fact]
     public void Presses_on_the_open_list_never_start_the_level_and_from_the_fourth_start_the_list_starts_it()
     {
         using var f = new SceneFixture(Level);
