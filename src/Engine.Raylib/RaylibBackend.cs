@@ -116,6 +116,15 @@ public sealed unsafe class RaylibBackend : IBackend
     public int LastDrawCalls => scene.LastDrawCalls;
     public int LastInstances => scene.LastInstances;
 
+    /// <summary>
+    /// Drawn after the scene and the UI, in window pixels (origin top left), with raylib's own 2D calls: tool panels
+    /// such as the level editor's. Also drawn into captures, at the capture's size.
+    /// </summary>
+    public Action<int, int>? Overlay { get; set; }
+
+    /// <summary>True while a capture draws (an overlay then draws only: the frame's input was handled already).</summary>
+    public bool Capturing { get; private set; }
+
     public void Attach(GameHost host) { }
 
     /// <summary>The frame-time overlay (F3) is showing.</summary>
@@ -144,6 +153,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 DrawTextureRec(stillFrame.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
             else scene.DrawCameras(host, w, h, null);
             ui.Draw(host, w, h);
+            Overlay?.Invoke(w, h);
             stats.Draw(still && stillValid ? 0 : scene.LastDrawCalls, ui.LastDrawCalls);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -220,9 +230,14 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width * k}x{height * k} render target");
         try
         {
+            Capturing = true;
             BeginTextureMode(rt);
             scene.DrawCameras(host, width * k, height * k, camera);
-            if (camera == null) ui.Draw(host, width * k, height * k);
+            if (camera == null)
+            {
+                ui.Draw(host, width * k, height * k);
+                Overlay?.Invoke(width * k, height * k);
+            }
             EndTextureMode();
 
             var image = LoadImageFromTexture(rt.Texture);
@@ -241,6 +256,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         finally
         {
+            Capturing = false;
             UnloadRenderTexture(rt);
         }
     }

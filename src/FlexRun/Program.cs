@@ -57,6 +57,7 @@ public static class Program
         var o = parsed.Options!;
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
+        if (Editor.EditorEntry.Run(o) is int tool) return tool;
         o = GameEntry.Prepare?.Invoke(o) ?? o;
         if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);

@@ -140,7 +140,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
-    static string? FindFont()
+    internal static string? FindFont()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {

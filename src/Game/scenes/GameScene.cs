@@ -9,6 +9,9 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
+    /// <summary>Where the levels come from instead of <see cref="LevelsFolder"/>, asked on every load (the editor's play-test).</summary>
+    public Func<Template[]>? LevelSource { get; init; }
+
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
 }
 
@@ -38,6 +41,11 @@ public static class GameScene
         });
         host.Scenes.Register(Name, _ =>
         {
+            if (settings.LevelSource != null)
+            {
+                Build(settings.LevelSource(), settings);
+                return;
+            }
             levels ??= LoadLevels(host, settings.LevelsFolder);
             if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
             else Build(levels, settings);

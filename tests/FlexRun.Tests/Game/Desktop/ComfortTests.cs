@@ -1,7 +1,5 @@
-using System.Numerics;
 using FlexRun.Engine;
 using FlexRun.Tests.Game.Scenes;
-using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Desktop;
 

@@ -191,4 +191,31 @@ public sealed class MenuTests
         Assert.Equal(Key.J, GameSettings.LeftKey);
         Assert.Equal("J", f.Host.FindNode("KeyLeft")!.Find("Key")!.Find("Caption")!.GetComponent<TextLabel>()!.Text);
     }
+
+    [Fact]
+    public void On_the_pad_Start_opens_the_settings_from_the_menu_B_closes_them_and_A_starts_the_run()
+    {
+        using var f = new SceneFixture(Road);
+        var m = new Menus(f);
+        f.Frames(2);
+        void Pad(PadButton b)
+        {
+            f.Host.Input.PressButton(b);
+            f.Frames(1);
+            f.Host.Input.ReleaseButton(b);
+            f.Frames(1);
+        }
+        Pad(PadButton.Start);
+        Assert.True(m.Settings.IsOpen);
+        Pad(PadButton.A);   // on the first row (a slider): nothing starts under the panel
+        Assert.Equal(GameState.MainMenu, f.Manager.gameState);
+        Pad(PadButton.B);
+        Assert.False(m.Settings.IsOpen);
+        Pad(PadButton.A);
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);
+        Pad(PadButton.Start);
+        Assert.True(m.Pause.Shown);
+        Pad(PadButton.Start);
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);
+    }
 }
