@@ -39,6 +39,7 @@ public static class CommandLine
         Whole("--height", "H", "window height in pixels", 1, (o, n) => o with { Height = n }),
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
+        Flag("--bench-effects", "measure a level in the window with its effects and without, side by side", o => o with { BenchEffects = true }),
         FolderPath("--tour", "DIR", "play in the window and write a picture of every screen to DIR", (o, d) => o with { Tour = d }),
         Choice("--ads", "MODE", "desktop: a reward break stands in for rewarded ads; none: every ad call is a logged no-op",
             ["desktop", "none"], (o, v) => o with { AdsOff = v == "none" }),

@@ -26,6 +26,8 @@ public sealed record LaunchOptions
     public string? CheckImage { get; init; }
     /// <summary>Tool: measure the renderer against a bare raylib loop.</summary>
     public bool BenchRender { get; init; }
+    /// <summary>Tool: measure a level in the window with its effects and without them.</summary>
+    public bool BenchEffects { get; init; }
     /// <summary>Tool: play in the window and write a picture of every screen to this folder.</summary>
     public string? Tour { get; init; }
     /// <summary>No ad host: every ad call is a logged no-op and no reward arrives (<c>--ads none</c>).</summary>

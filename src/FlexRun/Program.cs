@@ -53,6 +53,7 @@ public static class Program
         var o = parsed.Options!;
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
+        if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
     }

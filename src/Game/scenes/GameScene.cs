@@ -9,6 +9,9 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
+    /// <summary>Builds the feedback (sound, particles, shakes, the fever look); off only to measure what it costs.</summary>
+    public bool Feedback { get; set; } = true;
+
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
 }
 
@@ -96,9 +99,12 @@ public static class GameScene
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
-        var feedback = FeedbackRig.Build(player, cameraRig);
-        feedback.Feel.mentionController = screens.Mentions;
-        feedback.Bind(trigger);
+        if (settings.Feedback)
+        {
+            var feedback = FeedbackRig.Build(player, cameraRig);
+            feedback.Feel.mentionController = screens.Mentions;
+            feedback.Bind(trigger);
+        }
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager
