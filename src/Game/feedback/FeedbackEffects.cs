@@ -313,8 +313,8 @@ public static class FeedbackEffects
             ps.StartColor = new Color(1f, 0.9f, 0.6f, 0.85f);
             ps.StartSpeed = 0f;
             ps.StartLifetime = 0.1f;
-            ps.StartSize = 0.9f;
-            ps.SizeOverLifetimeEnd = 1.6f;
+            ps.StartSize = 0.6f;
+            ps.SizeOverLifetimeEnd = 1.4f;
             ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
         }, playOnAwake: true);
         Wrap(root, main);

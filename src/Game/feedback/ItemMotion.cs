@@ -65,22 +65,3 @@ public static class ItemMotion
     /// <summary>A phase in 0..1 that differs from item to item (so neighbours do not move in step), the same on every run.</summary>
     public static float PhaseOf(SceneNode node) => (node.Id * 0.618034f) % 1f;
 }
-
-/// <summary>
-/// Keeps the player's feedback anchor over the body: the body carries the sideways steering offset while the anchor
-/// hangs from the player's root, so without this the bursts that follow the anchor would float over the road's middle.
-/// </summary>
-public sealed class AnchorOverBody : Component
-{
-    public SceneNode? body;
-    float rest = float.NaN;
-
-    protected override void Update()
-    {
-        if (body == null) return;
-        var p = Node.LocalPosition;
-        if (float.IsNaN(rest)) rest = p.X;
-        float x = rest + body.LocalPosition.X;
-        if (p.X != x) Node.LocalPosition = new Vector3(x, p.Y, p.Z);
-    }
-}
