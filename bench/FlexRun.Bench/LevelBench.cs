@@ -8,10 +8,12 @@ using Game;
 namespace FlexRun.Bench;
 
 /// <summary>
-/// One shipped level played headless by the autoplayer at 1/60 s a frame, through the real game scene: frame times
-/// (median, p99), managed bytes allocated per frame (all frames, and the running frames alone, split by game state),
-/// the allocated types sampled by the runtime, and the time to load the scene (cold and warm) and to instantiate a
-/// level.
+/// One shipped level played headless by the autoplayer at 1/60 s a frame, through the real game scene and its
+/// screens (the start control in the main menu, the level complete panel and its offers, until the next level's
+/// scene loads): frame times (median, p99), managed bytes allocated per frame (all frames, and per game state: every
+/// frame of it, and its steady frames, those in which the state did not change), the allocated types sampled by the
+/// runtime, and the time to load the scene (cold and warm) and to instantiate a level. The frame that loads the next
+/// scene is counted apart.
 /// </summary>
 public static class LevelBench
 {
@@ -113,6 +115,7 @@ public static class LevelBench
         double allBytes = run.Bytes.Sum() / (double)run.Bytes.Count;
         var running = run.ByState.GetValueOrDefault(GameProgressionManager.GameState.Gameplay);
         double runBytes = running.Frames == 0 ? 0 : running.Bytes / (double)running.Frames;
+        bool steadyZero = run.ByState.Values.All(v => v.SteadyBytes == 0);
 
         Console.WriteLine("FlexRun level benchmark");
 #if DEBUG
@@ -131,7 +134,11 @@ public static class LevelBench
         Row("allocated per frame, whole level", $"{allBytes:F1} B", "", null);
         Row("allocated per frame, running", $"{runBytes:F1} B", "0 B", runBytes == 0);
         foreach (var (state, s) in run.ByState.OrderBy(kv => kv.Key))
+        {
             Row($"  in {state} ({s.Frames} frames)", $"{s.Bytes / (double)Math.Max(1, s.Frames):F1} B", "", null);
+            Row($"    steady ({s.SteadyFrames} frames, {s.AllocatingFrames} allocating)", $"{s.SteadyBytes / (double)Math.Max(1, s.SteadyFrames):F1} B", "0 B", s.SteadyBytes == 0);
+        }
+        Row($"  the frame that loads the next level", $"{run.LoadBytes / 1024.0:F0} KB", "", null);
         Row("autoplayer input, per frame", $"{run.DriverBytes / (double)run.Frames:F1} B", "", null);
         Row("GC collections gen0/1/2", $"{gen0}/{gen1}/{gen2}", "", null);
         Row("scene load, cold (first of the run)", $"{coldMs:F2} ms", $"< {LoadGoalMs} ms", coldMs < LoadGoalMs);
@@ -147,7 +154,7 @@ public static class LevelBench
         foreach (var (what, site, bytes) in probes)
             Console.WriteLine($"    {bytes,6} B  {what,-52} {site}");
         Console.WriteLine();
-        bool ok = run.Complete && median < TimeGoalUs && runBytes == 0 && coldMs < LoadGoalMs && Percentile(reloadMs, 0.5) < LoadGoalMs;
+        bool ok = run.Complete && median < TimeGoalUs && runBytes == 0 && steadyZero && coldMs < LoadGoalMs && Percentile(reloadMs, 0.5) < LoadGoalMs;
         Console.WriteLine(ok ? "  all goals met" : "  GOALS MISSED");
         return 0;
     }
@@ -159,10 +166,17 @@ public static class LevelBench
         public long DriverBytes;
         public readonly List<double> Times = new(8192);
         public readonly List<long> Bytes = new(8192);
-        public readonly Dictionary<GameProgressionManager.GameState, (int Frames, long Bytes)> ByState = new();
+        public long LoadBytes;
+        public readonly Dictionary<GameProgressionManager.GameState, StateBytes> ByState = new();
     }
 
-    /// <summary>Plays from the freshly loaded scene to the end of the level (won or lost).</summary>
+    struct StateBytes
+    {
+        public int Frames, SteadyFrames, AllocatingFrames;
+        public long Bytes, SteadyBytes;
+    }
+
+    /// <summary>Plays from the freshly loaded scene through the level and its screens, until the next scene has loaded.</summary>
     static PlayResult Play(GameHost host, int level, bool measure, PlayResult result)
     {
         var player = new Autoplayer(host);
@@ -172,6 +186,7 @@ public static class LevelBench
             player.BeforeFrame();
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             var state = GameProgressionManager.Instance?.gameState ?? GameProgressionManager.GameState.MainMenu;
+            var scene = LevelManager.Instance;
             long t0 = Stopwatch.GetTimestamp();
             host.RunFrame(FrameDt);
             long t1 = Stopwatch.GetTimestamp();
@@ -179,10 +194,24 @@ public static class LevelBench
             result.Frames++;
             if (!measure) continue;
             result.DriverBytes += a0 - d0;
+            if (LevelManager.Instance != scene)
+            {
+                result.LoadBytes += a1 - a0;   // the next level's scene was built in this frame
+                continue;
+            }
             result.Times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
             result.Bytes.Add(a1 - a0);
+            bool steady = (GameProgressionManager.Instance?.gameState ?? state) == state;
             var s = result.ByState.GetValueOrDefault(state);
-            result.ByState[state] = (s.Frames + 1, s.Bytes + (a1 - a0));
+            s.Frames++;
+            s.Bytes += a1 - a0;
+            if (steady)
+            {
+                s.SteadyFrames++;
+                s.SteadyBytes += a1 - a0;
+                if (a1 > a0) s.AllocatingFrames++;
+            }
+            result.ByState[state] = s;
         }
         if (player.Results.Count > 0)
         {

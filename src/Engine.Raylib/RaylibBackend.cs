@@ -43,6 +43,7 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
     readonly RaylibWindow window;
+    readonly FrameStatsOverlay stats = new();
     readonly bool readInput;
     bool disposed;
     // while idle (paused) a frame is only drawn when something may have changed
@@ -115,17 +116,33 @@ public sealed unsafe class RaylibBackend : IBackend
     public int LastDrawCalls => scene.LastDrawCalls;
     public int LastInstances => scene.LastInstances;
 
+    /// <summary>
+    /// Drawn after the scene and the UI, in window pixels (origin top left), with raylib's own 2D calls: tool panels
+    /// such as the level editor's. Also drawn into captures, at the capture's size.
+    /// </summary>
+    public Action<int, int>? Overlay { get; set; }
+
+    /// <summary>True while a capture draws (an overlay then draws only: the frame's input was handled already).</summary>
+    public bool Capturing { get; private set; }
+
     public void Attach(GameHost host) { }
+
+    /// <summary>The frame-time overlay (F3) is showing.</summary>
+    public bool FrameStatsVisible { get => stats.Visible; set => stats.Visible = value; }
 
     public void PollInput(InputState state)
     {
-        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
-        if (IsKeyPressed(KeyboardKey.F11) || (alt && IsKeyPressed(KeyboardKey.Enter))) window.Fullscreen = !window.Fullscreen;
+        stats.BeginFrame();
         input.Read(state, GetScreenWidth(), GetScreenHeight(), readInput);
+        // the window's own keys work whoever plays (a person, the built-in player, a replay)
+        if (input.Pressed(Key.F3)) stats.Visible = !stats.Visible;
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
+        if (input.Pressed(Key.F11) || (alt && input.Pressed(Key.Enter))) window.Fullscreen = !window.Fullscreen;
     }
 
     public void Render(GameHost host)
     {
+        stats.EndSimulation();
         int w = GetScreenWidth(), h = GetScreenHeight();
         if (ShouldDraw())
         {
@@ -136,12 +153,15 @@ public sealed unsafe class RaylibBackend : IBackend
                 DrawTextureRec(stillFrame.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
             else scene.DrawCameras(host, w, h, null);
             ui.Draw(host, w, h);
+            Overlay?.Invoke(w, h);
+            stats.Draw(still && stillValid ? 0 : scene.LastDrawCalls, ui.LastDrawCalls);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
         }
         else PollInputEvents();   // what EndDrawing would have done for input, without drawing
         if (!window.Idle && stillValid) ReleaseStill();
         audio.Update(host);
+        stats.EndDraw();
         window.Pace();
     }
 
@@ -210,9 +230,14 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width * k}x{height * k} render target");
         try
         {
+            Capturing = true;
             BeginTextureMode(rt);
             scene.DrawCameras(host, width * k, height * k, camera);
-            if (camera == null) ui.Draw(host, width * k, height * k);
+            if (camera == null)
+            {
+                ui.Draw(host, width * k, height * k);
+                Overlay?.Invoke(width * k, height * k);
+            }
             EndTextureMode();
 
             var image = LoadImageFromTexture(rt.Texture);
@@ -231,6 +256,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         finally
         {
+            Capturing = false;
             UnloadRenderTexture(rt);
         }
     }

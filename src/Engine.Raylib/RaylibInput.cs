@@ -172,18 +172,12 @@ internal sealed class RaylibInputReader
     /// <summary>Stopwatch time of the last key, button, pointer or pad activity.</summary>
     public long LastActivity { get; private set; }
 
+    /// <summary>The key went down since the last read, even if it is up again (for the window's own keys).</summary>
+    public bool Pressed(Key key) => queued[(int)key] || IsKeyPressed(KeyMap.ToRaylib(key));
+
     public void Read(InputState input, int screenWidth, int screenHeight, bool readDevices = true)
     {
         input.SetScreenSize(screenWidth, screenHeight);
-        if (!readDevices) return;
-
-        // the window's state: a window that lost the focus lets go of whatever was held in it
-        bool focused = IsWindowFocused();
-        input.SetFocused(focused);
-        input.SetMinimized(IsWindowMinimized());
-        if (!focused && hadFocus) feeder.ReleaseAll(input);
-        hadFocus = focused;
-        ReadGamepad(input);
 
         // keys pressed since the last poll, even if already released (quick taps)
         Array.Clear(queued);
@@ -194,6 +188,16 @@ internal sealed class RaylibInputReader
             var key = KeyMap.FromRaylib((KeyboardKey)k);
             if (key != Key.None) queued[(int)key] = true;
         }
+        if (!readDevices) return;
+
+        // the window's state: a window that lost the focus lets go of whatever was held in it
+        bool focused = IsWindowFocused();
+        input.SetFocused(focused);
+        input.SetMinimized(IsWindowMinimized());
+        if (!focused && hadFocus) feeder.ReleaseAll(input);
+        hadFocus = focused;
+        ReadGamepad(input);
+
         for (int i = 1; i < (int)Key.Count; i++)
         {
             var rk = KeyMap.ToRaylib((Key)i);

@@ -76,7 +76,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camRot = cam.Node.Rotation;
         float aspect = cam.AspectFor(width, height);
         var effects = cam.Node.GetComponent<ScreenEffects>();
-        float fov = ScreenEffectsRenderer.FieldOfView(cam, effects);
+        float fov = ScreenEffectsRenderer.FieldOfView(cam, effects, aspect);
         var view = RaylibMath.ViewMatrix(camPos, camRot);
         var proj = RaylibMath.ProjectionMatrix(fov, aspect, cam.Near, cam.Far);
         Begin3D(view, proj);
@@ -112,6 +112,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
         DrawBillboards(world, camRight, camUp);
         DrawTrails(world, camPos);
+        DrawWires(world);
 
         EndMode3D();
         ScreenEffectsRenderer.Draw(effects, width, height);
@@ -296,6 +297,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetTexture(0);
         }
         if (any) RestoreState();
+    }
+
+    /// <summary>Tool lines: the depth-tested ones first, then those drawn on top of everything.</summary>
+    static void DrawWires(RenderWorld world)
+    {
+        var list = world.wires;
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool onTop = pass == 1;
+            if (onTop)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+            }
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var w = list[i];
+                if (w.DepthTest == onTop || w.SegmentCount == 0) continue;
+                bool local = !w.WorldSpace;
+                var m = local ? w.Node.WorldMatrix : Matrix4x4.Identity;
+                for (int k = 0; k < w.SegmentCount; k++)
+                {
+                    ref readonly var seg = ref w.GetSegment(k);
+                    var a = local ? Vector3.Transform(seg.From, m) : seg.From;
+                    var b = local ? Vector3.Transform(seg.To, m) : seg.To;
+                    var c = RaylibMath.ToRaylib(seg.Color);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                    Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                }
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>Point k of a trail from the oldest end; past the stored points comes the live head.</summary>

@@ -12,9 +12,9 @@ namespace FlexRun.Engine.Raylib;
 /// </summary>
 internal static class ScreenEffectsRenderer
 {
-    /// <summary>The field of view the camera draws with, kick included.</summary>
-    public static float FieldOfView(Camera cam, ScreenEffects? effects) =>
-        Math.Clamp(cam.FieldOfView + (effects?.FieldOfViewKick ?? 0f), 1f, 170f);
+    /// <summary>The field of view the camera draws with at that aspect (widened for a narrow window), kick included.</summary>
+    public static float FieldOfView(Camera cam, ScreenEffects? effects, float aspect) =>
+        Math.Clamp(cam.FieldOfViewFor(aspect) + (effects?.FieldOfViewKick ?? 0f), 1f, 170f);
 
     public static void Draw(ScreenEffects? fx, int width, int height)
     {

@@ -28,10 +28,27 @@ public sealed record LaunchOptions
     public bool BenchRender { get; init; }
     /// <summary>Tool: measure a level in the window with its effects and without them.</summary>
     public bool BenchEffects { get; init; }
+    /// <summary>Write the run (seed, start state, every frame's input) to this replay file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Play this replay file instead of the devices, and check it reaches the recorded result.</summary>
+    public string? Replay { get; init; }
     /// <summary>Tool: play in the window and write a picture of every screen to this folder.</summary>
     public string? Tour { get; init; }
     /// <summary>No ad host: every ad call is a logged no-op and no reward arrives (<c>--ads none</c>).</summary>
     public bool AdsOff { get; init; }
+
+    /// <summary>Tool: check the level files of <see cref="CheckLevelsFolder"/> (null: the game's own) and exit.</summary>
+    public bool CheckLevels { get; init; }
+    public string? CheckLevelsFolder { get; init; }
+    /// <summary>Play from this level number; the saved progress is neither read nor written.</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>Tool: draw level <see cref="LevelMap"/> from above into <see cref="LevelMapFile"/> (PNG) and exit.</summary>
+    public int? LevelMap { get; init; }
+    public string? LevelMapFile { get; init; }
+    /// <summary>Open this level file in the level editor.</summary>
+    public string? Edit { get; init; }
+    /// <summary>Tool: measure an editor frame on this level file against a game frame on the same level.</summary>
+    public string? BenchEditor { get; init; }
 
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
@@ -47,6 +64,15 @@ public static class GameEntry
 
     /// <summary>Polled after every frame; true ends the run (headless runs without --frames need it).</summary>
     public static Func<bool>? QuitRequested;
+
+    /// <summary>May change the options before the host is made (a replay sets its seed and data folder).</summary>
+    public static Func<LaunchOptions, LaunchOptions>? Prepare;
+
+    /// <summary>The length to run the coming frame with, given the measured one (a replay gives the recorded one).</summary>
+    public static Func<float, float>? FrameDelta;
+
+    /// <summary>Called once after the last frame, before the host goes; returns the exit code.</summary>
+    public static Func<int>? Finished;
 
     /// <summary>Polled after every frame: why the game cannot be played, or null. A reason ends a headless run at once
     /// with exit code 1; the window shows it until closed, then exits with code 1.</summary>

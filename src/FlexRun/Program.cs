@@ -28,6 +28,10 @@ public static class Program
             Console.Error.WriteLine($"flexrun: {OneLine(e)}");
             return ExitFailure;
         }
+        finally
+        {
+            Log.CloseFile();
+        }
     }
 
     static int Fail(string reason)
@@ -53,6 +57,8 @@ public static class Program
         var o = parsed.Options!;
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
+        if (Editor.EditorEntry.Run(o) is int tool) return tool;
+        o = GameEntry.Prepare?.Invoke(o) ?? o;
         if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
@@ -99,11 +105,14 @@ public static class Program
         Boot(host, o);
         for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
-            host.RunFrame(FixedStep);
+            host.RunFrame(FrameDelta(FixedStep));
             if (QuitRequested() || Failure() != null) break;
         }
-        return Outcome();
+        int code = GameEntry.Finished?.Invoke() ?? 0;
+        return Outcome() is var failed && failed != 0 ? failed : code;
     }
+
+    static float FrameDelta(float measured) => GameEntry.FrameDelta?.Invoke(measured) ?? measured;
 
     static int RunWindow(LaunchOptions o)
     {
@@ -140,10 +149,11 @@ public static class Program
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? FixedStep : (float)(now - last);
             last = now;
-            host.RunFrame(dt);
+            host.RunFrame(FrameDelta(dt));
             frames++;
             if (frames >= lastFrame || QuitRequested()) break;
         }
+        int code = GameEntry.Finished?.Invoke() ?? 0;
 
         if (o.Screenshot != null)
         {
@@ -159,6 +169,6 @@ public static class Program
             Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
         }
         // a game that cannot start showed why until the window was closed
-        return Outcome();
+        return Outcome() is var failed && failed != 0 ? failed : code;
     }
 }

@@ -123,8 +123,8 @@ internal static unsafe class RenderBench
             var rot = cam.Node.Rotation;
             float aspect = cam.AspectFor(w, h);
             view = RaylibMath.ViewMatrix(pos, rot);
-            proj = RaylibMath.ProjectionMatrix(cam.FieldOfView, aspect, cam.Near, cam.Far);
-            var frustum = new Frustum(pos, rot, cam.FieldOfView, aspect, cam.Near, cam.Far);
+            proj = RaylibMath.ProjectionMatrix(cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
+            var frustum = new Frustum(pos, rot, cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
 
             var groups = new Dictionary<(GpuMesh, uint), (Raylib_cs.Color Color, List<Matrix4x4> Transforms)>();
             void Add(Mesh mesh, Matrix4x4 m, Color c)

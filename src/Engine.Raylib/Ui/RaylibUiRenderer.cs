@@ -140,7 +140,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
-    static string? FindFont()
+    internal static string? FindFont()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -187,11 +187,16 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 }
             }
         }
+        // the draws of the pass (those of a batch that filled up mid-pass were flushed already and are not counted)
+        LastDrawCalls = uiBatch->DrawCounter;
         Rlgl.SetRenderBatchActive(null);
         EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         if ((frame & 511) == 0) PurgeUnused();
     }
+
+    /// <summary>Draw calls of the last UI pass.</summary>
+    public int LastDrawCalls { get; private set; }
 
     /// <summary>Canvas-local (y up) to raylib screen (y down).</summary>
     Matrix3x2 ToScreen(RectTransform rt) => rt.LocalToScreen * new Matrix3x2(1, 0, 0, -1, 0, screenHeight);

@@ -78,6 +78,9 @@ public abstract class Component
     /// <summary>Destroys this component at the end of the frame.</summary>
     public void Destroy() => Host.DestroyComponent(this);
 
+    /// <summary>Destroys this component now (tools that strip a copy of a template down to what it looks like).</summary>
+    public void DestroyImmediate() => Host.DestroyComponentNow(this);
+
     // ---- routines ----
 
     /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>

@@ -152,6 +152,9 @@ internal sealed class RoutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>How many routines the last pass looked at (the pass works on a copy of the running list).</summary>
+    internal int LastPassSize => snapshot.Count;
+
     public Routine Start(Component owner, IEnumerator steps, Routine? reuse = null)
     {
         Routine r;

@@ -27,6 +27,26 @@ public sealed class Camera : Component
         set => fieldOfView = Math.Clamp(value, 0.01f, 179f);
     }
 
+    /// <summary>
+    /// The narrowest horizontal field of view in degrees (0: no limit). In a window narrower than that allows at
+    /// <see cref="FieldOfView"/> (a tall portrait window) the vertical field of view widens just enough to keep
+    /// it, so what is beside the view's centre stays in the picture; wider windows use <see cref="FieldOfView"/>.
+    /// </summary>
+    public float MinHorizontalFieldOfView
+    {
+        get => minHorizontalFieldOfView;
+        set => minHorizontalFieldOfView = Math.Clamp(value, 0f, 170f);
+    }
+    float minHorizontalFieldOfView;
+
+    /// <summary>The vertical field of view drawn at <paramref name="aspect"/> (width over height), in degrees.</summary>
+    public float FieldOfViewFor(float aspect)
+    {
+        if (!(minHorizontalFieldOfView > 0f) || !(aspect > 0f)) return fieldOfView;
+        float fit = 2f * MathF.Atan(MathF.Tan(minHorizontalFieldOfView * 0.5f * Rotations.Deg2Rad) / aspect) * Rotations.Rad2Deg;
+        return Math.Clamp(MathF.Max(fieldOfView, fit), 0.01f, 179f);
+    }
+
     public float Near
     {
         get => near;
@@ -88,7 +108,7 @@ public sealed class Camera : Component
     public Matrix4x4 WorldToCameraMatrix =>
         Matrix4x4.CreateTranslation(-Node.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(Node.Rotation));
 
-    float TanHalfFov => MathF.Tan(fieldOfView * 0.5f * Rotations.Deg2Rad);
+    float TanHalfFov(float aspect) => MathF.Tan(FieldOfViewFor(aspect) * 0.5f * Rotations.Deg2Rad);
 
     /// <summary>
     /// Screen position in pixels (origin bottom left) of a world point; z is the distance in front of the
@@ -100,7 +120,7 @@ public sealed class Camera : Component
     {
         var c = Vector3.Transform(world, WorldToCameraMatrix);
         float aspect = aspectOverride ?? (float)width / height;
-        float t = TanHalfFov;
+        float t = TanHalfFov(aspect);
         float z = MathF.Abs(c.Z) < 1e-7f ? 1e-7f : c.Z;
         float ndcX = c.X / (z * t * aspect);
         float ndcY = c.Y / (z * t);
@@ -122,7 +142,7 @@ public sealed class Camera : Component
     public Ray ScreenPointToRay(Vector2 screen, int width, int height)
     {
         float aspect = aspectOverride ?? (float)width / height;
-        float t = TanHalfFov;
+        float t = TanHalfFov(aspect);
         float ndcX = screen.X / width * 2f - 1f;
         float ndcY = screen.Y / height * 2f - 1f;
         var local = new Vector3(ndcX * t * aspect, ndcY * t, 1f);   // z = 1: on the plane one unit ahead
@@ -135,7 +155,7 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         float aspect = aspectOverride ?? (float)PixelWidth / PixelHeight;
-        float t = TanHalfFov;
+        float t = TanHalfFov(aspect);
         float ndcX = screen.X / PixelWidth * 2f - 1f;
         float ndcY = screen.Y / PixelHeight * 2f - 1f;
         var local = new Vector3(ndcX * t * aspect, ndcY * t, 1f) * screen.Z;

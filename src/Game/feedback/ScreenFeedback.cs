@@ -43,8 +43,10 @@ public sealed class CameraShake : Component
     readonly ShakeRun?[] runs = new ShakeRun?[4];
     readonly Routine?[] slots = new Routine?[4];
 
+    /// <summary>Shakes, unless the player asked for reduced motion (a setting).</summary>
     public void Shake(float duration, float intensity)
     {
+        if (GameSettings.ReducedMotion) return;
         for (int i = 0; i < slots.Length; i++)
         {
             if (slots[i] is { IsDone: false }) continue;
@@ -128,6 +130,8 @@ public sealed class Fader : Component
 
     public void Flash(float inTime = 0.5f, float outTime = 2f, bool unscaledTime = false, bool interactable = true, Action? OnBlackOut = null)
     {
+        // reduced motion (a setting) takes out flashes that only flash; one that covers a change still runs
+        if (OnBlackOut == null && GameSettings.ReducedMotion) return;
         if (overlayImage != null) overlayImage.RaycastTarget = interactable;
         StopAllRoutines();
         // the flash's run and routine are kept and reused: flashing allocates nothing

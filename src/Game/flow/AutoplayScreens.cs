@@ -19,6 +19,8 @@ internal sealed class AutoplayScreens
     UiRect candidateRect;
     int steady, cooldown;
     bool waitOutBreak, offerTaken, tapped;
+    UIManager? ui;
+    DesktopAdHost? adHost;
 
     public AutoplayScreens(GameHost host) => this.host = host;
 
@@ -26,6 +28,7 @@ internal sealed class AutoplayScreens
     {
         waitOutBreak = offerTaken = false;
         candidate = null;
+        ui = null;
         steady = cooldown = 0;
     }
 
@@ -34,7 +37,8 @@ internal sealed class AutoplayScreens
     {
         if (cooldown > 0) cooldown--;
         if (RewardCard() is { Showing: true } card) return waitOutBreak || Press(card.closeButton);
-        var ui = host.FindFirst<UIManager>();
+        if (state is not (GameProgressionManager.GameState.LevelComplete or GameProgressionManager.GameState.LevelFail)) return false;
+        if (ui is not { IsAlive: true }) ui = host.FindFirst<UIManager>();
         if (ui == null) return false;
         switch (state)
         {
@@ -59,8 +63,11 @@ internal sealed class AutoplayScreens
         }
     }
 
-    RewardBreakCard? RewardCard() =>
-        host.FindNode(AdMgr.NodeName)?.GetComponent<HuaWeiManager>()?.jc is DesktopAdHost desktop ? desktop.Card : null;
+    RewardBreakCard? RewardCard()
+    {
+        adHost ??= host.FindNode(AdMgr.NodeName)?.GetComponent<HuaWeiManager>()?.jc as DesktopAdHost;
+        return adHost?.Card;
+    }
 
     /// <summary>
     /// Works towards pressing <paramref name="button"/>: once it is pressable and has kept its place for a few frames

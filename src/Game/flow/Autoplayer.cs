@@ -240,6 +240,11 @@ public sealed class Autoplayer
         var info = layout!.Node.GetComponent<LevelInfo>();
         if (info != null && info.hasSwerveLimits)
             limits = new Vector2(MathF.Max(limits.X, info.swerveLimits.X), MathF.Min(limits.Y, info.swerveLimits.Y));
+        if (info != null)
+        {
+            float road = MathF.Max(0f, info.roadWidth * 0.5f - PlayerController.BodyHalfWidth);   // the runner stays on the road
+            limits = new Vector2(MathF.Max(limits.X, -road), MathF.Min(limits.Y, road));
+        }
 
         float bestX = x, bestScore = float.NegativeInfinity;
         for (float cx = limits.X + 0.15f; cx <= limits.Y - 0.15f + 1e-3f; cx += 0.1f)
@@ -300,9 +305,15 @@ public sealed class Autoplayer
         foreach (var r in it.Renderers)
         {
             if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
-            var b = r.Bounds;
-            float c = Vector3.Dot(b.Center - it.PathPoint, n);
-            float e = MathF.Abs(b.Extents.X * n.X) + MathF.Abs(b.Extents.Y * n.Y) + MathF.Abs(b.Extents.Z * n.Z);
+            // the mesh's own box turned with its node (a world-aligned box grows on a road that runs diagonally)
+            if (r.Mesh is not { } mesh) continue;
+            var b = mesh.Bounds;
+            var m = r.Node.WorldMatrix;
+            var axisX = new Vector3(m.M11, m.M12, m.M13) * b.Extents.X;
+            var axisY = new Vector3(m.M21, m.M22, m.M23) * b.Extents.Y;
+            var axisZ = new Vector3(m.M31, m.M32, m.M33) * b.Extents.Z;
+            float c = Vector3.Dot(Vector3.Transform(b.Center, m) - it.PathPoint, n);
+            float e = MathF.Abs(Vector3.Dot(axisX, n)) + MathF.Abs(Vector3.Dot(axisY, n)) + MathF.Abs(Vector3.Dot(axisZ, n));
             lo = MathF.Min(lo, c - e);
             hi = MathF.Max(hi, c + e);
         }

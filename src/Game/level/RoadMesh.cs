@@ -25,6 +25,6 @@ public sealed class RoadMesh : Component
     {
         Mesh = RoadMeshBuilder.Build(path, width, spacing, thickness, uvTile);
         Version++;
-        if (drawn) RoadVisuals.Build(Node, path, width);
+        if (drawn) RoadVisuals.Build(Node, path, width, cuts: RoadCut.Collect(Node, path));
     }
 }

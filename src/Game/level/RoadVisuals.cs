@@ -20,9 +20,13 @@ public static class RoadVisuals
     /// <summary>Height of the ground field's top below the road's surface.</summary>
     public const float GroundDrop = Depth + 0.02f;
 
-    /// <summary>Replaces the visual of the road under <paramref name="owner"/> with one along <paramref name="path"/>.</summary>
-    public static SceneNode Build(SceneNode owner, LevelPath path, float width, RoadStyle? style = null)
+    /// <summary>
+    /// Replaces the visual of the road under <paramref name="owner"/> with one along <paramref name="path"/>. The
+    /// asphalt (with its painted lines) leaves out every <paramref name="cuts"/> rectangle: the pits draw themselves there.
+    /// </summary>
+    public static SceneNode Build(SceneNode owner, LevelPath path, float width, RoadStyle? style = null, IReadOnlyList<RoadCut.Span>? cuts = null)
     {
+        cuts ??= [];
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(path);
         owner.Find(NodeName)?.Destroy();
@@ -34,7 +38,7 @@ public static class RoadVisuals
 
         // one texture repeat is as long as the road is wide, so the painted lines keep their proportions
         var surface = new Strips(frames);
-        surface.Add(0f, length, -half, half, 0f, 0f, 0f, 1f, 1f / width);
+        AddSurface(surface, 0f, length, half, 1f / width, cuts);
         Attach(root, "Surface", surface, look.Surface);
 
         // the slab's sides, so the road stands out from the field
@@ -66,6 +70,52 @@ public static class RoadVisuals
         AddField(root, path, look);
         look.Apply(style ?? RoadStyle.Default);
         return root;
+    }
+
+    /// <summary>The asphalt from <paramref name="d0"/> to <paramref name="d1"/> across the whole width, minus the cuts.</summary>
+    static void AddSurface(Strips strips, float d0, float d1, float half, float vPerMetre, IReadOnlyList<RoadCut.Span> cuts)
+    {
+        var stops = new List<float>(2 + 2 * cuts.Count) { d0, d1 };
+        foreach (var c in cuts)
+        {
+            if (c.From > d0 && c.From < d1) stops.Add(c.From);
+            if (c.To > d0 && c.To < d1) stops.Add(c.To);
+        }
+        stops.Sort();
+        for (int i = 0; i + 1 < stops.Count; i++) AddPieces(strips, stops[i], stops[i + 1], half, vPerMetre, cuts);
+    }
+
+    /// <summary>
+    /// The parts of the road's width that no cut covers over one stretch without cut boundaries; texture u keeps
+    /// running from 0 at the left edge to 1 at the right one, so the painted lines stay where they were.
+    /// </summary>
+    static void AddPieces(Strips strips, float d0, float d1, float half, float vPerMetre, IReadOnlyList<RoadCut.Span> cuts)
+    {
+        if (d1 - d0 <= 1e-4f) return;
+        float mid = (d0 + d1) * 0.5f;
+        Span<(float Lo, float Hi)> pieces = stackalloc (float, float)[cuts.Count + 1];
+        int count = 0;
+        pieces[count++] = (-half, half);
+        foreach (var c in cuts)
+        {
+            if (mid <= c.From || mid >= c.To) continue;
+            // take [Left, Right] out of every piece; only the piece holding both ends splits in two, so the pieces
+            // never outnumber the cuts plus one
+            int n = count;
+            for (int i = 0; i < n; i++)
+            {
+                var (lo, hi) = pieces[i];
+                if (c.Right <= lo || c.Left >= hi) continue;
+                pieces[i] = (lo, MathF.Max(lo, c.Left));
+                if (c.Right < hi && count < pieces.Length) pieces[count++] = (c.Right, hi);
+            }
+        }
+        float width = 2f * half;
+        for (int i = 0; i < count; i++)
+        {
+            var (lo, hi) = pieces[i];
+            if (hi - lo > 1e-3f) strips.Add(d0, d1, lo, hi, 0f, 0f, (lo + half) / width, (hi + half) / width, vPerMetre);
+        }
     }
 
     static void Attach(SceneNode root, string name, Strips strips, Material material)

@@ -44,6 +44,8 @@ public class TrapDoorObstacle : ObstacleBase
         if (index != key || doorModel == null) return;
         var collider = doorModel.GetComponent<Collider>();
         if (collider != null) collider.Enabled = false;
+        // the marker over the button has done its job (and would stand in the view of the runner under it)
+        arrowModel?.SetActive(false);
         StartRoutine(OpenDoor());
     }
 

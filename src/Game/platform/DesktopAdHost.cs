@@ -28,13 +28,11 @@ public sealed class DesktopAdHost : IHostAdBridge
                 Log.Info("Ads: reward break");
                 EnsureCard().ShowBreak();
                 break;
-            case HuaWeiManager.ShowInterstitialAdMethod:
-            case HuaWeiManager.ShowBannerAdMethod:
-            case HuaWeiManager.HideBannerAdMethod:
-            case HuaWeiManager.ShowNativeAdMethod:
-            case HuaWeiManager.HideNativeAdMethod:
-                Log.Info($"Ads: {method} (nothing is shown on the desktop)");
-                break;
+            case HuaWeiManager.ShowInterstitialAdMethod: Log.Info("Ads: showInterstitialAd (nothing is shown on the desktop)"); break;
+            case HuaWeiManager.ShowBannerAdMethod: Log.Info("Ads: showBannerAd (nothing is shown on the desktop)"); break;
+            case HuaWeiManager.HideBannerAdMethod: Log.Info("Ads: hideBannerAd (nothing is shown on the desktop)"); break;
+            case HuaWeiManager.ShowNativeAdMethod: Log.Info("Ads: showNativeAd (nothing is shown on the desktop)"); break;
+            case HuaWeiManager.HideNativeAdMethod: Log.Info("Ads: hideNativeAd (nothing is shown on the desktop)"); break;
             case "navigateToAG":
                 Log.Info($"Ads: navigateToAG {string.Join(", ", args)}: store pages open on the phone only");
                 EnsureCard().ShowNotice("Store pages open on the phone only");

@@ -105,6 +105,44 @@ public class PlayerController : PlayerBase
         path = currentLevel.Path;
         Node.Position = currentLevel.StartPoint!.Position;
         distanceOnPath = path!.Path!.GetClosestDistanceAlongPath(Node.Position);
+        roadLimits = RoadLimits(currentLevel, path.Path!, distanceOnPath);
+    }
+
+    /// <summary>How far the body's centre may stand from the road's centre and keep the whole body on the asphalt.</summary>
+    public const float BodyHalfWidth = 0.6f;
+
+    /// <summary>The sideways range the level's road allows (in the body's local x), or none when the level does not say.</summary>
+    Vector2? roadLimits;
+
+    /// <summary>The lowest (x) and highest (y) sideways offset the body takes: the tuning's, narrowed to keep it on the level's road.</summary>
+    public Vector2 SwerveLimits
+    {
+        get
+        {
+            float lo = props.swerveLimits.X, hi = props.swerveLimits.Y;
+            if (roadLimits is { } road) { lo = Math.Max(lo, road.X); hi = Math.Max(lo, Math.Min(hi, road.Y)); }
+            return new Vector2(lo, hi);
+        }
+    }
+
+    /// <summary>
+    /// The level's road keeps the runner on it: its width less the body's half width on each side, narrowed further
+    /// by the level's own swerve range when it has one. Measured along the path's right-hand normal, turned into the
+    /// body's sideways axis.
+    /// </summary>
+    static Vector2? RoadLimits(LevelLayout level, LevelPath levelPath, float distance)
+    {
+        var info = level.Node.GetComponent<LevelInfo>();
+        if (info == null) return null;
+        float half = Math.Max(0f, info.roadWidth * 0.5f - BodyHalfWidth);
+        var limits = new Vector2(-half, half);
+        if (info.hasSwerveLimits)
+            limits = new Vector2(Math.Max(limits.X, info.swerveLimits.X), Math.Min(limits.Y, info.swerveLimits.Y));
+        if (limits.X > limits.Y) limits = new Vector2((limits.X + limits.Y) * 0.5f);
+        // the body's local x is the root's right, which may point against the road's right-hand normal
+        var rotation = levelPath.GetRotationAtDistance(distance) * Rotations.Euler(0f, 0f, 90f);
+        bool flipped = Vector3.Dot(Vector3.Transform(Vector3.UnitX, rotation), levelPath.GetNormalAtDistance(distance)) < 0f;
+        return flipped ? new Vector2(-limits.Y, -limits.X) : limits;
     }
 
     public void OnSkinApplied(object[] data)
@@ -204,7 +242,8 @@ public class PlayerController : PlayerBase
         // axis stands the runner upright, facing along the path.
         Node.Rotation = levelPath.GetRotationAtDistance(distanceOnPath) * Rotations.Euler(0f, 0f, 90f);
 
-        float s = Math.Clamp(model.LocalPosition.X + currentSpeed.X * inputDirection.X, props.swerveLimits.X, props.swerveLimits.Y);
+        var limits = SwerveLimits;
+        float s = Math.Clamp(model.LocalPosition.X + currentSpeed.X * inputDirection.X, limits.X, limits.Y);
         model.LocalPosition = new Vector3(s, 0f, 0f);
 
         float lean = inputDirection.X > 0f ? LeanAngle : inputDirection.X == 0f ? 0f : -LeanAngle;

@@ -8,11 +8,15 @@ namespace FlexRun.Game;
 /// </summary>
 public static class CameraRigBuilder
 {
+    /// <summary>The camera's narrowest horizontal field of view (degrees): what a tall portrait window still shows across.</summary>
+    public const float MinHorizontalFieldOfView = 44f;
+
     public static SmoothCamera Build(SceneNode target, CameraStateInfo[]? states = null)
     {
         var rig = new SceneNode("CameraRig");
         var pivot = new SceneNode("Pivot", rig);
-        new SceneNode("Main Camera", pivot).AddComponent(new Camera { FieldOfView = 60f, Far = 400f });
+        // 60° high in a landscape window; in a portrait one at least 44° wide, so the whole road's width stays in view
+        new SceneNode("Main Camera", pivot).AddComponent(new Camera { FieldOfView = 60f, MinHorizontalFieldOfView = MinHorizontalFieldOfView, Far = 400f });
         states ??= CameraAssets.LoadTable();
         // Start on the first behaviour's offset so the first frame is already framed.
         if (states.Length > 0) pivot.LocalPosition = states[0].cameraState.posOffset;

@@ -4,8 +4,11 @@ namespace FlexRun.Game;
 
 /// <summary>
 /// Gives the scene's main camera the gradient sky: a <see cref="GradientSky"/> on the camera's node and the sky clear
-/// mode. It checks every frame, so a camera that takes over later (another rig, a cut) gets the same sky.
+/// mode. It dresses the camera as the scene is created, so the level's very first drawn frame (drawn before any
+/// first-frame step runs) already shows its sky; and it checks every frame, so a camera that takes over later
+/// (another rig, a cut) gets the same sky. Created after the other components, when the scene's camera exists.
 /// </summary>
+[ExecutionOrder(1000)]
 public sealed class CameraSky : Component
 {
     public Color topColor = new(0.33f, 0.6f, 0.95f);
@@ -14,6 +17,8 @@ public sealed class CameraSky : Component
     public float middleHeight = 0.5f;
 
     Camera? dressed;
+
+    protected override void OnEnable() => Dress();
 
     protected override void Start() => Dress();
 

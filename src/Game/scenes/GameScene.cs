@@ -12,6 +12,9 @@ public sealed class GameSceneSettings
     /// <summary>Builds the feedback (sound, particles, shakes, the fever look); off only to measure what it costs.</summary>
     public bool Feedback { get; set; } = true;
 
+    /// <summary>Where the levels come from instead of <see cref="LevelsFolder"/>, asked on every load (the editor's play-test).</summary>
+    public Func<Template[]>? LevelSource { get; init; }
+
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
 }
 
@@ -41,6 +44,11 @@ public static class GameScene
         });
         host.Scenes.Register(Name, _ =>
         {
+            if (settings.LevelSource != null)
+            {
+                Build(settings.LevelSource(), settings);
+                return;
+            }
             levels ??= LoadLevels(host, settings.LevelsFolder);
             if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
             else Build(levels, settings);
@@ -88,7 +96,7 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
-        DesktopScene.Build(player.Controller, input);
+        var desktop = DesktopScene.Build(player.Controller, input);
 
         var cameraRig = CameraRigBuilder.Build(player.Root);
 
@@ -96,6 +104,7 @@ public static class GameScene
         services.AddComponent(new FinishLineWiring { health = player.Health });
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
+        desktop.BuildMenus(screens.UI);
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);

@@ -200,19 +200,19 @@ public static class ScreensBuilder
         p.AddComponent(new MenuLevelLabel { label = level });
 
         // the start control is the whole screen: this only tells the player so, with a pulse
-        var hint = Ui.CreateRect(p, "TapToStart", new Vector2(1000, 170), new Vector2(0.5f, 0f), new Vector2(0, 360));
+        var hint = Ui.CreateRect(p, "TapToStart", new Vector2(1000, 170), new Vector2(0.5f, 0f), new Vector2(0, 300));
         var hintLabel = UiKit.Label(hint.Node, "Text", new Vector2(1000, 150), new Vector2(0.5f, 0.5f), Vector2.Zero, "TAP TO START", 110, UiKit.Ink, 9f);
         hintLabel.Gradient = ColorGradient4.Vertical(Color.White, Color.FromHex("#CFE3FF"));
         hint.Node.AddComponent(Pulse(1f, 1.08f, 0.9f));
-        var handRt = Ui.CreateRect(p, "Hand", new Vector2(150, 150), new Vector2(0.5f, 0f), new Vector2(0, 190));
-        handRt.AddImage(Color.White, hand ??= SpriteFactory.Arrow(ArrowDirection.Up)).RaycastTarget = false;
+        var handRt = Ui.CreateRect(p, "Hand", new Vector2(130, 130), new Vector2(0.5f, 0f), new Vector2(0, 170));
+        handRt.AddImage(UiKit.Gold, hand ??= SpriteFactory.Arrow(ArrowDirection.Up)).RaycastTarget = false;
         handRt.Node.AddComponent(new UISlideAnimation
         {
             slideData = new SlidePositionHelper { slideFrom = SlideOptions.Bottom, slideOffset = 40f },
             animateOnEnable = true, animateForever = true, speed = 1.6f, ignoreTimeScale = true,
             inCurve = ResponseCurve.EaseInOut(0f, 0f, 0.5f, 1f).WithWrap(CurveWrapMode.Clamp, CurveWrapMode.PingPong),
         });
-        UiKit.Label(p, "Steer", new Vector2(900, 80), new Vector2(0.5f, 0f), new Vector2(0, 110), "Drag to steer · Enter to start", 48, UiKit.Muted, 4f);
+        UiKit.Label(p, "Steer", new Vector2(900, 80), new Vector2(0.5f, 0f), new Vector2(0, 80), "Drag to steer · Enter to start", 50, UiKit.Ink, 5f);
 
         // the sound toggle, top right
         var box = Ui.CreateRect(p, "Sound", new Vector2(136, 136), new Vector2(1f, 1f), new Vector2(-36, -20));
@@ -283,6 +283,7 @@ public static class ScreensBuilder
         helpLabel.Node.AddComponent(Pulse(1f, 1.1f, 1.4f));
         var tapArea = Ui.CreateRect(help.Node, "TapTexts", new Vector2(10, 10), new Vector2(0.5f, 0.5f), new Vector2(0, 80));
         var tapPool = tapArea.Node.AddComponent(new TapTextPool { size = 6, grow = false, initOnAwake = true, prefab = TapTextTemplate });
+        tapPool.Init();   // made with the scene, not in the frame the punching starts
         tapArea.Node.AddComponent(new TapTextHelper { pool = tapPool, radius = 300f, interval = 0.3f });
         panel.rewardHelpUI = help.Node;
         help.Node.SetActive(false);
@@ -431,7 +432,7 @@ public static class ScreensBuilder
         label.MaxFontSize = 150;
         label.MinFontSize = 60;
         label.WordWrap = false;
-        var mention = rt.Node.AddComponent(new UITextMention { text = label });
+        rt.Node.AddComponent(new UITextMention { text = label });
         AddPop(rt.Node);
         return rt.Node;
     });
@@ -450,6 +451,7 @@ public static class ScreensBuilder
     /// <summary>Pops in with a scale, holds, fades away and frees its pool item.</summary>
     static void AddPop(SceneNode node)
     {
+        node.AddComponent<CanvasGroup>();
         node.AddComponent(new UIScaleAnimation
         {
             limits = new Vec3Limits { from = new Vector3(0.3f), to = Vector3.One }, timeLimit = 0.25f, animateOnEnable = true, ignoreTimeScale = true,
@@ -466,6 +468,7 @@ public static class ScreensBuilder
     {
         var rt = Ui.CreateRect(parent!, "TapText", new Vector2(300, 110));
         UiKit.Label(rt.Node, "Text", new Vector2(300, 110), new Vector2(0.5f, 0.5f), Vector2.Zero, "TAP!", 84, UiKit.Gold, 7f);
+        rt.Node.AddComponent<CanvasGroup>();
         var fade = rt.Node.AddComponent(new UIFadeAnimation
         {
             limits = new FloatLimit { from = 1f, to = 0f }, timeLimit = 0.7f, gateInput = false,

@@ -7,7 +7,8 @@ namespace Game;
 /// <summary>
 /// Lets the player read, before each wall, person or trap door, whether the runner is strong enough: a badge over
 /// the runner shows its strength, and a badge of the same shape over each obstacle ahead shows the strength it takes,
-/// green when the runner will smash it and red when it will hurt (all green in fever, when everything is passed).
+/// green when the runner will smash it and red when it will hurt (all green in fever, when everything is passed;
+/// blue and orange with the colour-safe setting).
 /// Strength is shown as a whole number, 0..100. The badges are shown only while running.
 /// </summary>
 [ExecutionOrder(1000)]   // after the camera has moved for the frame
@@ -18,7 +19,10 @@ public sealed class StrengthBadges : Component
 
     public static readonly Color Strong = Color.FromHex("#2FCB6A");
     public static readonly Color Weak = Color.FromHex("#FF4F5E");
-    public static readonly Color Runner = Color.FromHex("#3C8CFF");
+    public static readonly Color Runner = Color.FromHex("#9B5CFF");
+    /// <summary>The pair for the colour-safe setting: blue and orange, told apart without red and green.</summary>
+    public static readonly Color StrongSafe = Color.FromHex("#3C8CFF");
+    public static readonly Color WeakSafe = Color.FromHex("#FF9A1F");
 
     /// <summary>The runner's badge and the obstacles' badges (pooled, reused every frame).</summary>
     public Badge? runnerBadge;
@@ -29,6 +33,7 @@ public sealed class StrengthBadges : Component
     public float runnerHeight = 2.5f;
 
     readonly List<(ObstacleBase Obstacle, float Distance, float Height)> obstacles = new();
+    Color strong = Strong, weak = Weak;
     readonly List<ObstacleBase> scratch = new();
 
     /// <summary>One badge: a rounded pill with a number.</summary>
@@ -43,6 +48,9 @@ public sealed class StrengthBadges : Component
     /// <summary>Listener of <c>LevelLayoutLoaded</c>: the obstacles of the level that test the runner's strength, in path order.</summary>
     public void OnLevelLayoutLoaded(object[] data)
     {
+        bool safe = FlexRun.Game.GameSettings.ColourSafe;
+        strong = safe ? StrongSafe : Strong;
+        weak = safe ? WeakSafe : Weak;
         obstacles.Clear();
         var layout = (LevelLayout)data[0];
         var path = layout.Path?.Path;
@@ -90,7 +98,7 @@ public sealed class StrengthBadges : Component
                 if (d > here + LookAhead) break;
                 if (!o.IsAlive || o.Cleared || !o.Node.ActiveInHierarchy) continue;
                 bool smash = feverOn || s >= o.Strength;
-                if (Place(obstacleBadges[used], camera!, o.Node.Position + new Vector3(0f, h, 0f), o.Strength, smash ? Strong : Weak)) used++;
+                if (Place(obstacleBadges[used], camera!, o.Node.Position + new Vector3(0f, h, 0f), o.Strength, smash ? strong : weak)) used++;
             }
         }
         runnerBadge?.Rect.Node.SetActive(running);

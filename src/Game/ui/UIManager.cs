@@ -124,7 +124,7 @@ public sealed class UIManager : Component
         int n = StatsController.SaturatingAdd(PreferenceKeys.GetInt(PreferenceKeys.SkinReward), 1);
         PreferenceKeys.SetInt(PreferenceKeys.SkinReward, n);
         if (n > 3) return;
-        Log.Info(n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info(n switch { 1 => "1", 2 => "2", _ => "3" });
         GameProgressionManager.Instance?.ChangeGameState(GameProgressionManager.GameState.Gameplay);
     }
 

@@ -18,13 +18,17 @@ public sealed class KillTests
         string save = Path.Combine(app.DataDir, SaveLoad.FileName);
         int level = 1, kills = 0;
         var clock = Stopwatch.StartNew();
-        while (kills < 24 && clock.Elapsed < TimeSpan.FromSeconds(90))
+        while (kills < 24 && clock.Elapsed < TimeSpan.FromSeconds(120))
         {
             using var game = app.Start("--headless", "--autoplay");
-            game.StandardOutput.ReadToEndAsync();
             game.StandardError.ReadToEndAsync();
-            // about the first start-up's length, then some play: the kill lands anywhere from loading to mid-level
-            Thread.Sleep(300 + random.Next(900));
+            // Some runs are let finish a level first, so progress is made however slow the machine is; then the kill
+            // lands a random moment later: while loading, mid-level, or while the next save is being written.
+            int levelsFirst = random.Next(3) == 0 ? 1 : 0;
+            for (int seen = 0; seen < levelsFirst && game.StandardOutput.ReadLine() is { } line;)
+                if (line.StartsWith("{\"level\"", StringComparison.Ordinal)) seen++;
+            game.StandardOutput.ReadToEndAsync();
+            Thread.Sleep(random.Next(levelsFirst > 0 ? 300 : 1200));
             if (game.HasExited) Assert.Fail($"the game stopped by itself with code {game.ExitCode}");
             game.Kill();
             game.WaitForExit();

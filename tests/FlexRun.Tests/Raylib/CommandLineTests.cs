@@ -21,6 +21,9 @@ public sealed class CommandLineTests
         Assert.Equal(("out.png", 30, true), (shot.Screenshot, shot.Frames, shot.Gallery));
         Assert.Equal("a.png", CommandLine.Parse(["--check-image", "a.png"]).Options!.CheckImage);
         Assert.True(CommandLine.Parse(["--bench-render"]).Options!.BenchRender);
+        Assert.True(CommandLine.Parse(["--headless", "--autoplay", "--ads", "none"]).Options!.AdsOff);
+        Assert.False(CommandLine.Parse(["--ads", "desktop"]).Options!.AdsOff);
+        Assert.Equal("shots", CommandLine.Parse(["--tour", "shots"]).Options!.Tour);
         Assert.True(CommandLine.Parse(["--frames", "1", "--help"]).Help);
         Assert.True(CommandLine.Parse(["-h"]).Help);
     }
@@ -50,6 +53,15 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--gallery")]
     [InlineData("@args.txt")]
     [InlineData("play")]
+    [InlineData("--ads", "off")]
+    [InlineData("--ads")]
+    [InlineData("--headless", "--tour", "shots")]
+    [InlineData("--replay", "a.fxr", "--record", "b.fxr")]
+    [InlineData("--replay", "a.fxr", "--autoplay")]
+    [InlineData("--replay", "a.fxr", "--seed", "3")]
+    [InlineData("--replay", "a.fxr", "--data-dir", "/tmp/x")]
+    [InlineData("--record", "a.fxr", "--gallery")]
+    [InlineData("--record", "--headless")]
     public void Bad_arguments_are_errors_that_exit_with_code_2(params string[] args)
     {
         var r = CommandLine.Parse(args);

@@ -33,7 +33,15 @@ public sealed class GalleryTests
     [Fact]
     public void Headless_runs_step_the_gallery_and_without_frames_or_player_say_there_is_nothing_to_run()
     {
-        Assert.Equal(0, CommandLineTests.RunMain(["--headless", "--gallery", "--frames", "5"]).Code);
+        var dataDir = Directory.CreateTempSubdirectory("flexrun-gallery-").FullName;
+        try
+        {
+            Assert.Equal(0, CommandLineTests.RunMain(["--headless", "--gallery", "--frames", "5", "--data-dir", dataDir]).Code);
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
         var (code, _, err) = CommandLineTests.RunMain(["--headless"]);
         Assert.Equal(2, code);
         Assert.Contains("nothing to run headless", err);

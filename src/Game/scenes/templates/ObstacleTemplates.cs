@@ -21,26 +21,34 @@ public static partial class LevelTemplates
         const float bw = 0.5f, bh = 0.25f, bd = 0.3f;
         float width = columns * bw;
         Trigger(root, new Vector3(width, rows * bh, 0.6f), new Vector3(0, rows * bh * 0.5f, -0.3f), "Obstacle");
-        var bricks = Node("Bricks", root);
-        for (int r = 0; r < rows; r++)
+        // running bond laid by the wall builder: the rows stand on the ground, centred on the item; every odd row is
+        // offset by half a brick and ends in half bricks, so both ends are flush
+        var bricks = Node("Bricks", root, new Vector3(-(columns - 1) * bw * 0.5f, bh * 0.5f, 0f));
+        var builder = bricks.AddComponent(new BuildingCreator
         {
-            float offset = r % 2 == 0 ? 0f : bw * 0.5f;   // running bond: every other row shifted by half a brick
-            for (int c = 0; c < columns; c++)
-            {
-                float x = -width * 0.5f + bw * 0.5f + c * bw + offset;
-                if (x > width * 0.5f) x -= width;
-                var b = Prim(bricks, $"Brick_{r}_{c}", Mesh.Cube(), (r + c) % 3 == 0 ? new Color(0.62f, 0.22f, 0.15f) : BrickRed,
-                    new Vector3(x, bh * 0.5f + r * bh, 0), new Vector3(bw * 0.96f, bh * 0.92f, bd));
-                b.Layer = Layers.NameToLayer("Obstacle");
-                b.AddComponent<BoxCollider>();
-                b.AddComponent<PhysicsBody>().Mass = 0.5f;
-                b.AddComponent<Brick>();
-            }
-        }
+            brickWidth = bw, brickHeight = bh, brickDepth = bd, gridSize = (rows, columns),
+            brickPrefab = new Template("Brick", p => WallBrick(p, new Vector3(bw * 0.96f, bh * 0.92f, bd))),
+        });
+        builder.CreateBuilding();
+        int n = 0;
+        foreach (var b in builder.bricks.OfType<SceneNode>().Concat(builder.halfBricks))
+            if (n++ % 3 == 0) b.GetChild(0).GetComponent<MeshRenderer>()!.SharedMaterial = MaterialFor(new Color(0.62f, 0.22f, 0.15f));
         Prim(root, "Footing", Mesh.Cube(), Mortar, new Vector3(0, 0.01f, 0), new Vector3(width + 0.1f, 0.02f, bd + 0.1f));
         var shadow = GroundShadows.AddFootprint(root, width * 0.5f + 0.25f, 0.45f);
         (wall.onHitEvent ??= new WiredEvent()).AddListener(() => shadow.Enabled = false);
         return root;
+    }
+
+    /// <summary>One brick of a wall: collider, body and brick on the root (so a half brick's scale halves them), the mesh below it.</summary>
+    static SceneNode WallBrick(SceneNode? parent, Vector3 size)
+    {
+        var b = Node("Brick", parent);
+        b.Layer = Layers.NameToLayer("Obstacle");
+        b.AddComponent(new BoxCollider { Size = size });
+        b.AddComponent<PhysicsBody>().Mass = 0.5f;
+        b.AddComponent<Brick>();
+        Prim(b, "Mesh", Mesh.Cube(), BrickRed, Vector3.Zero, size);
+        return b;
     }
 
     /// <summary>A person standing in the way: sways side to side, or chases the runner. Keys: strength, moveLimit (swaying), speed (sway time divisor or chase speed), detectionRadius (chasing).</summary>
@@ -73,7 +81,34 @@ public static partial class LevelTemplates
             person.sfxType = SFX.EnemyHit;
             person.globalHitEvent = GameChannels.ObstacleHit;
         }
+        ThrownWhenCleared(root.GetComponent<ObstacleBase>()!);
         return root;
+    }
+
+    /// <summary>
+    /// A smashed person flies off the road, away from the runner's side and ahead of it, so it never stands in the
+    /// runner's way or between the camera and the runner. A kinematic body and a thrower wired to the clear.
+    /// </summary>
+    static void ThrownWhenCleared(ObstacleBase person)
+    {
+        var root = person.Node;
+        var body = root.AddComponent(new PhysicsBody { IsKinematic = true, UseGravity = false });
+        var aim = Node("ThrowAim", root);
+        var thrower = root.AddComponent(new RigidbodyHelper { root = aim, height = 2.5f, throwDistance = 10f });
+        person.onHitEvent ??= new WiredEvent();
+        person.onHitEvent.AddListener(() =>
+        {
+            var runner = GameHost.Current?.FindWithTag(GameScene.PlayerTag);
+            var forward = runner?.Forward ?? root.Forward;
+            var right = runner?.Right ?? root.Right;
+            float side = runner != null && Vector3.Dot(root.Position - runner.Position, right) < 0f ? -1f : 1f;
+            var dir = forward + right * (side * 1.3f);
+            dir.Y = 0f;
+            aim.SetPositionAndRotation(root.Position, Rotations.LookRotation(Vector3.Normalize(dir), Vector3.UnitY));
+            thrower.body = body;
+            body.IsKinematic = false;
+            thrower.ThrowAway();
+        });
     }
 
     /// <summary>A running belt with rollers and side rails. Keys: length, width.</summary>
@@ -125,7 +160,10 @@ public static partial class LevelTemplates
         o.sfxType = SFX.Hit;
         o.hopPadPrefab = pad;
         Trigger(root, new Vector3(2f, 1f, 0.5f), new Vector3(0, 0.5f, -0.5f), "Obstacle");
-        o.hole = Prim(root, "Gap", Mesh.Cube(), Pit, new Vector3(0, -0.2f, 0), new Vector3(2f, 0.4f, 1f));
+        // the gap the pads stand in: from just before the first pad to just past the last
+        float gapLength = o.hopDistance * Math.Max(0, o.padsCount - 1) + 2f;
+        Pits.Pit(root, "Gap", 2.6f, gapLength, new Vector3(0, 0, gapLength * 0.5f - 1f));
+        o.hole = Node("GapScale", root);   // stretched by the pads' layout; the pit above has its own size
         using (ItemParameters.Use(new ItemParameters().Set("hopDistance", o.hopDistance)))
             o.Setup();
         return root;
@@ -141,10 +179,11 @@ public static partial class LevelTemplates
         h.triggerOffset = P.GetFloat("triggerOffset", 0.5f);
         h.globalHitEvent = GameChannels.HoleHit;
         h.trigger = Node("Trigger", root);
-        Trigger(h.trigger, new Vector3(2f, 1f, 0.3f), new Vector3(0, 0.5f, 0), "Default");
-        h.holeMask = Prim(root, "Gap", Mesh.Cube(), Pit, new Vector3(0, -0.25f, 0), new Vector3(1f, 0.5f, 1f));
-        foreach (var z in new[] { -1f, 1f })
-            Prim(root, "Edge", Mesh.Cube(), Hazard, new Vector3(0, 0.01f, z * h.holeSize.Z * 0.5f), new Vector3(h.holeSize.X, 0.02f, 0.08f));
+        // the jump starts wherever the runner crosses the gap's front: the trigger spans the gap's whole width
+        Trigger(h.trigger, new Vector3(MathF.Max(2f, h.holeSize.X), 1f, 0.3f), new Vector3(0, 0.5f, 0), "Default");
+        // the mask cuts the road (scaled to the hole's size by the hole itself); the pit is drawn at that size
+        h.holeMask = Pits.Cut(root, "Mask", h.holeSize.X, h.holeSize.Z);
+        Pits.Visual(root, "Gap", h.holeSize.X, h.holeSize.Z);
         return root;
     }
 
@@ -156,15 +195,15 @@ public static partial class LevelTemplates
         trap.globalHitEvent = GameChannels.FellIntoTrap;
         float w = Math.Max(0.2f, P.GetFloat("width", 1.2f)), l = Math.Max(0.2f, P.GetFloat("length", 1.2f));
         Trigger(root, new Vector3(w * 0.8f, 1f, l * 0.8f), new Vector3(0, 0.5f, 0), "Default");
-        Prim(root, "Pit", Mesh.Cylinder(), Pit, new Vector3(0, -0.5f, 0), new Vector3(w, 0.5f, l));
-        for (int i = 0; i < 8; i++)
-        {
-            float a = i * MathF.PI / 4f;
-            Prim(root, "Rim" + i, Mesh.Cube(), i % 2 == 0 ? Hazard : Pit, new Vector3(MathF.Sin(a) * w * 0.5f, 0.02f, MathF.Cos(a) * l * 0.5f),
-                new Vector3(0.4f, 0.04f, 0.12f), new Vector3(0, a * 180f / MathF.PI + 90f, 0));
-        }
+        Pits.Pit(root, "Pit", w, l);
         return root;
     }
+
+    /// <summary>
+    /// How far before the door its buttons lie: far enough that a door opened by the runner stepping on its button
+    /// has gone down (0.35 s) before the runner gets there, also at fever speed.
+    /// </summary>
+    const float ButtonsAhead = 5.5f;
 
     static readonly Color[] buttonColours = [new(0.9f, 0.15f, 0.15f), new(0.15f, 0.75f, 0.2f), new(0.15f, 0.4f, 0.95f), new(0.95f, 0.8f, 0.1f)];
 
@@ -179,21 +218,31 @@ public static partial class LevelTemplates
         door.globalHitEvent = GameChannels.ObstacleHit;
         door.sfxType = SFX.WoodHit;
 
-        Prim(root, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-1.1f, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.2f));
-        Prim(root, "FrameRight", Mesh.Cube(), Steel, new Vector3(1.1f, 1.1f, 0), new Vector3(0.15f, 2.2f, 0.2f));
-        Prim(root, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 2.25f, 0), new Vector3(2.35f, 0.15f, 0.2f));
+        // the frame goes down with the door, so an opened or smashed door leaves nothing standing in the way; the
+        // whole door is no taller than the 2 units it sinks
         var doorModel = Node("Door", root);
-        Trigger(doorModel, new Vector3(2f, 2.1f, 0.4f), new Vector3(0, 1.05f, 0), "Obstacle");
-        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 1.05f, 0), new Vector3(2f, 2.1f, 0.12f));
-        Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 1f, -0.08f), new Vector3(0.1f));
+        Trigger(doorModel, new Vector3(2f, 1.8f, 0.4f), new Vector3(0, 0.9f, 0), "Obstacle");
+        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(2f, 1.8f, 0.12f));
+        Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 0.9f, -0.08f), new Vector3(0.1f));
+        Prim(doorModel, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameRight", Mesh.Cube(), Steel, new Vector3(1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 1.875f, 0), new Vector3(2.35f, 0.15f, 0.2f));
         GroundShadows.AddFootprint(doorModel, 1.2f, 0.35f);
         door.doorModel = doorModel;
+        // smashed, it drops into the ground at once (the runner is already at it)
+        door.onHitEvent = new WiredEvent();
+        door.onHitEvent.AddListener(() =>
+        {
+            if (doorModel.GetComponent<Collider>() is { } c) c.Enabled = false;
+            door.arrowModel?.SetActive(false);
+            door.StartRoutine(Drop(doorModel, 2.2f, 0.05f));
+        });
 
         door.buttons = new TrapButton[count];
         for (int i = 0; i < count; i++)
         {
             float x = (i - (count - 1) * 0.5f) * 1.2f;
-            var node = Node("Button" + i, root, new Vector3(x, 0, -2.5f));
+            var node = Node("Button" + i, root, new Vector3(x, 0, -ButtonsAhead));
             var c = node.AddComponent<BoxCollider>();
             c.IsTrigger = true;
             c.Size = new Vector3(0.8f, 0.5f, 0.8f);
@@ -207,13 +256,26 @@ public static partial class LevelTemplates
         }
 
         var arrow = Node("Arrow", root);
-        var arrowVisual = Node("Visual", arrow, new Vector3(0, 1.2f, 0));
+        // above the runner's head, so it never hides the runner stepping on its button
+        var arrowVisual = Node("Visual", arrow, new Vector3(0, 2.4f, 0));
         Prim(arrowVisual, "Head", Mesh.Cone(), White, Vector3.Zero, new Vector3(0.35f, 0.3f, 0.35f), new Vector3(180, 0, 0));
         Prim(arrowVisual, "Shaft", Mesh.Cube(), White, new Vector3(0, 0.35f, 0), new Vector3(0.12f, 0.45f, 0.12f));
         ItemMotion.Bob(arrowVisual, 0.35f, 0.9f);   // points down at the button, bouncing to catch the eye
         ItemMotion.StartOnFirstFrame(arrow);
         door.arrowModel = arrow;
         return root;
+    }
+
+    /// <summary>Moves <paramref name="node"/> <paramref name="depth"/> down over <paramref name="seconds"/> of game time.</summary>
+    static System.Collections.IEnumerator Drop(SceneNode node, float depth, float seconds)
+    {
+        var from = node.Position;
+        for (float t = 0f; t < seconds;)
+        {
+            t += Time.DeltaTime;
+            node.Position = from - Vector3.UnitY * (depth * Math.Clamp(t / seconds, 0f, 1f));
+            yield return null;
+        }
     }
 
     /// <summary>A wrecking ball that clears the first obstacle within reach. Keys: radius.</summary>

@@ -69,6 +69,44 @@ public sealed class RoutineAndTimeTests : IDisposable
     }
 
     [Fact]
+    public void A_wait_started_after_the_clocks_parted_counts_on_its_own_clock()
+    {
+        // two seconds of game time in one real second (a fever), then back to normal speed
+        Time.TimeScale = 2f;
+        host.RunFrames(60, TestHost.Dt);
+        Time.TimeScale = 1f;
+        bool scaledDone = false, realDone = false;
+        IEnumerator Scaled() { yield return Wait.ForSeconds(1f); scaledDone = true; }
+        IEnumerator Real() { yield return Wait.ForRealSeconds(1f); realDone = true; }
+        owner.StartRoutine(Scaled());
+        owner.StartRoutine(Real());
+        host.RunFrames(58, TestHost.Dt);
+        Assert.False(scaledDone || realDone, "a second has not passed on either clock");
+        host.RunFrames(3, TestHost.Dt);
+        Assert.True(scaledDone && realDone);
+    }
+
+    [Fact]
+    public void A_long_fast_frame_runs_at_most_the_step_cap_and_drops_the_backlog()
+    {
+        var counter = new SceneNode("c").AddComponent(new FixedCounter());
+        Time.TimeScale = 2f;
+        host.RunFrame(0.1f);   // 0.2 s of game time: 10 steps wanted
+        Assert.Equal(Time.DefaultMaxPhysicsStepsPerFrame, counter.Steps);
+        host.RunFrame(0.1f);   // the two left over are dropped, not carried into this frame
+        Assert.Equal(2 * Time.DefaultMaxPhysicsStepsPerFrame, counter.Steps);
+    }
+
+    [Fact]
+    public void The_routine_pass_looks_at_the_running_routines_only()
+    {
+        IEnumerator Forever() { while (true) yield return null; }
+        for (int i = 0; i < 3; i++) owner.StartRoutine(Forever());
+        host.RunFrames(500, TestHost.Dt);
+        Assert.Equal(3, host.Routines.LastPassSize);
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_another_and_stop_all_ends_them()
     {
         var log = new List<string>();

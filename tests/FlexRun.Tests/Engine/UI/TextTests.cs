@@ -167,3 +167,27 @@ public sealed class TextLayoutTests
         Assert.True(label.Glyphs.Single().IsSprite);
     }
 }
+
+[Collection("GlobalState")]
+public sealed class LabelCharacterTests
+{
+    [Fact]
+    public void Text_set_from_characters_reads_back_and_changing_numbers_makes_no_strings()
+    {
+        using var host = FlexRun.Tests.Engine.Core.TestHost.Create();
+        var label = Ui.CreateRect(Ui.CreateCanvas().Node, "n", new System.Numerics.Vector2(300, 60)).AddLabel("", 20, Color.White);
+        global::Game.NumberText.SetNumber(label, "LEVEL ", 12, default);
+        Assert.Equal("LEVEL 12", label.Text);
+        Assert.Equal(8, label.Elements.Count);
+        global::Game.NumberText.SetNumber(label, "+", 5, " <sprite=0>");
+        Assert.Equal(4, label.Elements.Count);   // "+", "5", the space and the sprite
+        Assert.True(label.Elements[3].IsSprite);
+        label.Text = "plain";
+        Assert.Equal("plain", label.Text);
+
+        for (int i = 0; i < 100; i++) { global::Game.NumberText.SetNumber(label, i * 37L); _ = label.Elements; }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) { global::Game.NumberText.SetNumber(label, "+", i * 1234567L, "%"); _ = label.Elements; }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}

@@ -59,7 +59,7 @@ public sealed class SteeringTests
 
         // held on, it stops at the same limit a drag does
         f.Frames(60);
-        Assert.Equal(sign > 0 ? props.swerveLimits.Y : props.swerveLimits.X, f.Model.LocalPosition.X, 3);
+        Assert.Equal(sign > 0 ? f.Player.SwerveLimits.Y : f.Player.SwerveLimits.X, f.Model.LocalPosition.X, 3);
 
         // let go: it eases out within a few frames and then stands still, upright
         Hold(f.Host.Input, source, down: false);

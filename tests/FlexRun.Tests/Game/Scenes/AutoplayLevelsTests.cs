@@ -50,12 +50,18 @@ public sealed class AutoplayLevelsTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         Assert.Equal(count, results.Count);
         foreach (var r in results) Console.WriteLine(r.ToJson());
+        int total = 0;
         for (int i = 0; i < count; i++)
         {
             Assert.Equal(i + 1, results[i].Level);
             Assert.True(results[i].Complete, $"level {i + 1} failed after {results[i].Frames} frames");
             Assert.InRange(results[i].Frames / 60f, 25f, 80f);
+            // through the screens: the five-fold offer taken on even levels (six times the pick-ups), not on odd ones
+            total += results[i].Cash * (results[i].Level % 2 == 0 ? 6 : 1);
+            Assert.Equal(total, results[i].Total);
         }
+        Assert.True(results.All(r => r.Cash > 0), "every shipped level has cash to collect");
+        Assert.Equal(total, Preferences.GetInt("cash", -1));
     }
 
     [Fact]

@@ -21,9 +21,10 @@ internal sealed class SceneFixture : IDisposable
     {
         var folder = Directory.CreateDirectory(Path.Combine(temp.Path, "levels")).FullName;
         foreach (var (file, json) in levels) File.WriteAllText(Path.Combine(folder, file), json);
+        // a new host resets the log (sinks included): the sink goes on after it
+        Host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = temp.Path, Seed = 1 });
         FlexRun.Engine.Log.ConsoleEnabled = false;
         FlexRun.Engine.Log.AddSink(Log);
-        Host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = temp.Path, Seed = 1 });
         GameScene.Register(Host, new GameSceneSettings { LevelsFolder = folder });
         Host.Scenes.LoadImmediate(GameScene.Name);
     }
@@ -85,6 +86,7 @@ internal sealed class SceneFixture : IDisposable
     /// <summary>Waits until <paramref name="button"/> can be pressed, then clicks its centre with the pointer.</summary>
     public void Press(Button button, int max, string what)
     {
+        Frames(1);   // a widget shown this frame reads as pressable until the UI has been laid out once
         FramesUntil(() => button.IsActiveAndEnabled && button.IsInteractable, max, what + " pressable");
         Frames(1);   // a frame for its layout to settle
         Host.Input.Tap(button.RectTransform.ScreenRect.Center);

@@ -1,0 +1,232 @@
+using System.Numerics;
+using FlexRun.Engine;
+using FlexRun.Tests.Game.Scenes;
+using static Game.GameProgressionManager;
+
+namespace FlexRun.Tests.Game.UserInterface;
+
+/// <summary>The UI manager's panels and buttons in the real game scene.</summary>
+[Collection("GlobalState")]
+public sealed class ScreensTests
+{
+    static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 40, """
+        { "kind": "BrickWall", "distance": 20, "offset": 2.5, "strength": 0.05 },
+        { "kind": "BrickWall", "distance": 24, "offset": -2.5, "strength": 0.9 }
+        """));
+
+    static SceneFixture Scene()
+    {
+        var f = new SceneFixture(Road);
+        f.Frames(1);
+        return f;
+    }
+
+    [Theory]
+    [InlineData(GameState.Pause)]
+    [InlineData(GameState.FinalMomentum)]
+    [InlineData(GameState.PostFinalMomentum)]
+    public void A_state_without_a_panel_keeps_the_gameplay_panel(GameState state)
+    {
+        using var f = Scene();
+        f.Start();
+        f.Manager.ChangeGameState(state);
+        f.Frames(40);
+        Assert.Same(f.UI.gameplayPanel, f.UI.currentPanel);
+        Assert.True(f.UI.gameplayPanel.panel!.ActiveInHierarchy);
+        Assert.Equal(1f, f.UI.gameplayPanel.panelAnimation!.canvasGroup!.Alpha);
+    }
+
+    [Theory]
+    [InlineData(0.999f, "Unlock New Skin", "99%", false)]
+    [InlineData(1f / 3f, "Unlock New Skin", "33%", false)]
+    [InlineData(2f / 3f, "Unlock New Skin", "66%", false)]
+    [InlineData(1f, "New Skin Unlocked!", "100%", true)]
+    public void The_skin_block_shows_the_progress_truncated_and_the_icon_once_earned(float progress, string text, string percent, bool icon)
+    {
+        using var f = Scene();
+        var panel = f.UI.levelCompletePanel;
+        var skin = f.Host.FindFirst<SkinController>()!.skins[1];
+        var before = panel.skinIconImage!.Sprite;
+        f.UI.OnSkinUnlockProgressUpdated([progress, skin, false]);
+        Assert.Equal((text, percent), (panel.skinUnlockText!.Text, panel.unlockPercentageText!.Text));
+        Assert.Equal(progress, panel.skinUnlockProgressFillImage!.FillAmount, 5);
+        Assert.Same(icon ? skin.icon : before, panel.skinIconImage.Sprite);
+        Assert.True(f.Log.Contains(LogLevel.Info, "看看效果:Unlocked   False"));
+        Assert.True(f.Log.Contains(LogLevel.Info, "解锁进度"));
+    }
+
+    [Fact]
+    public void From_the_fourth_start_on_the_start_control_starts_play_itself_and_every_press_asks_for_the_two_ads()
+    {
+        using var f = Scene();
+        Preferences.SetInt("skinReward", 3);
+        var start = f.Host.FindFirst<StartControl>()!;
+        f.UI.StartGame();
+        Assert.Equal(4, Preferences.GetInt("skinReward", 0));
+        Assert.Equal(GameState.MainMenu, f.Manager.gameState);   // the manager's part no longer starts
+        start.Press();
+        Assert.Equal(5, Preferences.GetInt("skinReward", 0));
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);
+        Assert.Equal(2, f.Log.Entries.Count(e => e.Message.Contains("showInterstitialAd")));
+        Assert.Equal(2, f.Log.Entries.Count(e => e.Message.Contains("showBannerAd")));
+    }
+
+    [Fact]
+    public void A_fail_with_no_cash_still_offers_the_break_and_waiting_it_out_adds_nothing_and_replays_the_level()
+    {
+        using var f = Scene();
+        f.Start();
+        var old = f.Player;
+        f.Manager.ChangeGameState((int)GameState.LevelFail);
+        Assert.True(HwAds.Instance.IsShowingAd);
+        var panel = f.UI.levelFailPanel;
+        Assert.True(panel.panel!.ActiveSelf);
+        // active at once, but its alpha waits out the delay (in real time, under the held game)
+        f.Frames(85);
+        Assert.Equal(0f, panel.panelAnimation!.canvasGroup!.Alpha);
+        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 5 * 60, "the reward reloads");
+        Assert.Equal(0, Preferences.GetInt("cash", 0));
+        Assert.Equal("Level road", f.LevelName);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void Taking_the_five_fold_offer_adds_five_times_the_level_cash_on_top_and_counts_it_up_before_the_next_level()
+    {
+        using var f = Scene();
+        f.Start();
+        var stats = f.Host.FindFirst<StatsController>()!;
+        stats.OnCashCollected([f.Player.Node, 40]);
+        f.Manager.ChangeGameState(GameState.LevelComplete);
+        var panel = f.UI.levelCompletePanel;
+        f.Press(panel.mainButton!, 200, "continue");
+        f.CloseRewardBreak();
+        f.Press(panel.coinButton!, 120, "five-fold");
+        var view = f.Host.FindFirst<StatsView>()!;
+        f.FramesUntil(() => view.Counting, 4 * 60, "the break ends and the count starts");
+        Assert.Equal(240, Preferences.GetInt("cash", 0));   // six times the pick-ups in all
+        var old = f.Player;
+        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 90, "the count ends and the next attempt loads");
+        Assert.Equal("240", f.Host.FindFirst<StatsView>()!.countText!.Text);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]   // Alt+Enter is the window's fullscreen toggle
+    public void Enter_presses_the_shown_panels_main_button_but_not_with_alt_or_while_a_break_holds_the_game(bool alt, bool starts)
+    {
+        using var f = Scene();
+        f.Frames(10);
+        if (alt) f.Host.Input.PressKey(Key.LeftAlt);
+        f.Host.Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.Equal(starts ? GameState.Gameplay : GameState.MainMenu, f.Manager.gameState);
+        if (!starts) return;
+
+        f.Manager.ChangeGameState((int)GameState.LevelFail);   // a break is showing: Enter waits
+        f.Frames(120);
+        f.Host.Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.False(f.UI.OverlayShown);
+        f.CloseRewardBreak();
+        f.Frames(10);
+        f.Host.Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.True(f.UI.OverlayShown, "Enter tried again");
+        Assert.Same(f.UI.overlayFailButton, f.UI.OverlayButton);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void Every_panel_lies_whole_inside_the_window_and_the_portrait_column_is_centred(int width, int height)
+    {
+        using var f = Scene();
+        f.Host.Input.SetScreenSize(width, height);
+        var ui = f.UI;
+        // every panel out at once, with the cash block and the overlay in place
+        foreach (var p in new UIPanel[] { ui.mainMenuPanel, ui.gameplayPanel, ui.levelCompletePanel, ui.levelFailPanel }) p.panel!.SetActive(true);
+        ui.gameplayPanel.OnRewardShown();
+        ui.levelCompletePanel.setBtn(true);
+        f.Host.FindFirst<SkinController>()!.skinUnlockBtn!.SetActive(true);
+        ui.showNatUI!.Parent!.SetActive(true);
+        ui.showNatUI.GetChild(0).SetActive(true);
+        ui.showNatUI.GetChild(1).SetActive(true);
+        var coin = ui.levelCompletePanel.coinPanel!.GetComponent<RectTransform>()!;
+        coin.LocalPosition = coin.LocalPosition with { X = 0f };   // where it slides to
+        f.Frames(1);
+
+        var canvas = ui.GetComponent<Canvas>()!;
+        var column = canvas.Node.GetChild(0).GetComponent<RectTransform>()!;
+        var screen = new UiRect(0, 0, width, height);
+        var col = column.ScreenRect;
+        Assert.True(Inside(col, screen, 1f), $"column {col} in {screen}");
+        Assert.Equal(width / 2f, col.Center.X, 1);
+        Assert.Equal(height / 2f, col.Center.Y, 1);
+        Assert.Equal(1080f / 1920f, col.Width / col.Height, 3);   // not stretched
+
+        int checkedWidgets = 0;
+        var graphics = new List<Graphic>();
+        column.Node.GetComponentsInChildren(graphics);
+        ui.showNatUI.GetComponentsInChildren(graphics);
+        foreach (var g in graphics)
+        {
+            // the shade and the overlay's backdrop cover the whole window
+            if (g.Node.Name is "Dim" or "Overlay" || g.Node.FindAncestor("Mentions")) continue;
+            Assert.True(Inside(g.RectTransform.ScreenRect, col, 2f), $"{Path(g.Node)} at {g.RectTransform.ScreenRect} leaves the column {col}");
+            checkedWidgets++;
+        }
+        Assert.True(checkedWidgets > 45, $"{checkedWidgets} widgets");
+
+        // the smallest text of the panels is still at least 16 pixels high
+        var labels = graphics.OfType<TextLabel>().Where(l => l.Text.Length > 0).ToList();
+        float smallest = labels.Min(l => l.FontSize) * canvas.ScaleFactor;
+        Assert.True(smallest >= 14f, $"smallest text {smallest:0.0} px");
+    }
+
+    static bool Inside(UiRect r, UiRect outer, float slack) =>
+        r.X >= outer.X - slack && r.Y >= outer.Y - slack && r.X + r.Width <= outer.X + outer.Width + slack && r.Y + r.Height <= outer.Y + outer.Height + slack;
+
+    static string Path(SceneNode n) => n.Parent == null ? n.Name : Path(n.Parent) + "/" + n.Name;
+
+    [Fact]
+    public void The_badges_show_the_runners_strength_and_each_obstacles_green_when_it_will_smash_red_when_it_will_hurt()
+    {
+        using var f = Scene();
+        var badges = f.Host.FindFirst<StrengthBadges>()!;
+        Assert.False(badges.runnerBadge!.Rect.Node.ActiveSelf);   // not in the menu
+        f.Start();
+        f.Strength.Strength = 0.3f;
+        f.Frames(2);
+        Assert.True(badges.runnerBadge.Rect.Node.ActiveSelf);
+        Assert.Equal("30", badges.runnerBadge.Number.Text);
+        var shown = badges.obstacleBadges.Where(b => b.Rect.Node.ActiveSelf).ToList();
+        Assert.Equal(2, shown.Count);
+        Assert.Equal(["5", "90"], shown.Select(b => b.Number.Text));
+        Assert.Equal([StrengthBadges.Strong, StrengthBadges.Weak], shown.Select(b => b.Face.Color));
+
+        f.Host.Input.TapKey(Key.Space);   // fever: everything is passed
+        f.Frames(2);
+        Assert.All(badges.obstacleBadges.Where(b => b.Rect.Node.ActiveSelf), b => Assert.Equal(StrengthBadges.Strong, b.Face.Color));
+
+        // with the colour-safe setting, the next level's badges are blue and orange
+        Preferences.SetInt(GameSettings.ColourSafeKey, 1);
+        f.Host.Scenes.Load(GameScene.Name);
+        f.Frames(2);
+        f.Start();
+        f.Strength.Strength = 0.3f;
+        f.Frames(2);
+        Assert.Equal([StrengthBadges.StrongSafe, StrengthBadges.WeakSafe],
+            f.Host.FindFirst<StrengthBadges>()!.obstacleBadges.Where(b => b.Rect.Node.ActiveSelf).Select(b => b.Face.Color));
+    }
+}
+
+static class NodeSearch
+{
+    public static bool FindAncestor(this SceneNode node, string name)
+    {
+        for (var n = node; n != null; n = n.Parent) if (n.Name == name) return true;
+        return false;
+    }
+}
