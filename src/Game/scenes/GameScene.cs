@@ -9,6 +9,9 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
+    /// <summary>Builds the feedback (sound, particles, shakes, the fever look); off only to measure what it costs.</summary>
+    public bool Feedback { get; set; } = true;
+
     /// <summary>Where the levels come from instead of <see cref="LevelsFolder"/>, asked on every load (the editor's play-test).</summary>
     public Func<Template[]>? LevelSource { get; init; }
 
@@ -106,9 +109,12 @@ public static class GameScene
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
-        var feedback = FeedbackRig.Build(player, cameraRig);
-        feedback.Feel.mentionController = screens.Mentions;
-        feedback.Bind(trigger);
+        if (settings.Feedback)
+        {
+            var feedback = FeedbackRig.Build(player, cameraRig);
+            feedback.Feel.mentionController = screens.Mentions;
+            feedback.Bind(trigger);
+        }
         if (content != null) WorldDressing.Add(trigger, sky, content);
         new SceneNode("AudioManager").AddComponent<AudioManager>();
 
