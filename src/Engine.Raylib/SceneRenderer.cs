@@ -26,6 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particleTexture = MakeSoftDisc(64);
     }
 
+    /// <summary>Clear with the camera's background alpha (off-screen pictures with a transparent background); else opaque.</summary>
+    public bool TransparentClear { get; set; }
+
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
     public int UploadedMeshes => meshes.Count;
@@ -68,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawCamera(RenderWorld world, Camera cam, int width, int height)
     {
         // clear and sky (2D, before the 3D pass)
-        ClearBackground(RaylibMath.ToRaylib(cam.BackgroundColor.WithAlpha(1)));
+        ClearBackground(RaylibMath.ToRaylib(TransparentClear ? cam.BackgroundColor : cam.BackgroundColor.WithAlpha(1)));
         if (cam.ClearMode == CameraClearMode.Sky && cam.Node.GetComponent<GradientSky>() is { } sky)
             DrawSky(sky, width, height);
 

@@ -106,6 +106,7 @@ public static class GameScene
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
         desktop.BuildMenus(screens.UI);
+        ScreenExtras.Build(screens);
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
