@@ -123,6 +123,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void DrawSky(GradientSky sky, int width, int height)
     {
+        if (sky.Keys is { Length: >= 2 } keys)
+        {
+            // bands between the keys, top of the screen first; below the lowest and above the highest key it is flat
+            float top = 1f;
+            int y = 0;
+            for (int i = keys.Length; i >= 0; i--)
+            {
+                float below = i > 0 ? Math.Clamp(keys[i - 1].Height, 0f, 1f) : 0f;
+                int bottomY = (int)MathF.Round(height * (1f - below));
+                if (bottomY > y)
+                    DrawRectangleGradientV(0, y, width, bottomY - y, RaylibMath.ToRaylib(sky.Evaluate(top)), RaylibMath.ToRaylib(sky.Evaluate(below)));
+                y = Math.Max(y, bottomY);
+                top = below;
+            }
+            return;
+        }
         if (sky.MiddleColor is { } mid)
         {
             int split = (int)MathF.Round(height * (1f - Math.Clamp(sky.MiddleHeight, 0f, 1f)));

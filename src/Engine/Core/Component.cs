@@ -95,6 +95,22 @@ public abstract class Component
         return Host.Routines.Start(this, steps);
     }
 
+    /// <summary>
+    /// Starts <paramref name="steps"/> on <paramref name="reuse"/> when that is a finished routine of this component, so
+    /// a component that keeps its routine (and a reusable <see cref="IEnumerator"/>) allocates nothing per start;
+    /// otherwise the same as <see cref="StartRoutine(IEnumerator)"/>. Only the component may hold the reused routine.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps, Routine? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        if (IsDestroyed || !Node.ActiveInHierarchy)
+        {
+            Log.Error($"Routine of {GetType().Name} on \"{Node.Name}\" not started: the node is inactive or destroyed");
+            return Routine.Finished;
+        }
+        return Host.Routines.Start(this, steps, reuse);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine == null || routine.Owner != this) return;

@@ -57,11 +57,10 @@ public static partial class LevelTemplates
         var root = Node(chasing ? "ChasingPerson" : "Person", parent);
         Trigger(root, new Vector3(0.8f, 1.9f, 0.6f), new Vector3(0, 0.95f, 0), "Obstacle");
         float strength = P.GetFloat("strength", chasing ? 0.4f : 0.2f);
-        var body = Humanoid(root, chasing ? ChaserShirt : Shirt, strength);
+        var body = Humanoid(root, chasing ? Sprinter : Worker, strength);
         if (chasing)
         {
-            // a headband marks the runner; it turns to face the player once it gives chase
-            Prim(body.FindDescendant("Head")!, "Headband", Mesh.Torus(), White, new Vector3(0, 0.17f, 0), new Vector3(0.26f, 0.05f, 0.26f));
+            // the sprinter turns to face the player once it gives chase
             var runner = root.AddComponent<RunnerHumanObstacle>();
             runner.strength = strength;
             runner.moveSpeed = P.GetFloat("speed", 3f);
