@@ -93,7 +93,7 @@ public sealed class SkinController : Component
         int index = SelectionIndex;
         if ((uint)index < (uint)skins.Length) return index;
         if (!reportedBadIndex)
-            Log.Warning($"{Preferences.FileName}: \"{PreferenceKeys.SkinSelection}\" = {index} names no skin of {SkinCatalog.FileName} ({skins.Length} skins); wearing skin 0");
+            Log.Warning($"{Preferences.FileName}: \"{PreferenceKeys.SkinSelection}\": the stored skin {index} is not in the list of {skins.Length} of {SkinCatalog.FileName}; wearing skin 0");
         reportedBadIndex = true;
         return 0;
     }

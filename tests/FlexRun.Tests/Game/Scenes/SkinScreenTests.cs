@@ -123,7 +123,7 @@ public sealed class SkinScreenTests
         PreferenceKeys.SetInt(PreferenceKeys.Unlockable, 50);
         f.Host.Scenes.LoadImmediate(GameScene.Name);
         f.Frames(2);
-        Assert.True(log.Contains(LogLevel.Warning, $"prefs.json: \"index-skinSelection\" = 99 names no skin of skins.json"));
+        Assert.True(log.Contains(LogLevel.Warning, $"prefs.json: \"index-skinSelection\": the stored skin 99 is not in the list of 20 of skins.json"));
         Open(f);
         var v = View(f);
         Assert.True(v[0].Selected);
