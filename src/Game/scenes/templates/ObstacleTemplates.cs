@@ -144,6 +144,7 @@ public static partial class LevelTemplates
         Prim(root, "Spring", Mesh.Cylinder(), Steel, new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.08f, 0.5f));
         Prim(root, "Pad", Mesh.Cylinder(), PadBlue, new Vector3(0, 0.18f, 0), new Vector3(0.9f, 0.03f, 0.9f));
         Prim(root, "Chevron", Mesh.Cone(), White, new Vector3(0, 0.22f, 0.1f), new Vector3(0.3f, 0.02f, 0.3f), new Vector3(90, 0, 0));
+        HazardMarks.HopArrow(root);
         return root;
     }
 
@@ -195,6 +196,7 @@ public static partial class LevelTemplates
         float w = Math.Max(0.2f, P.GetFloat("width", 1.2f)), l = Math.Max(0.2f, P.GetFloat("length", 1.2f));
         Trigger(root, new Vector3(w * 0.8f, 1f, l * 0.8f), new Vector3(0, 0.5f, 0), "Default");
         Pits.Pit(root, "Pit", w, l);
+        HazardMarks.Cones(root, w, l);
         return root;
     }
 
