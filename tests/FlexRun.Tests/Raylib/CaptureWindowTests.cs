@@ -7,22 +7,15 @@ namespace FlexRun.Tests.Raylib;
 
 /// <summary>
 /// The capture key and the skin pictures in a window run of the real game. They need a display: without one they
-/// return at once with a note (.ci/run runs them under Xvfb).
+/// are skipped (.ci/run runs them under Xvfb).
 /// </summary>
 [Collection("GlobalState")]
 public sealed class CaptureWindowTests(ITestOutputHelper output)
 {
-    bool NoDisplay()
-    {
-        if (RaylibBackend.DisplayProblem() is not { } problem) return false;
-        output.WriteLine($"not drawn: {problem}; .ci/run runs this under Xvfb");
-        return true;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void F12_in_the_game_writes_every_store_size_as_real_pictures_and_the_skins_get_rendered_icons()
     {
-        if (NoDisplay()) return;
+        WindowTest.RequireDisplay();
         using var temp = new TempFolder();
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 270, Height = 480, OpenAudio = false, VSync = false, Msaa = false, ReadInput = false });
         using var host = new GameHost(new HostOptions { Backend = backend, DataDirectory = Path.Combine(temp.Path, "data"), Seed = 1 });

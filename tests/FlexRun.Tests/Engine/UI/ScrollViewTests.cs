@@ -86,6 +86,24 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void A_vertical_group_stacks_its_active_children_at_their_heights_across_its_width()
+    {
+        using var f = new UiFixture();
+        var column = Ui.CreateRect(f.Canvas.Node, "Column", new Vector2(400, 10));
+        var group = column.Node.AddComponent(new VerticalLayoutGroup { Padding = new Padding(10, 20, 5, 15), Spacing = new Vector2(0, 8), FitHeightToContent = true });
+        var a = Ui.CreateRect(column.Node, "A", new Vector2(50, 100));
+        var hidden = Ui.CreateRect(column.Node, "Hidden", new Vector2(50, 500));
+        hidden.Node.SetActive(false);
+        var b = Ui.CreateRect(column.Node, "B", new Vector2(50, 40));
+        f.Frame();
+        var top = column.Rect.YMax;
+        Assert.Equal(5 + 100 + 8 + 40 + 15, column.Height, 3);
+        Assert.Equal(new UiRect(column.Rect.X + 10, top - 5 - 100, 370, 100), a.Rect);
+        Assert.Equal(new UiRect(column.Rect.X + 10, top - 5 - 100 - 8 - 40, 370, 40), b.Rect);
+        Assert.Equal(column.Height, group.ContentHeight, 3);
+    }
+
+    [Fact]
     public void Masks_clip_the_pointer_entries_outside_are_culled_and_nested_masks_intersect()
     {
         using var l = new List(30);   // 10 rows of 200: most of them below the 900-high view
