@@ -95,6 +95,22 @@ public abstract class Component
         return Host.Routines.Start(this, steps);
     }
 
+    /// <summary>
+    /// Starts a routine like <see cref="StartRoutine(IEnumerator)"/>, reusing <paramref name="reuse"/> when it is a
+    /// finished routine of this component (so a routine started again and again allocates nothing for itself). Pass
+    /// the handle this call returned last time; a handle still running is left alone and a new routine is made.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps, Routine? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        if (IsDestroyed || !Node.ActiveInHierarchy)
+        {
+            Log.Error($"Routine of {GetType().Name} on \"{Node.Name}\" not started: the node is inactive or destroyed");
+            return Routine.Finished;
+        }
+        return Host.Routines.Start(this, steps, reuse);
+    }
+
     public void StopRoutine(Routine? routine)
     {
         if (routine == null || routine.Owner != this) return;

@@ -27,6 +27,22 @@ public sealed class Routine
         this.steps = steps;
     }
 
+    /// <summary>In the scheduler's running list (until the pass after it ended takes it out).</summary>
+    internal bool scheduled;
+
+    /// <summary>Makes a finished routine run <paramref name="newSteps"/> from the start, as if new.</summary>
+    internal void Reuse(IEnumerator newSteps)
+    {
+        steps = newSteps;
+        IsDone = false;
+        waitKind = WaitKind.Frame;
+        deadline = 0;
+        waitStartFrame = 0;
+        waitingFor = null;
+        lastDeadline = double.NaN;
+        lastDeadlineScaled = false;
+    }
+
     public bool IsDone { get; private set; }
 
     /// <summary>Stops the routine; it never resumes.</summary>
@@ -142,11 +158,21 @@ internal sealed class RoutineScheduler
     /// <summary>How many routines the last pass looked at (the pass works on a copy of the running list).</summary>
     internal int LastPassSize => snapshot.Count;
 
-    public Routine Start(Component owner, IEnumerator steps)
+    public Routine Start(Component owner, IEnumerator steps, Routine? reuse = null)
     {
-        var r = new Routine(owner, steps);
+        Routine r;
+        if (reuse != null && reuse.IsDone && reuse.Owner == owner && !ReferenceEquals(reuse, Routine.Finished))
+        {
+            r = reuse;
+            r.Reuse(steps);
+        }
+        else r = new Routine(owner, steps);
         owner.routines.Add(r);
-        if (r.Step()) running.Add(r);
+        if (r.Step() && !r.scheduled)
+        {
+            r.scheduled = true;
+            running.Add(r);
+        }
         return r;
     }
 
@@ -160,12 +186,23 @@ internal sealed class RoutineScheduler
             if (r.IsDone) continue;
             if (r.Ready()) r.Step();
         }
-        running.RemoveAll(static r => r.IsDone);
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var r = running[i];
+            if (r.IsDone) r.scheduled = false;
+            else running[kept++] = r;
+        }
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     public void Clear()
     {
-        foreach (var r in running) r.Stop();
+        foreach (var r in running)
+        {
+            r.Stop();
+            r.scheduled = false;
+        }
         running.Clear();
     }
 }

@@ -416,6 +416,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.Add(b);
         var node = b.Node;
         var rb = world.CreateRigidBody();
+        BodyWarmup.Presize(rb);
         rb.Tag = b;
         b.jbody = rb;
         rb.Position = node.Position.ToJ();

@@ -35,6 +35,8 @@ public class PlayerController : PlayerBase
     Action<float> jumpUpdate = null!;
     Action<float> straighten = null!;
     Quaternion straightenFrom;
+    readonly OverTime straightenSteps = new();
+    Routine? straightening;
     AnimationController? animationController;
 
     public SceneNode Model => model;
@@ -178,7 +180,9 @@ public class PlayerController : PlayerBase
             State = PlayerState.Running;
             currentSpeed.Y = props.runningSpeed;
             straightenFrom = model.Rotation;
-            StartRoutine(DoOverTime(StraightenTime, straighten, null));
+            // one straightening at a time (the latest wins), on a reused routine: running again allocates nothing
+            if (straightening is { IsDone: false }) StopRoutine(straightening);
+            straightening = StartRoutine(straightenSteps.Restart(StraightenTime, straighten, null), straightening);
         }
         Node.Position = DoRunning();
     }
