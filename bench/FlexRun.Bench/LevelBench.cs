@@ -24,10 +24,12 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         int level = 1, reloads = 20;
+        bool effects = true;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l) && l > 0) level = l;
             else if (args[i] == "--reloads" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) reloads = r;
+            else if (args[i] == "--effects" && i + 1 < args.Length && args[i + 1] is "on" or "off") effects = args[++i] == "on";
             else
             {
                 Console.Error.WriteLine($"level: bad argument \"{args[i]}\"");
@@ -39,7 +41,7 @@ public static class LevelBench
         var dataDir = Directory.CreateTempSubdirectory("flexrun-bench-").FullName;
         try
         {
-            return Measure(level, reloads, dataDir);
+            return Measure(level, reloads, dataDir, effects);
         }
         finally
         {
@@ -47,7 +49,7 @@ public static class LevelBench
         }
     }
 
-    static int Measure(int level, int reloads, string dataDir)
+    static int Measure(int level, int reloads, string dataDir, bool effects)
     {
         using var host = new GameHost(new HostOptions { Seed = 1, DataDirectory = dataDir });
         Log.ConsoleEnabled = false;
@@ -55,7 +57,7 @@ public static class LevelBench
 
         // cold: the first load of the run reads the level files and runs everything for the first time
         long t0 = Stopwatch.GetTimestamp();
-        GameScene.Register(host);
+        GameScene.Register(host, new GameSceneSettings { Feedback = effects });
         host.Scenes.LoadImmediate(GameScene.Name);
         double coldMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         string levelName = LevelManager.Instance?.CurrentLayout?.Node.Name ?? "(none)";
@@ -122,6 +124,7 @@ public static class LevelBench
         Console.WriteLine($"  {Environment.Version} {(GCSettings.IsServerGC ? "server" : "workstation")} GC, {Environment.ProcessorCount} cores");
         Console.WriteLine($"  level {level} (\"{levelName}\"), {nodes} nodes, played by the autoplayer: {(run.Complete ? "complete" : "FAILED")} " +
                           $"in {run.Frames} frames ({run.Frames * FrameDt:F1} s of play), cash {run.Cash}");
+        Console.WriteLine($"  effects {(effects ? "on" : "off (--effects off: no sound, particles, shakes or fever look)")}");
         Console.WriteLine($"  warm-up: one whole play; frames of 1/60 s back to back; the autoplayer's own work is outside the timings");
         Console.WriteLine();
         Console.WriteLine($"  {"metric",-40}{"value",18}{"goal",12}  result");

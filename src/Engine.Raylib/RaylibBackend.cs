@@ -42,6 +42,7 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
+    readonly RaylibOffscreen offscreen;
     readonly RaylibWindow window;
     readonly FrameStatsOverlay stats = new();
     readonly bool readInput;
@@ -85,6 +86,7 @@ public sealed unsafe class RaylibBackend : IBackend
             scene = new SceneRenderer();
             ui = new RaylibUiRenderer();
             audio = new RaylibAudio(o.OpenAudio);
+            offscreen = new RaylibOffscreen(scene);
         }
         catch
         {
@@ -107,6 +109,7 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     public bool HasWindow => true;
+    public IOffscreenRenderer Offscreen => offscreen;
     public IWindowControl Window => window;
     public bool CloseRequested => !disposed && WindowShouldClose();
     public int ScreenWidth => GetScreenWidth();

@@ -26,6 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particleTexture = MakeSoftDisc(64);
     }
 
+    /// <summary>Clear with the camera's background alpha (off-screen pictures with a transparent background); else opaque.</summary>
+    public bool TransparentClear { get; set; }
+
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
     public int UploadedMeshes => meshes.Count;
@@ -68,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawCamera(RenderWorld world, Camera cam, int width, int height)
     {
         // clear and sky (2D, before the 3D pass)
-        ClearBackground(RaylibMath.ToRaylib(cam.BackgroundColor.WithAlpha(1)));
+        ClearBackground(RaylibMath.ToRaylib(TransparentClear ? cam.BackgroundColor : cam.BackgroundColor.WithAlpha(1)));
         if (cam.ClearMode == CameraClearMode.Sky && cam.Node.GetComponent<GradientSky>() is { } sky)
             DrawSky(sky, width, height);
 
@@ -120,6 +123,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     static void DrawSky(GradientSky sky, int width, int height)
     {
+        if (sky.Keys is { Length: >= 2 } keys)
+        {
+            // bands between the keys, top of the screen first; below the lowest and above the highest key it is flat
+            float top = 1f;
+            int y = 0;
+            for (int i = keys.Length; i >= 0; i--)
+            {
+                float below = i > 0 ? Math.Clamp(keys[i - 1].Height, 0f, 1f) : 0f;
+                int bottomY = (int)MathF.Round(height * (1f - below));
+                if (bottomY > y)
+                    DrawRectangleGradientV(0, y, width, bottomY - y, RaylibMath.ToRaylib(sky.Evaluate(top)), RaylibMath.ToRaylib(sky.Evaluate(below)));
+                y = Math.Max(y, bottomY);
+                top = below;
+            }
+            return;
+        }
         if (sky.MiddleColor is { } mid)
         {
             int split = (int)MathF.Round(height * (1f - Math.Clamp(sky.MiddleHeight, 0f, 1f)));

@@ -41,6 +41,8 @@ public static class CommandLine
         Whole("--height", "H", "window height in pixels", 1, (o, n) => o with { Height = n }),
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
+        Flag("--level-report", "play every level with the built-in player; print per level its length, hazards, tightest strength margin and result", o => o with { LevelReport = true }),
+        Flag("--bench-effects", "measure a level in the window with its effects and without, side by side", o => o with { BenchEffects = true }),
         FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
         FilePath("--replay", "FILE", "play a replay file back and check it ends as recorded (exit 1 where it diverges)", (o, f) => o with { Replay = f }),
         FolderPath("--tour", "DIR", "play in the window and write a picture of every screen to DIR", (o, d) => o with { Tour = d }),
@@ -67,7 +69,7 @@ public static class CommandLine
         (o => o.StartLevel != null && (o.Record != null || o.Replay != null), "--level plays from a chosen level, not from the save a recording starts from; it cannot be combined with --record or --replay"),
         (o => o.Edit != null && o.Headless, "--edit opens the editor window; it cannot be combined with --headless"),
         (o => o.Edit != null && o.Autoplay, "--edit opens the editor; --autoplay plays the game (press P in the editor to play the level)"),
-        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.CheckLevels && o.LevelMap == null,
+        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.CheckLevels && o.LevelMap == null && !o.LevelReport,
             "nothing to run headless: give --frames N, or --autoplay (with --levels K to stop)"),
     ];
 

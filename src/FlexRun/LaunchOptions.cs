@@ -26,6 +26,10 @@ public sealed record LaunchOptions
     public string? CheckImage { get; init; }
     /// <summary>Tool: measure the renderer against a bare raylib loop.</summary>
     public bool BenchRender { get; init; }
+    /// <summary>Tool: play every shipped level with the built-in player and print its length, hazards, tightest margin and result.</summary>
+    public bool LevelReport { get; init; }
+    /// <summary>Tool: measure a level in the window with its effects and without them.</summary>
+    public bool BenchEffects { get; init; }
     /// <summary>Write the run (seed, start state, every frame's input) to this replay file.</summary>
     public string? Record { get; init; }
     /// <summary>Play this replay file instead of the devices, and check it reaches the recorded result.</summary>

@@ -58,7 +58,9 @@ public static class Program
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
         if (Editor.EditorEntry.Run(o) is int tool) return tool;
+        if (o.LevelReport) return LevelReportCommand.Run(o);
         o = GameEntry.Prepare?.Invoke(o) ?? o;
+        if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
     }

@@ -96,9 +96,9 @@ public abstract class Component
     }
 
     /// <summary>
-    /// Starts a routine like <see cref="StartRoutine(IEnumerator)"/>, reusing <paramref name="reuse"/> when it is a
-    /// finished routine of this component (so a routine started again and again allocates nothing for itself). Pass
-    /// the handle this call returned last time; a handle still running is left alone and a new routine is made.
+    /// Starts <paramref name="steps"/> on <paramref name="reuse"/> when that is a finished routine of this component, so
+    /// a component that keeps its routine (and a reusable <see cref="IEnumerator"/>) allocates nothing per start;
+    /// otherwise the same as <see cref="StartRoutine(IEnumerator)"/>. Only the component may hold the reused routine.
     /// </summary>
     public Routine StartRoutine(IEnumerator steps, Routine? reuse)
     {

@@ -266,6 +266,7 @@ public sealed class GameHost : IDisposable
     internal void DestroyNow(SceneNode node)
     {
         if (node.IsDestroyed) return;
+        node.MarkBeingDestroyedRecursive();
         RunDestroyCallbacks(node);
         node.DetachForDestroy();
         node.MarkDestroyedRecursive();

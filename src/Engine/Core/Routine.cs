@@ -27,13 +27,10 @@ public sealed class Routine
         this.steps = steps;
     }
 
-    /// <summary>In the scheduler's running list (until the pass after it ended takes it out).</summary>
-    internal bool scheduled;
-
-    /// <summary>Makes a finished routine run <paramref name="newSteps"/> from the start, as if new.</summary>
-    internal void Reuse(IEnumerator newSteps)
+    /// <summary>Makes a finished routine new again with other steps (the scheduler's reuse of a component's own routine).</summary>
+    internal void Renew(IEnumerator steps)
     {
-        steps = newSteps;
+        this.steps = steps;
         IsDone = false;
         waitKind = WaitKind.Frame;
         deadline = 0;
@@ -161,18 +158,17 @@ internal sealed class RoutineScheduler
     public Routine Start(Component owner, IEnumerator steps, Routine? reuse = null)
     {
         Routine r;
-        if (reuse != null && reuse.IsDone && reuse.Owner == owner && !ReferenceEquals(reuse, Routine.Finished))
+        bool listed = false;
+        if (reuse is { IsDone: true } && reuse.Owner == owner)
         {
+            // stopped earlier in this frame, it is still on the list until the pass removes the finished ones
+            listed = running.Contains(reuse);
+            reuse.Renew(steps);
             r = reuse;
-            r.Reuse(steps);
         }
         else r = new Routine(owner, steps);
         owner.routines.Add(r);
-        if (r.Step() && !r.scheduled)
-        {
-            r.scheduled = true;
-            running.Add(r);
-        }
+        if (r.Step() && !listed) running.Add(r);
         return r;
     }
 
@@ -186,23 +182,12 @@ internal sealed class RoutineScheduler
             if (r.IsDone) continue;
             if (r.Ready()) r.Step();
         }
-        int kept = 0;
-        for (int i = 0; i < running.Count; i++)
-        {
-            var r = running[i];
-            if (r.IsDone) r.scheduled = false;
-            else running[kept++] = r;
-        }
-        running.RemoveRange(kept, running.Count - kept);
+        running.RemoveAll(static r => r.IsDone);
     }
 
     public void Clear()
     {
-        foreach (var r in running)
-        {
-            r.Stop();
-            r.scheduled = false;
-        }
+        foreach (var r in running) r.Stop();
         running.Clear();
     }
 }

@@ -29,12 +29,32 @@ public sealed class GradientSky : Component
     public Color? MiddleColor { get; set; }
     public float MiddleHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// A gradient of any number of keys (colour at a height, 0 bottom … 1 top, in rising order) that replaces the
+    /// three colours above while it is set; fewer than two keys leave the three colours in charge.
+    /// </summary>
+    public SkyKey[]? Keys { get; set; }
+
     /// <summary>Colour of the sky at a height on the screen (0 bottom … 1 top).</summary>
     public Color Evaluate(float height)
     {
         height = Math.Clamp(height, 0f, 1f);
+        if (Keys is { Length: >= 2 } keys)
+        {
+            if (height <= keys[0].Height) return keys[0].Color;
+            for (int i = 1; i < keys.Length; i++)
+                if (height <= keys[i].Height)
+                {
+                    float span = keys[i].Height - keys[i - 1].Height;
+                    return Color.Lerp(keys[i - 1].Color, keys[i].Color, span > 1e-6f ? (height - keys[i - 1].Height) / span : 1f);
+                }
+            return keys[^1].Color;
+        }
         if (MiddleColor is not { } mid) return Color.Lerp(BottomColor, TopColor, height);
         float m = Math.Clamp(MiddleHeight, 0.001f, 0.999f);
         return height < m ? Color.Lerp(BottomColor, mid, height / m) : Color.Lerp(mid, TopColor, (height - m) / (1f - m));
     }
 }
+
+/// <summary>One key of a sky gradient: a colour at a height on the screen (0 bottom … 1 top).</summary>
+public readonly record struct SkyKey(Color Color, float Height);

@@ -17,7 +17,10 @@ public sealed class MeshCombiner
     public int VertexCount => vertices.Count;
 
     /// <summary>Adds <paramref name="mesh"/> transformed by <paramref name="transform"/> (row-vector convention) in <paramref name="color"/>.</summary>
-    public MeshCombiner Add(Mesh mesh, in Matrix4x4 transform, Color color)
+    public MeshCombiner Add(Mesh mesh, in Matrix4x4 transform, Color color) => Add(mesh, transform, color, Vector2.One);
+
+    /// <summary>The same, with the mesh's texture coordinates multiplied by <paramref name="uvScale"/> (a texture repeats that often).</summary>
+    public MeshCombiner Add(Mesh mesh, in Matrix4x4 transform, Color color, Vector2 uvScale)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         int first = vertices.Count;
@@ -32,7 +35,7 @@ public sealed class MeshCombiner
             vertices.Add(Vector3.Transform(v[i], transform));
             var tn = Vector3.TransformNormal(n[i], normalMatrix);
             normals.Add(tn.LengthSquared() > 1e-20f ? Vector3.Normalize(tn) : Vector3.UnitY);
-            uvs.Add(uv[i]);
+            uvs.Add(uv[i] * uvScale);
             colors.Add(src.Length > 0 ? src[i] * color : color);
         }
         // a mirroring transform turns the triangles inside out: put them back

@@ -39,6 +39,7 @@ public sealed class BlendShape
 {
     internal readonly int[] parts;
     internal readonly Vector3[] deltas;
+    internal readonly List<(SceneNode Bone, Vector3 RestPosition, Vector3 Delta)> boneOffsets = new();
     internal float weight;
 
     internal BlendShape(string name, int[] parts, Vector3[] deltas)
@@ -52,11 +53,14 @@ public sealed class BlendShape
     public float Weight => weight;
     public int DeltaCount => parts.Length;
     public (int Part, Vector3 ScaleDelta) GetDelta(int i) => (parts[i], deltas[i]);
+    public int BoneOffsetCount => boneOffsets.Count;
+    public (SceneNode Bone, Vector3 LocalOffset) GetBoneOffset(int i) => (boneOffsets[i].Bone, boneOffsets[i].Delta);
 }
 
 /// <summary>
 /// A character built from rigid parts carried by bone nodes. Blend shapes change the parts' scales:
-/// drawn scale = rest scale + Σ (weight / 100) × delta, weights may be negative (thinner) or above 100.
+/// drawn scale = rest scale + Σ (weight / 100) × delta, weights may be negative (thinner) or above 100; a shape
+/// may also move bones (broader shoulders): local position = its position when added + Σ (weight / 100) × offset.
 /// </summary>
 public sealed class SkinnedCharacterRenderer : Renderer
 {
@@ -102,6 +106,23 @@ public sealed class SkinnedCharacterRenderer : Renderer
         return shapes.Count - 1;
     }
 
+    /// <summary>
+    /// Makes blend shape <paramref name="shape"/> move <paramref name="bone"/> by <paramref name="localOffset"/> (in its
+    /// parent's frame) at weight 100, from the bone's local position now. Animators turn bones; they must not also
+    /// place the bones moved here.
+    /// </summary>
+    public void AddBlendShapeBoneOffset(int shape, SceneNode bone, Vector3 localOffset)
+    {
+        CheckShape(shape);
+        ArgumentNullException.ThrowIfNull(bone);
+        var rest = bone.LocalPosition;
+        foreach (var s in shapes)
+            foreach (var o in s.boneOffsets)
+                if (o.Bone == bone) rest = o.RestPosition;   // the same bone moved by another shape keeps one rest position
+        shapes[shape].boneOffsets.Add((bone, rest, localOffset));
+        RecomputeScales();
+    }
+
     public int GetBlendShapeIndex(string name)
     {
         for (int i = 0; i < shapes.Count; i++) if (shapes[i].Name == name) return i;
@@ -131,12 +152,27 @@ public sealed class SkinnedCharacterRenderer : Renderer
     void RecomputeScales()
     {
         for (int i = 0; i < parts.Count; i++) parts[i].scale = parts[i].RestScale;
+        bool anyBones = false;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var shape = shapes[s];
+            if (shape.boneOffsets.Count > 0) anyBones = true;
+            if (shape.weight == 0) continue;
+            float k = shape.weight / 100f;
+            for (int j = 0; j < shape.parts.Length; j++) parts[shape.parts[j]].scale += shape.deltas[j] * k;
+        }
+        if (!anyBones) return;
+        // every moved bone back to rest, then each shape's share added
+        for (int s = 0; s < shapes.Count; s++)
+            foreach (var o in shapes[s].boneOffsets)
+                if (o.Bone.IsAlive) o.Bone.LocalPosition = o.RestPosition;
         for (int s = 0; s < shapes.Count; s++)
         {
             var shape = shapes[s];
             if (shape.weight == 0) continue;
             float k = shape.weight / 100f;
-            for (int j = 0; j < shape.parts.Length; j++) parts[shape.parts[j]].scale += shape.deltas[j] * k;
+            foreach (var o in shape.boneOffsets)
+                if (o.Bone.IsAlive) o.Bone.LocalPosition += o.Delta * k;
         }
     }
 

@@ -34,7 +34,7 @@ internal sealed class EditorSession : IDisposable
     EditorPreview preview;
     SceneNode? cameraNode;
     Camera? camera;
-    bool playing, gameRegistered;
+    bool playing;
     Template? playTemplate;
 
     string? armed;
@@ -58,6 +58,8 @@ internal sealed class EditorSession : IDisposable
         ui = new EditorUi();
         title = "FlexRun level editor — " + (editor.FilePath != null ? Path.GetFileName(editor.FilePath) : "new level");
         preview = new EditorPreview(editor);
+        // the game's scenes first, so they keep their build indices (the loading scene opens index 1) for play-tests
+        GameScene.Register(host, new GameSceneSettings { LevelSource = () => [playTemplate!] });
         host.Scenes.Register(SceneName, _ => BuildScene());
         host.Scenes.LoadImmediate(SceneName);
         backend.Overlay = DrawOverlay;
@@ -416,11 +418,6 @@ internal sealed class EditorSession : IDisposable
             return;
         }
         playTemplate = LevelTemplateFactory.Create(result.Level!, host.Templates);
-        if (!gameRegistered)
-        {
-            GameScene.Register(host, new GameSceneSettings { LevelSource = () => [playTemplate!] });
-            gameRegistered = true;
-        }
         Editor.EndGesture();
         drag = Drag.None;
         SaveData.Instance = new SaveData { Level = 1 };

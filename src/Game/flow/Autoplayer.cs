@@ -38,11 +38,15 @@ public sealed class Autoplayer
         public Vector3 Normal;
         public MeshRenderer[] Renderers;
         public float FallbackHalfWidth;
+        /// <summary>Half its extent along the path.</summary>
+        public float HalfLength;
     }
 
     public const float LookAhead = 22f;
     public const float PlayerRadius = 0.45f;
     public const int PunchEveryFrames = 4;
+    /// <summary>Most the runner is steered sideways in one frame.</summary>
+    public const float MaxStep = 0.25f;
 
     readonly GameHost host;
     readonly List<Item> items = new();
@@ -204,7 +208,23 @@ public sealed class Autoplayer
             Normal = path.GetNormalAtDistance(d),
             Renderers = rendererScratch.ToArray(),
             FallbackHalfWidth = 0.5f,
+            HalfLength = AlongHalf(rendererScratch, path.GetPointAtDistance(d), path.GetDirectionAtDistance(d)),
         });
+    }
+
+    /// <summary>Half the extent along the path (direction <paramref name="t"/>) of what the renderers draw around <paramref name="p"/>.</summary>
+    static float AlongHalf(List<MeshRenderer> renderers, Vector3 p, Vector3 t)
+    {
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        foreach (var r in renderers)
+        {
+            var b = r.Bounds;
+            float c = Vector3.Dot(b.Center - p, t);
+            float e = MathF.Abs(b.Extents.X * t.X) + MathF.Abs(b.Extents.Y * t.Y) + MathF.Abs(b.Extents.Z * t.Z);
+            lo = MathF.Min(lo, c - e);
+            hi = MathF.Max(hi, c + e);
+        }
+        return lo > hi ? 0.3f : MathF.Max(MathF.Abs(lo), MathF.Abs(hi));
     }
 
     /// <summary>A trap door whose collider is off has opened (its button was pressed): it is no longer in the way.</summary>
@@ -246,6 +266,10 @@ public sealed class Autoplayer
             limits = new Vector2(MathF.Max(limits.X, -road), MathF.Min(limits.Y, road));
         }
 
+        // how far sideways the runner gets per metre forward when steering hard (MaxStep a frame at 1/60 s)
+        float forward = MathF.Max(1f, feverOn ? player.props.feverSpeed : player.props.runningSpeed);
+        float reachPerMetre = MaxStep * 60f / forward;
+
         float bestX = x, bestScore = float.NegativeInfinity;
         for (float cx = limits.X + 0.15f; cx <= limits.Y - 0.15f + 1e-3f; cx += 0.1f)
         {
@@ -254,13 +278,19 @@ public sealed class Autoplayer
             {
                 var it = items[i];
                 float ahead = it.Distance - here;
-                if (ahead < -0.5f) continue;
+                // the sideways stretch the runner sweeps, on its way to cx, while it is alongside the item: a trap it
+                // would cross on the way counts, a pick-up out of reach does not
+                float near = reachPerMetre * MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f);
+                float far = reachPerMetre * MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f);
+                float a0 = x + Math.Clamp(cx - x, -near, near), a1 = x + Math.Clamp(cx - x, -far, far);
+                if (ahead + it.HalfLength + PlayerRadius < 0f) continue;   // passed, all of it
                 if (ahead > LookAhead) break;
                 if (it.Kind == Kind.Neutral) continue;
                 if (it.Obstacle != null && it.Obstacle.Node != null && !it.Obstacle.Node.ActiveInHierarchy) continue;
+                if (it.Obstacle is { Cleared: true }) continue;   // smashed already (by the runner, or an obstacle breaker)
                 if (DoorOpen(it.Obstacle)) continue;
                 Lateral(it, out float lo, out float hi);
-                if (cx < lo - PlayerRadius || cx > hi + PlayerRadius) continue;
+                if (MathF.Max(a0, a1) < lo - PlayerRadius || MathF.Min(a0, a1) > hi + PlayerRadius) continue;
                 // a closed door is no threat on the line that first steps on its opening button
                 if (it.Kind == Kind.Obstacle && it.Partner >= 0 && OnButtonLine(items[it.Partner], here, cx)) continue;
                 float weight = 1f / (1f + MathF.Max(ahead, 0f) * 0.12f);
@@ -270,7 +300,7 @@ public sealed class Autoplayer
         }
 
         float sensitivity = player.props.swerveSensitivity;
-        float step = side * Math.Clamp(bestX - x, -0.25f, 0.25f);
+        float step = side * Math.Clamp(bestX - x, -MaxStep, MaxStep);
         float input = sensitivity > 0f ? step / sensitivity : 0f;
         float radius = joystick?.radius ?? 35f;
         float pixels = input * host.Input.ScreenWidth / radius;

@@ -44,6 +44,8 @@ public sealed class LevelDefinition
     /// <summary>Template of the finish line, or null for a bare finish line.</summary>
     public string? FinishLineKind { get; }
     public IReadOnlyList<LevelItemDefinition> Items { get; }
+    /// <summary>The zone that dresses the level, or null for one at random.</summary>
+    public string? Zone { get; init; }
 
     public override string ToString() => $"{Id} ({Source})";
 }

@@ -121,10 +121,13 @@ public static class LevelDefinitionLoader
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    /// <summary>Longest zone name a level may ask for.</summary>
+    public const int MaxZoneName = 32;
+
     static readonly HashSet<string> TopLevelFields = new(StringComparer.Ordinal)
     {
         "id", "name", "anchors", "handles", "roadWidth", "swerveLimits", "startDistance", "endDistance", "finishLineDistance",
-        "finishLineKind", "items",
+        "finishLineKind", "items", "zone",
     };
 
     const float LengthTolerance = 1e-3f;
@@ -301,6 +304,14 @@ public static class LevelDefinitionLoader
 
             var items = ReadItems(fields, end, halfRoad);
 
+            // the zone that dresses the level: a name of letters, digits, '-' and '_' (which zones exist is known later)
+            string? zone = OptionalString(fields, "zone", "zone");
+            if (zone != null && (zone.Length > MaxZoneName || !zone.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+            {
+                Problem("zone", $"\"{(zone.Length > 40 ? zone[..37] + "..." : zone)}\" is not a zone name (up to {MaxZoneName} letters, digits, '-' or '_')");
+                zone = null;
+            }
+
             if (HasErrors || id == null || anchors == null || path == null || end == null || items == null) return null;
             finish = MathF.Min(finish, path.Length);
             CheckPose(path, start, 0f, "startDistance");
@@ -308,7 +319,7 @@ public static class LevelDefinitionLoader
             CheckPose(path, finish, 0f, "finishLineDistance");
             for (int i = 0; i < items.Count; i++) CheckPose(path, items[i].Distance, items[i].Offset, $"items[{i}]");
             if (HasErrors) return null;
-            return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value, finish, finishKind, items, handles);
+            return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value, finish, finishKind, items, handles) { Zone = zone };
         }
 
         /// <summary>The optional handles: two per segment, in path order (after anchor 0, before anchor 1, after anchor 1, ...).</summary>

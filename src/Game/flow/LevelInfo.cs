@@ -3,7 +3,7 @@ using FlexRun.Engine;
 
 namespace Game;
 
-/// <summary>What a level file says about its level beyond the layout: name, road width, the swerve hint.</summary>
+/// <summary>What a level file says about its level beyond the layout: name, road width, the swerve hint, the zone.</summary>
 public sealed class LevelInfo : Component
 {
     public string id = "";
@@ -15,4 +15,6 @@ public sealed class LevelInfo : Component
     public float startDistance;
     public float endDistance;
     public float finishLineDistance;
+    /// <summary>The zone the level file asks for ("" for one at random).</summary>
+    public string zone = "";
 }

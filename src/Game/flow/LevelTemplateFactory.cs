@@ -71,6 +71,7 @@ public static class LevelTemplateFactory
         info.startDistance = level.StartDistance;
         info.endDistance = level.EndDistance;
         info.finishLineDistance = level.FinishLineDistance;
+        info.zone = level.Zone ?? "";
 
         var start = new SceneNode(StartPointName, root);
         PlaceOnPath(start, path, level.StartDistance, 0f);

@@ -9,8 +9,17 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
+    /// <summary>Builds the feedback (sound, particles, shakes, the fever look); off only to measure what it costs.</summary>
+    public bool Feedback { get; set; } = true;
+
     /// <summary>Where the levels come from instead of <see cref="LevelsFolder"/>, asked on every load (the editor's play-test).</summary>
     public Func<Template[]>? LevelSource { get; init; }
+
+    /// <summary>Folder of the zone files that dress the levels; null: levels are not dressed.</summary>
+    public string? ZonesFolder { get; init; } = ZoneLoader.DefaultFolder;
+
+    /// <summary>The theme file (ambient and fog by level number); null: no themes.</summary>
+    public string? ThemesFile { get; init; } = ThemeManager.DefaultFile;
 
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
 }
@@ -33,22 +42,17 @@ public static class GameScene
         settings ??= new GameSceneSettings();
         if (!host.Templates.Contains("BrickWall")) LevelTemplates.RegisterAll(host);
 
-        Template[]? levels = null;   // the level files are read once per run, on the first load
+        var content = new GameContent(host, settings);   // read once per run: by the loading scene, or on the first load
         host.Scenes.Register(LoadingName, _ =>
         {
             ScreensBuilder.BuildAdNode();
-            new SceneNode("Loader").AddComponent<SceneLoader>().sceneName = Name;
+            LoadingScene.Build(content);
         });
         host.Scenes.Register(Name, _ =>
         {
-            if (settings.LevelSource != null)
-            {
-                Build(settings.LevelSource(), settings);
-                return;
-            }
-            levels ??= LoadLevels(host, settings.LevelsFolder);
+            var levels = content.Levels;
             if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
-            else Build(levels, settings);
+            else Build(levels, settings, content);
         });
     }
 
@@ -64,7 +68,7 @@ public static class GameScene
     }
 
     /// <summary>Builds the scene's nodes into the scene being loaded.</summary>
-    public static void Build(Template[] levelTemplates, GameSceneSettings? settings = null)
+    public static void Build(Template[] levelTemplates, GameSceneSettings? settings = null, GameContent? content = null)
     {
         settings ??= new GameSceneSettings();
         // Binding must come before any creation step that raises a channel (the level manager raises one).
@@ -76,7 +80,7 @@ public static class GameScene
             levelProgressEvent = GameChannels.LevelProgressUpdated,
         });
 
-        BuildEnvironment();
+        var sky = BuildEnvironment();
         var player = PlayerRig.Build();
         var fever = new SceneNode("FeverMode").AddComponent(new FeverMode
         {
@@ -103,12 +107,18 @@ public static class GameScene
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
         desktop.BuildMenus(screens.UI);
+        ScreenExtras.Build(screens);
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
-        var feedback = FeedbackRig.Build(player, cameraRig);
-        feedback.Feel.mentionController = screens.Mentions;
-        feedback.Bind(trigger);
+        if (settings.Feedback)
+        {
+            var feedback = FeedbackRig.Build(player, cameraRig);
+            feedback.Feel.mentionController = screens.Mentions;
+            feedback.Bind(trigger);
+        }
+        if (content != null) WorldDressing.Add(trigger, sky, content);
+        new SceneNode("AudioManager").AddComponent<AudioManager>();
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
         new SceneNode("LevelManager").AddComponent(new LevelManager
@@ -159,7 +169,7 @@ public static class GameScene
         Entry(GameChannels.NegativeBoosterCollected);
     }
 
-    static void BuildEnvironment()
+    static CameraSky BuildEnvironment()
     {
         var env = new SceneNode("Environment");
         var sun = new SceneNode("Directional Light", env);
@@ -167,7 +177,7 @@ public static class GameScene
         sun.AddComponent(new Light { Color = new Color(1f, 0.95f, 0.85f), Intensity = 1.1f });
 
         // the sky is drawn by the camera: this puts the gradient on whichever camera is the main one
-        new SceneNode("Sky", env).AddComponent(new CameraSky
+        var sky = new SceneNode("Sky", env).AddComponent(new CameraSky
         {
             topColor = new Color(0.22f, 0.5f, 0.92f),
             middleColor = new Color(0.55f, 0.76f, 0.98f),
@@ -183,6 +193,7 @@ public static class GameScene
         RenderSettings.FogStartDistance = 40f;
         RenderSettings.FogEndDistance = 160f;
         RenderSettings.FogColor = new Color(0.85f, 0.92f, 1f);
+        return sky;
     }
 }
 

@@ -2,14 +2,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-/// <summary>The loading scene's one job: open the game scene at once.</summary>
-public sealed class SceneLoader : Component
-{
-    public string sceneName = GameScene.Name;
-
-    protected override void Start() => GameHost.Current?.Scenes.Load(sceneName);
-}
-
 /// <summary>The scene's authored game-state wiring: reaching the finish line makes the player's health immortal.</summary>
 public sealed class FinishLineWiring : Component
 {

@@ -163,7 +163,7 @@ public sealed class EditorWindowTests(ITestOutputHelper output) : IDisposable
             s.Editor.Undo();
             s.Play();
             Assert.True(s.Playing);
-            for (int i = 0; i < 30 && host.FindFirst<LevelManager>() == null; i++) host.RunFrame(Program.FixedStep);
+            for (int i = 0; i < 600 && host.FindFirst<LevelManager>() == null; i++) host.RunFrame(Program.FixedStep);   // through the loading scene
             var layout = LevelManager.Instance!.CurrentLayout!;
             var coins = new List<CashCollectible>();
             layout.Node.GetComponentsInChildren(coins);

@@ -202,8 +202,11 @@ public static class ProceduralTextures
         return t;
     });
 
-    /// <summary><paramref name="count"/> stripes across u, alternating two colours (umbrellas, awnings, poles).</summary>
-    public static Texture Stripes(Color a, Color b, int count) => Cached(("stripes", a, b, count), () =>
+    /// <summary>
+    /// <paramref name="count"/> pairs of stripes across u (round a lathed shape: umbrellas, beach balls), or along v
+    /// with <paramref name="alongV"/> (bands up a tower or a pole), alternating two colours.
+    /// </summary>
+    public static Texture Stripes(Color a, Color b, int count, bool alongV = false) => Cached(("stripes", a, b, count, alongV), () =>
     {
         int n = 64;
         int k = Math.Clamp(count, 1, 32);
@@ -211,7 +214,7 @@ public static class ProceduralTextures
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                bool first = ((int)((x + 0.5f) / n * k * 2f) & 1) == 0;
+                bool first = ((int)(((alongV ? y : x) + 0.5f) / n * k * 2f) & 1) == 0;
                 Put(px, n, x, y, first ? a : b);
             }
         var t = new Texture("Stripes", n, n) { Anisotropy = 1 };

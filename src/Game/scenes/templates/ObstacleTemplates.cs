@@ -57,11 +57,10 @@ public static partial class LevelTemplates
         var root = Node(chasing ? "ChasingPerson" : "Person", parent);
         Trigger(root, new Vector3(0.8f, 1.9f, 0.6f), new Vector3(0, 0.95f, 0), "Obstacle");
         float strength = P.GetFloat("strength", chasing ? 0.4f : 0.2f);
-        var body = Humanoid(root, chasing ? ChaserShirt : Shirt, strength);
+        var body = Humanoid(root, chasing ? Sprinter : Worker, strength);
         if (chasing)
         {
-            // a headband marks the runner; it turns to face the player once it gives chase
-            Prim(body.FindDescendant("Head")!, "Headband", Mesh.Torus(), White, new Vector3(0, 0.17f, 0), new Vector3(0.26f, 0.05f, 0.26f));
+            // the sprinter turns to face the player once it gives chase
             var runner = root.AddComponent<RunnerHumanObstacle>();
             runner.strength = strength;
             runner.moveSpeed = P.GetFloat("speed", 3f);
@@ -145,6 +144,7 @@ public static partial class LevelTemplates
         Prim(root, "Spring", Mesh.Cylinder(), Steel, new Vector3(0, 0.08f, 0), new Vector3(0.5f, 0.08f, 0.5f));
         Prim(root, "Pad", Mesh.Cylinder(), PadBlue, new Vector3(0, 0.18f, 0), new Vector3(0.9f, 0.03f, 0.9f));
         Prim(root, "Chevron", Mesh.Cone(), White, new Vector3(0, 0.22f, 0.1f), new Vector3(0.3f, 0.02f, 0.3f), new Vector3(90, 0, 0));
+        HazardMarks.HopArrow(root);
         return root;
     }
 
@@ -196,6 +196,7 @@ public static partial class LevelTemplates
         float w = Math.Max(0.2f, P.GetFloat("width", 1.2f)), l = Math.Max(0.2f, P.GetFloat("length", 1.2f));
         Trigger(root, new Vector3(w * 0.8f, 1f, l * 0.8f), new Vector3(0, 0.5f, 0), "Default");
         Pits.Pit(root, "Pit", w, l);
+        HazardMarks.Cones(root, w, l);
         return root;
     }
 

@@ -182,4 +182,42 @@ public sealed class RoutineAndTimeTests : IDisposable
             Steps++;
         }
     }
+
+    /// <summary>Counts its steps; runs for <c>steps</c> of them, one a frame.</summary>
+    sealed class Counter(int steps) : IEnumerator
+    {
+        public int Done;
+        public object? Current => null;
+        public bool MoveNext() => ++Done < steps;
+        public void Reset() => Done = 0;
+    }
+
+    [Fact]
+    public void A_components_finished_routine_is_started_again_on_the_same_object_once_a_frame_even_when_stopped_in_the_same_frame()
+    {
+        var first = new Counter(3);
+        var r = owner.StartRoutine(first, null);
+        host.RunFrames(3, TestHost.Dt);
+        Assert.True(r.IsDone);
+        Assert.Equal(3, first.Done);
+
+        var second = new Counter(100);
+        Assert.Same(r, owner.StartRoutine(second, r));
+        host.RunFrames(2, TestHost.Dt);
+        Assert.Equal(3, second.Done);
+        Assert.Equal(1, host.RunningRoutines);
+
+        // stopped and started again before the pass removed it: still stepped once a frame
+        owner.StopRoutine(r);
+        var third = new Counter(100);
+        Assert.Same(r, owner.StartRoutine(third, r));
+        host.RunFrames(4, TestHost.Dt);
+        Assert.Equal(5, third.Done);
+        Assert.Equal(1, host.RunningRoutines);
+
+        // a routine still running, or another component's, is never taken over
+        var other = new SceneNode("other").AddComponent(new Probe());
+        Assert.NotSame(r, owner.StartRoutine(new Counter(2), r));
+        Assert.NotSame(r, other.StartRoutine(new Counter(2), r));
+    }
 }

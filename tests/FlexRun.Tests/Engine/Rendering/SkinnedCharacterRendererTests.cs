@@ -60,4 +60,19 @@ public sealed class SkinnedCharacterRendererTests : HostTest
         // local +X (scaled 0.9) turns to -Z with the chest's 90° yaw
         Assert.Equal(new Vector3(0, 1, -0.9f), Vector3.Transform(Vector3.UnitX, torso), new ToleranceComparer(1e-5f));
     }
+
+    [Fact]
+    public void A_blend_shape_can_move_bones_from_where_they_were_and_two_shapes_moving_one_bone_add_up()
+    {
+        body.AddBlendShapeBoneOffset(0, chest, new Vector3(0.2f, 0, 0));
+        body.AddBlendShapeBoneOffset(1, chest, new Vector3(0, 0.5f, 0));
+        body.SetBlendShapeWeight(0, 50f);
+        Assert.Equal(new Vector3(0.1f, 1f, 0), chest.LocalPosition);
+        body.SetBlendShapeWeight(1, -100f);
+        Assert.Equal(new Vector3(0.1f, 0.5f, 0), chest.LocalPosition);
+        body.SetBlendShapeWeight(0, 0f);
+        body.SetBlendShapeWeight(1, 0f);
+        Assert.Equal(new Vector3(0, 1, 0), chest.LocalPosition);
+        Assert.Equal((chest, new Vector3(0.2f, 0, 0)), body.GetBlendShape(0).GetBoneOffset(0));
+    }
 }

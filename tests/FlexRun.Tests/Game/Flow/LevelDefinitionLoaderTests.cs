@@ -201,6 +201,8 @@ public sealed class LevelDefinitionLoaderTests
         TestLevels.RegisterFakeItems(f.Host);
         // the shipped levels name the level content's finish line template
         if (!f.Host.Templates.Contains("FinishLine")) f.Host.Templates.Register("FinishLine", p => new SceneNode("FinishLine", p));
+        // and some place a wrecking ball
+        if (!f.Host.Templates.Contains(LevelItemKinds.ObstacleBreaker)) f.Host.Templates.Register(LevelItemKinds.ObstacleBreaker, p => new SceneNode("Breaker", p));
         var folder = Path.Combine(RepoRoot(), "data", "levels");
 
         var templates = LevelTemplateFactory.LoadFolder(folder, f.Host.Templates);

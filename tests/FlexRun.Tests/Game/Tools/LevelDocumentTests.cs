@@ -7,7 +7,7 @@ namespace FlexRun.Tests.Game.Tools;
 
 public sealed class LevelDocumentTests
 {
-    static readonly string[] Kinds = [.. LevelItemKinds.All, "FinishLine"];
+    static readonly string[] Kinds = [.. LevelItemKinds.All, LevelItemKinds.ObstacleBreaker, "FinishLine"];
 
     [Fact]
     public void A_shipped_level_reads_and_writes_back_to_the_same_level()
@@ -55,7 +55,7 @@ public sealed class LevelDocumentTests
         Assert.Equal(10f, doc.Items[3].Get("amount", 0));   // the first of duplicates, as the loader reads it
 
         var fields = LevelDefinitionLoader.Parse(doc.ToJson(), "bad.json", Kinds).Problems.Select(p => p.Field).ToArray();
-        Assert.Equal(["zone", "roadWidth", "items[0].kind", "items[0].rows", "items[0].colour", "items[1]", "items[2].distance"], fields);
+        Assert.Equal(["roadWidth", "items[0].kind", "items[0].rows", "items[0].colour", "items[1]", "items[2].distance", "zone"], fields);
         // the kept values go back to the file as they were
         Assert.Contains("\"zone\": {\"sky\":3}", doc.ToJson());
         Assert.Contains("\"roadWidth\": \"wide\"", doc.ToJson());

@@ -1,0 +1,78 @@
+using FlexRun.Engine;
+using FlexRun.Game;
+using FlexRun.Tests.Engine.Persistence;
+using Game;
+
+namespace FlexRun.Tests.Game.Flow;
+
+/// <summary>The levels the game ships, played the way the level report plays them.</summary>
+[Collection("GlobalState")]
+public sealed class ShippedLevelsTests
+{
+    [Fact]
+    public void Every_shipped_level_is_completed_by_the_built_in_player_from_every_start_and_gets_harder()
+    {
+        using var temp = new TempFolder();
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        List<LevelReportRow> rows;
+        try
+        {
+            Log.ConsoleEnabled = false;
+            rows = LevelReport.Run(new HostOptions { DataDirectory = temp.Path });
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(rows.Count >= 20, $"{rows.Count} levels");
+        var failed = rows.Where(r => !r.Complete).Select(r => $"level {r.Level} ({r.Name}): {r.Failure}").ToArray();
+        Assert.True(failed.Length == 0, string.Join("\n", failed));
+
+        // longer, more hazards and less to spare, on the whole
+        Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second.Length >= p.First.Length, $"level {p.Second.Level} is shorter than {p.First.Level}"));
+        float Mean(IEnumerable<LevelReportRow> part, Func<LevelReportRow, float?> f) => part.Select(f).OfType<float>().Average();
+        var first = rows.Take(10).ToArray();
+        var last = rows.Skip(10).ToArray();
+        Assert.True(Mean(last, r => r.Hazards) > Mean(first, r => r.Hazards) * 1.3f);
+        Assert.True(Mean(last, r => r.TightestMargin) < Mean(first, r => r.TightestMargin) - 0.1f);
+        // spread over the zones
+        Assert.All(rows.GroupBy(r => r.Zone), g => Assert.InRange(g.Count(), 4, 6));
+        Assert.Equal(4, rows.Select(r => r.Zone).Distinct().Count());
+    }
+
+    [Fact]
+    public void Between_them_the_levels_use_every_obstacle_trap_pick_up_and_the_obstacle_breaker()
+    {
+        var folder = GameSceneSettings.DefaultLevelsFolder;
+        var text = string.Concat(Directory.GetFiles(folder, "*.json").Select(File.ReadAllText));
+        foreach (var kind in LevelItemKinds.All.Append(LevelItemKinds.ObstacleBreaker))
+            Assert.Contains($"\"kind\": \"{kind}\"", text);
+        Assert.Contains("\"variant\": 1", text);
+    }
+
+    [Fact]
+    public void The_report_measures_the_margin_kept_over_each_test_and_names_what_stopped_the_player()
+    {
+        using var temp = new TempFolder();
+        var levels = Directory.CreateDirectory(temp.File("levels")).FullName;
+        string Food(float from) => string.Join(", ", Enumerable.Range(0, 3).Select(i => $$"""{"kind": "HealthyPickup", "distance": {{from + 3 * i}}}"""));
+        File.WriteAllText(Path.Combine(levels, "01.json"), FlexRun.Tests.Game.Scenes.SceneFixture.Level("grow", 60,
+            Food(10) + """, {"kind": "BrickWall", "distance": 30, "strength": 0.15, "columns": 16}, {"kind": "HoleTrap", "distance": 45, "offset": 3, "width": 1, "length": 1}"""));
+        File.WriteAllText(Path.Combine(levels, "02.json"), FlexRun.Tests.Game.Scenes.SceneFixture.Level("weak", 60,
+            """{"kind": "BrickWall", "distance": 30, "strength": 0.5, "columns": 16}"""));
+        Log.ConsoleEnabled = false;
+        var rows = LevelReport.Run(new HostOptions { DataDirectory = temp.Path }, new GameSceneSettings { LevelsFolder = levels }, waits: [0, 30]);
+
+        Assert.Equal(2, rows.Count);
+        Assert.True(rows[0].Complete);
+        Assert.Equal(0.15f, rows[0].TightestMargin!.Value, 3);
+        Assert.Equal(2, rows[0].Hazards);
+        Assert.Equal(60f, rows[0].Length);
+        Assert.False(rows[1].Complete);
+        Assert.Equal(-0.5f, rows[1].TightestMargin!.Value, 3);
+        Assert.Equal("BrickWall (strength 0.50) at 30 m", rows[1].Failure);
+        Assert.Contains("| 2 | weak |", LevelReport.Table(rows));
+    }
+}
