@@ -41,6 +41,7 @@ public class FinalReward : Component
         blendShapeHelpers = list.ToArray();
         hitUpdate = HitWobble;
         brokenUpdate = OpenStep;
+        if (Node.ActiveInHierarchy) animation = StartRoutine(NoSteps.Instance, null);   // made now, reused by every hit
     }
 
     public void TakeHit()
