@@ -107,6 +107,29 @@ public sealed class RoutineAndTimeTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_routine_handed_back_is_reused_a_running_one_never_is()
+    {
+        var log = new List<string>();
+        IEnumerator Twice(string name) { log.Add(name + " 1"); yield return null; log.Add(name + " 2"); }
+
+        var first = owner.StartRoutine(Twice("a"), null);
+        host.RunFrames(2, TestHost.Dt);
+        Assert.True(first.IsDone);
+        var again = owner.StartRoutine(Twice("b"), first);
+        Assert.Same(first, again);                         // finished: reused, running from its start
+        var other = owner.StartRoutine(Twice("c"), again);  // still running: a routine of its own
+        Assert.NotSame(again, other);
+
+        // stopped and restarted in the same frame, before the pass takes it out: scheduled once, stepped once a frame
+        owner.StopRoutine(other);
+        var restarted = owner.StartRoutine(Twice("d"), other);
+        Assert.Same(other, restarted);
+        host.RunFrames(2, TestHost.Dt);
+        Assert.Equal(["a 1", "a 2", "b 1", "c 1", "d 1", "b 2", "d 2"], log);
+        Assert.Equal(0, host.RunningRoutines);
+    }
+
+    [Fact]
     public void A_routine_can_wait_for_another_and_stop_all_ends_them()
     {
         var log = new List<string>();
