@@ -41,6 +41,7 @@ public static class CommandLine
         Whole("--height", "H", "window height in pixels", 1, (o, n) => o with { Height = n }),
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
+        Whole("--bench-level", "N", "measure the renderer on level N, dressed by its zone, against a bare raylib loop", 1, (o, n) => o with { BenchLevel = n }),
         Flag("--level-report", "play every level with the built-in player; print per level its length, hazards, tightest strength margin and result", o => o with { LevelReport = true }),
         Flag("--bench-effects", "measure a level in the window with its effects and without, side by side", o => o with { BenchEffects = true }),
         FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
@@ -69,7 +70,7 @@ public static class CommandLine
         (o => o.StartLevel != null && (o.Record != null || o.Replay != null), "--level plays from a chosen level, not from the save a recording starts from; it cannot be combined with --record or --replay"),
         (o => o.Edit != null && o.Headless, "--edit opens the editor window; it cannot be combined with --headless"),
         (o => o.Edit != null && o.Autoplay, "--edit opens the editor; --autoplay plays the game (press P in the editor to play the level)"),
-        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.CheckLevels && o.LevelMap == null && !o.LevelReport,
+        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.CheckLevels && o.LevelMap == null && !o.LevelReport && o.BenchLevel == null,
             "nothing to run headless: give --frames N, or --autoplay (with --levels K to stop)"),
     ];
 

@@ -30,6 +30,8 @@ public sealed record LaunchOptions
     public bool LevelReport { get; init; }
     /// <summary>Tool: measure a level in the window with its effects and without them.</summary>
     public bool BenchEffects { get; init; }
+    /// <summary>Tool: measure the renderer on this level of the game, dressed by its zone, against a bare raylib loop.</summary>
+    public int? BenchLevel { get; init; }
     /// <summary>Write the run (seed, start state, every frame's input) to this replay file.</summary>
     public string? Record { get; init; }
     /// <summary>Play this replay file instead of the devices, and check it reaches the recorded result.</summary>

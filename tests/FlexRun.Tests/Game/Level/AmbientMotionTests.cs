@@ -153,6 +153,29 @@ public sealed class AmbientMotionTests : IDisposable
         Assert.Equal(0f, align.Node.Position.Y, 2);
     }
 
+    [Fact]
+    public void A_dressed_zone_in_motion_allocates_nothing_per_frame()
+    {
+        var zone = ZoneLoader.LoadFolder(ZoneLoader.DefaultFolder).Single(z => z.name == "beach");
+        var cam = new SceneNode("Cam").AddComponent<FlexRun.Engine.Camera>();
+        cam.Node.Tag = "MainCamera";
+        var road = new SceneNode("Level");
+        road.AddComponent<LevelPathComponent>().Path = LevelPath.FromAnchors([Vector3.Zero, new Vector3(0, 0, 200)]);
+        RoadVisuals.Build(road, road.GetComponent<LevelPathComponent>()!.Path!, 7f);
+        var dressing = new SceneNode("World").AddComponent(new ZoneController { zones = [zone] });
+        dressing.OnLevelLayoutLoaded([road.AddComponent<LevelLayout>()]);
+        // every kind of moving prop the game has, whatever the zone above shows
+        foreach (var name in new[] { "ParkTree", "Balloons", "FerrisWheel", "BeachBall", "Lighthouse", "NeonSign", "Hologram", "NeonSpire", "SnowPine" })
+            ZoneProps.Get(name).Instantiate();
+        HazardMarks.HopArrow(new SceneNode("Pad") { Position = new Vector3(0, 0, 100) });
+
+        host.RunFrames(10, Dt);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunFrames(120, Dt);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(dressing.Dressing.Count > 50);
+    }
+
     // ------------------------------------------------------------------ authoring
 
     static LevelPathComponent StraightPath(float length = 100f)
