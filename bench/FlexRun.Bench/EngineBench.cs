@@ -182,7 +182,7 @@ public static class EngineBench
         Quaternion step = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f);
         float baseY = float.NaN;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             var n = Node;
             if (float.IsNaN(baseY)) baseY = n.LocalPosition.Y;
@@ -200,7 +200,7 @@ public static class EngineBench
         float z;
         float direction = 1;
 
-        protected override void Update()
+        protected internal override void Update()
         {
             z += direction * 8f * Time.DeltaTime;
             if (z > 198f) direction = -1;
@@ -208,6 +208,6 @@ public static class EngineBench
             Node.Position = new Vector3(MathF.Sin(z * 0.2f) * 3f, 0.9f, z);
         }
 
-        protected override void OnTriggerEnter(Collider other) => Enters++;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
     }
 }

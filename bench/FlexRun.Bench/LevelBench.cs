@@ -13,7 +13,8 @@ namespace FlexRun.Bench;
 /// scene loads): frame times (median, p99), managed bytes allocated per frame (all frames, and per game state: every
 /// frame of it, and its steady frames, those in which the state did not change), the allocated types sampled by the
 /// runtime, and the time to load the scene (cold and warm) and to instantiate a level. The frame that loads the next
-/// scene is counted apart.
+/// scene is counted apart. Beside the game's frame, in the same run: the same level's bodies and colliders stepped in a
+/// bare Jitter2 world with no engine or game code (<see cref="BareJitter"/>), and the ratio of the two medians.
 /// </summary>
 public static class LevelBench
 {
@@ -24,10 +25,12 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         int level = 1, reloads = 20;
+        bool effects = true;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l) && l > 0) level = l;
             else if (args[i] == "--reloads" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) reloads = r;
+            else if (args[i] == "--effects" && i + 1 < args.Length && args[i + 1] is "on" or "off") effects = args[++i] == "on";
             else
             {
                 Console.Error.WriteLine($"level: bad argument \"{args[i]}\"");
@@ -39,7 +42,7 @@ public static class LevelBench
         var dataDir = Directory.CreateTempSubdirectory("flexrun-bench-").FullName;
         try
         {
-            return Measure(level, reloads, dataDir);
+            return Measure(level, reloads, dataDir, effects);
         }
         finally
         {
@@ -47,7 +50,7 @@ public static class LevelBench
         }
     }
 
-    static int Measure(int level, int reloads, string dataDir)
+    static int Measure(int level, int reloads, string dataDir, bool effects)
     {
         using var host = new GameHost(new HostOptions { Seed = 1, DataDirectory = dataDir });
         Log.ConsoleEnabled = false;
@@ -55,7 +58,7 @@ public static class LevelBench
 
         // cold: the first load of the run reads the level files and runs everything for the first time
         long t0 = Stopwatch.GetTimestamp();
-        GameScene.Register(host);
+        GameScene.Register(host, new GameSceneSettings { Feedback = effects });
         host.Scenes.LoadImmediate(GameScene.Name);
         double coldMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         string levelName = LevelManager.Instance?.CurrentLayout?.Node.Name ?? "(none)";
@@ -99,9 +102,14 @@ public static class LevelBench
         GC.Collect();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var run = new PlayResult();
+        // the same level's bodies and colliders in a bare Jitter2 world, built from the scene as it is loaded
+        var runnerBody = host.FindFirst<PlayerController>()?.Node.GetComponent<PhysicsBody>();
+        var bare = BareJitter.Build(host, runnerBody);
+        run.Runner = runnerBody?.Node;
         using var sampler = new AllocationSampler();
         Play(host, level, measure: true, run);
         sampler.Stop();
+        var bareRun = BareJitter.Run(bare, run.RunnerPath, FrameDt, Time.FixedDeltaTime);
         var probes = Probe(host);
         gen0 = GC.CollectionCount(0) - gen0;
         gen1 = GC.CollectionCount(1) - gen1;
@@ -112,7 +120,13 @@ public static class LevelBench
         double median = Percentile(times, 0.5), p99 = Percentile(times, 0.99);
         double allBytes = run.Bytes.Sum() / (double)run.Bytes.Count;
         var running = run.ByState.GetValueOrDefault(GameProgressionManager.GameState.Gameplay);
-        double runBytes = running.Frames == 0 ? 0 : running.Bytes / (double)running.Frames;
+        // steady frames: the state at the frame's end is the one it began in (a frame that changes state does that
+        // change's one-off work: saving the level, building the next panel; those are reported apart)
+        double runBytes = running.SteadyFrames == 0 ? 0 : running.SteadyBytes / (double)running.SteadyFrames;
+        var final = run.ByState.GetValueOrDefault(GameProgressionManager.GameState.FinalMomentum);
+        double finalBytes = final.SteadyFrames == 0 ? 0 : final.SteadyBytes / (double)final.SteadyFrames;
+        int changeFrames = run.ByState.Values.Sum(v => v.Frames - v.SteadyFrames);
+        long changeBytes = run.ByState.Values.Sum(v => v.Bytes - v.SteadyBytes);
         bool steadyZero = run.ByState.Values.All(v => v.SteadyBytes == 0);
 
         Console.WriteLine("FlexRun level benchmark");
@@ -122,14 +136,21 @@ public static class LevelBench
         Console.WriteLine($"  {Environment.Version} {(GCSettings.IsServerGC ? "server" : "workstation")} GC, {Environment.ProcessorCount} cores");
         Console.WriteLine($"  level {level} (\"{levelName}\"), {nodes} nodes, played by the autoplayer: {(run.Complete ? "complete" : "FAILED")} " +
                           $"in {run.Frames} frames ({run.Frames * FrameDt:F1} s of play), cash {run.Cash}");
+        Console.WriteLine($"  effects {(effects ? "on" : "off (--effects off: no sound, particles, shakes or fever look)")}");
         Console.WriteLine($"  warm-up: one whole play; frames of 1/60 s back to back; the autoplayer's own work is outside the timings");
         Console.WriteLine();
         Console.WriteLine($"  {"metric",-40}{"value",18}{"goal",12}  result");
         Row("frame time median", $"{median:F1} µs", $"< {TimeGoalUs} µs", median < TimeGoalUs);
         Row("frame time p99", $"{p99:F1} µs", "", null);
         Row("frame time min / max", $"{times[0]:F1} / {times[^1]:F0} µs", "", null);
+        Row("bare Jitter2 step, same bodies: median", $"{bareRun.MedianUs:F1} µs", "", null);
+        Row("  p99 / per frame allocated", $"{bareRun.P99Us:F1} µs / {bareRun.BytesPerFrame:F1} B", "", null);
+        Row("  world", $"{bareRun.Bodies} bodies, {bareRun.Shapes} shapes", "", null);
+        Row("game frame / bare physics frame (medians)", bareRun.MedianUs > 0 ? $"{median / bareRun.MedianUs:F1}×" : "-", "", null);
         Row("allocated per frame, whole level", $"{allBytes:F1} B", "", null);
         Row("allocated per frame, running", $"{runBytes:F1} B", "0 B", runBytes == 0);
+        Row("allocated per frame, at the reward", $"{finalBytes:F1} B", "0 B", finalBytes == 0);
+        Row($"  frames that change the state ({changeFrames})", $"{changeBytes / 1024.0:F1} KB", "", null);
         foreach (var (state, s) in run.ByState.OrderBy(kv => kv.Key))
         {
             Row($"  in {state} ({s.Frames} frames)", $"{s.Bytes / (double)Math.Max(1, s.Frames):F1} B", "", null);
@@ -151,7 +172,7 @@ public static class LevelBench
         foreach (var (what, site, bytes) in probes)
             Console.WriteLine($"    {bytes,6} B  {what,-52} {site}");
         Console.WriteLine();
-        bool ok = run.Complete && median < TimeGoalUs && runBytes == 0 && steadyZero && coldMs < LoadGoalMs && Percentile(reloadMs, 0.5) < LoadGoalMs;
+        bool ok = run.Complete && median < TimeGoalUs && runBytes == 0 && finalBytes == 0 && steadyZero && coldMs < LoadGoalMs && Percentile(reloadMs, 0.5) < LoadGoalMs;
         Console.WriteLine(ok ? "  all goals met" : "  GOALS MISSED");
         return 0;
     }
@@ -164,6 +185,9 @@ public static class LevelBench
         public readonly List<double> Times = new(8192);
         public readonly List<long> Bytes = new(8192);
         public long LoadBytes;
+        public SceneNode? Runner;
+        /// <summary>The runner's position after each measured frame (the bare physics world replays it).</summary>
+        public readonly List<System.Numerics.Vector3> RunnerPath = new(8192);
         public readonly Dictionary<GameProgressionManager.GameState, StateBytes> ByState = new();
     }
 
@@ -197,6 +221,7 @@ public static class LevelBench
                 continue;
             }
             result.Times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
+            if (result.Runner is { IsAlive: true } runner) result.RunnerPath.Add(runner.Position);
             result.Bytes.Add(a1 - a0);
             bool steady = (GameProgressionManager.Instance?.gameState ?? state) == state;
             var s = result.ByState.GetValueOrDefault(state);

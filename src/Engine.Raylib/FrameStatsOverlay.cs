@@ -117,7 +117,7 @@ internal sealed unsafe class FrameStatsOverlay
         stats.Add(frameStart, f, s, d);
     }
 
-    /// <summary>Draws the overlay in the top left corner (inside the frame being drawn).</summary>
+    /// <summary>Draws the overlay in the bottom left corner (inside the frame being drawn).</summary>
     public void Draw(int drawCalls3D, int drawCallsUi)
     {
         if (!Visible) return;
@@ -134,12 +134,15 @@ internal sealed unsafe class FrameStatsOverlay
             Compose(drawCalls3D, drawCallsUi);
         }
         var font = GetFontDefault();
-        float size = 20f, spacing = 2f, pad = 8f;
-        DrawRectangle(4, 4, Math.Min(GetScreenWidth() - 8, 540), (int)(Lines * (size + 4) + 2 * pad), new Raylib_cs.Color(0, 0, 0, 170));
+        float size = 18f, spacing = 1.5f, pad = 8f;
+        int height = (int)(Lines * (size + 4) + 2 * pad);
+        // the bottom left corner: the game's own counters stay readable at the top
+        int top = Math.Max(0, GetScreenHeight() - height - 4);
+        DrawRectangle(4, top, Math.Min(GetScreenWidth() - 8, 540), height, new Raylib_cs.Color(0, 0, 0, 170));
         fixed (byte* p = text)
         {
             for (int i = 0; i < Lines; i++)
-                DrawTextEx(font, (sbyte*)(p + i * LineBytes), new Vector2(4 + pad, 4 + pad + i * (size + 4)), size, spacing, i == 0 ? Raylib_cs.Color.Yellow : Raylib_cs.Color.White);
+                DrawTextEx(font, (sbyte*)(p + i * LineBytes), new Vector2(4 + pad, top + pad + i * (size + 4)), size, spacing, i == 0 ? Raylib_cs.Color.Yellow : Raylib_cs.Color.White);
         }
         overlayMs = (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }

@@ -42,6 +42,7 @@ public sealed unsafe class RaylibBackend : IBackend
     readonly SceneRenderer scene;
     readonly RaylibUiRenderer ui;
     readonly RaylibAudio audio;
+    readonly RaylibOffscreen offscreen;
     readonly RaylibWindow window;
     readonly FrameStatsOverlay stats = new();
     readonly bool readInput;
@@ -85,6 +86,7 @@ public sealed unsafe class RaylibBackend : IBackend
             scene = new SceneRenderer();
             ui = new RaylibUiRenderer();
             audio = new RaylibAudio(o.OpenAudio);
+            offscreen = new RaylibOffscreen(scene);
         }
         catch
         {
@@ -107,6 +109,7 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     public bool HasWindow => true;
+    public IOffscreenRenderer Offscreen => offscreen;
     public IWindowControl Window => window;
     public bool CloseRequested => !disposed && WindowShouldClose();
     public int ScreenWidth => GetScreenWidth();
@@ -115,6 +118,15 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Draw calls and drawn mesh instances of the last frame's 3D passes.</summary>
     public int LastDrawCalls => scene.LastDrawCalls;
     public int LastInstances => scene.LastInstances;
+
+    /// <summary>
+    /// Drawn after the scene and the UI, in window pixels (origin top left), with raylib's own 2D calls: tool panels
+    /// such as the level editor's. Also drawn into captures, at the capture's size.
+    /// </summary>
+    public Action<int, int>? Overlay { get; set; }
+
+    /// <summary>True while a capture draws (an overlay then draws only: the frame's input was handled already).</summary>
+    public bool Capturing { get; private set; }
 
     public void Attach(GameHost host) { }
 
@@ -144,6 +156,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 DrawTextureRec(stillFrame.Texture, new Rectangle(0, 0, w, -h), System.Numerics.Vector2.Zero, Raylib_cs.Color.White);
             else scene.DrawCameras(host, w, h, null);
             ui.Draw(host, w, h);
+            Overlay?.Invoke(w, h);
             stats.Draw(still && stillValid ? 0 : scene.LastDrawCalls, ui.LastDrawCalls);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -220,9 +233,14 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width * k}x{height * k} render target");
         try
         {
+            Capturing = true;
             BeginTextureMode(rt);
             scene.DrawCameras(host, width * k, height * k, camera);
-            if (camera == null) ui.Draw(host, width * k, height * k);
+            if (camera == null)
+            {
+                ui.Draw(host, width * k, height * k);
+                Overlay?.Invoke(width * k, height * k);
+            }
             EndTextureMode();
 
             var image = LoadImageFromTexture(rt.Texture);
@@ -241,6 +259,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         finally
         {
+            Capturing = false;
             UnloadRenderTexture(rt);
         }
     }

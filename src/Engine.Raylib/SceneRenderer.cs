@@ -26,6 +26,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         particleTexture = MakeSoftDisc(64);
     }
 
+    /// <summary>Clear with the camera's background alpha (off-screen pictures with a transparent background); else opaque.</summary>
+    public bool TransparentClear { get; set; }
+
     public int LastDrawCalls { get; private set; }
     public int LastInstances { get; private set; }
     public int UploadedMeshes => meshes.Count;
@@ -68,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     void DrawCamera(RenderWorld world, Camera cam, int width, int height)
     {
         // clear and sky (2D, before the 3D pass)
-        ClearBackground(RaylibMath.ToRaylib(cam.BackgroundColor.WithAlpha(1)));
+        ClearBackground(RaylibMath.ToRaylib(TransparentClear ? cam.BackgroundColor : cam.BackgroundColor.WithAlpha(1)));
         if (cam.ClearMode == CameraClearMode.Sky && cam.Node.GetComponent<GradientSky>() is { } sky)
             DrawSky(sky, width, height);
 
@@ -98,6 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var camUp = Vector3.Transform(Vector3.UnitY, camRot);
         DrawBillboards(world, camRight, camUp);
         DrawTrails(world, camPos);
+        DrawWires(world);
 
         EndMode3D();
         ScreenEffectsRenderer.Draw(effects, width, height);
@@ -298,6 +302,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetTexture(0);
         }
         if (any) RestoreState();
+    }
+
+    /// <summary>Tool lines: the depth-tested ones first, then those drawn on top of everything.</summary>
+    static void DrawWires(RenderWorld world)
+    {
+        var list = world.wires;
+        if (list.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int pass = 0; pass < 2; pass++)
+        {
+            bool onTop = pass == 1;
+            if (onTop)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+            }
+            Rlgl.Begin(DrawMode.Lines);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var w = list[i];
+                if (w.DepthTest == onTop || w.SegmentCount == 0) continue;
+                bool local = !w.WorldSpace;
+                var m = local ? w.Node.WorldMatrix : Matrix4x4.Identity;
+                for (int k = 0; k < w.SegmentCount; k++)
+                {
+                    ref readonly var seg = ref w.GetSegment(k);
+                    var a = local ? Vector3.Transform(seg.From, m) : seg.From;
+                    var b = local ? Vector3.Transform(seg.To, m) : seg.To;
+                    var c = RaylibMath.ToRaylib(seg.Color);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                    Rlgl.Vertex3f(b.X, b.Y, b.Z);
+                }
+            }
+            Rlgl.End();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableDepthTest();
     }
 
     /// <summary>Point k of a trail from the oldest end; past the stored points comes the live head.</summary>

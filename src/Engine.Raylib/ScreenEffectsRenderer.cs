@@ -40,7 +40,7 @@ internal static class ScreenEffectsRenderer
             var outer = RaylibMath.ToRaylib(glow);
             DrawRectangleGradientV(0, 0, width, band, outer, inner);
             DrawRectangleGradientV(0, height - band, width, band, inner, outer);
-            int side = Math.Min(band, width / 2);
+            int side = Math.Min(band / 2, width / 2);   // narrower at the sides: the corners are lit by both
             DrawRectangleGradientH(0, 0, side, height, outer, inner);
             DrawRectangleGradientH(width - side, 0, side, height, inner, outer);
         }

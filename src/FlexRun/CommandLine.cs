@@ -43,11 +43,19 @@ public static class CommandLine
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
         Whole("--bench-level", "N", "measure the renderer on level N, dressed by its zone, against a bare raylib loop", 1, (o, n) => o with { BenchLevel = n }),
         Flag("--level-report", "play every level with the built-in player; print per level its length, hazards, tightest strength margin and result", o => o with { LevelReport = true }),
+        Flag("--bench-effects", "measure a level in the window with its effects and without, side by side", o => o with { BenchEffects = true }),
         FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
         FilePath("--replay", "FILE", "play a replay file back and check it ends as recorded (exit 1 where it diverges)", (o, f) => o with { Replay = f }),
         FolderPath("--tour", "DIR", "play in the window and write a picture of every screen to DIR", (o, d) => o with { Tour = d }),
         Choice("--ads", "MODE", "desktop: a reward break stands in for rewarded ads; none: every ad call is a logged no-op",
             ["desktop", "none"], (o, v) => o with { AdsOff = v == "none" }),
+        OptionalFolder("--check-levels", "DIR", "check every level file of DIR (default: the game's levels), one line per problem; exit 1 on any",
+            (o, d) => o with { CheckLevels = true, CheckLevelsFolder = d }),
+        Whole("--level", "N", "start at level N and keep the saved progress as it is", 1, (o, n) => o with { StartLevel = n }),
+        LevelAndFile("--level-map", "N FILE", "draw level N from above (path and items by kind) to FILE (PNG) and exit",
+            (o, n, f) => o with { LevelMap = n, LevelMapFile = f }),
+        FilePath("--edit", "FILE", "open FILE in the level editor (a new level when it does not exist)", (o, f) => o with { Edit = f }),
+        FilePath("--bench-editor", "FILE", "measure an editor frame on FILE against a game frame on the same level", (o, f) => o with { BenchEditor = f }),
     ];
 
     /// <summary>Combinations that make no sense: the first rule that matches is the error.</summary>
@@ -59,7 +67,10 @@ public static class CommandLine
         (o => o.Replay != null && (o.Autoplay || o.Gallery), "--replay plays the recorded input; it cannot be combined with --autoplay or --gallery"),
         (o => o.Replay != null && (o.Seed != null || o.DataDir != null), "--replay starts from the recorded seed and save; it cannot be combined with --seed or --data-dir"),
         (o => o.Record != null && o.Gallery, "--record records the game; it cannot be combined with --gallery"),
-        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.LevelReport && o.BenchLevel == null,
+        (o => o.StartLevel != null && (o.Record != null || o.Replay != null), "--level plays from a chosen level, not from the save a recording starts from; it cannot be combined with --record or --replay"),
+        (o => o.Edit != null && o.Headless, "--edit opens the editor window; it cannot be combined with --headless"),
+        (o => o.Edit != null && o.Autoplay, "--edit opens the editor; --autoplay plays the game (press P in the editor to play the level)"),
+        (o => o.Headless && o.Frames == null && !o.Autoplay && !o.BenchRender && o.CheckImage == null && o.Replay == null && !o.CheckLevels && o.LevelMap == null && !o.LevelReport && o.BenchLevel == null,
             "nothing to run headless: give --frames N, or --autoplay (with --levels K to stop)"),
     ];
 
@@ -153,6 +164,54 @@ public static class CommandLine
             },
         };
         return new Row<string>(option, set);
+    }
+
+    /// <summary>A folder path that may be left out (the option alone means the default folder).</summary>
+    static OptionRow OptionalFolder(string name, string valueName, string help, Func<LaunchOptions, string?, LaunchOptions> set)
+    {
+        var option = new Option<string?>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            Arity = ArgumentArity.ZeroOrOne,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count == 0) return null;
+                string text = Single(r);
+                if (PathProblem(text, folder: true) is { } problem) r.AddError($"{name} {problem}");
+                return text;
+            },
+        };
+        return new Row<string?>(option, set);
+    }
+
+    /// <summary>A whole number of at least 1 followed by a file path.</summary>
+    static OptionRow LevelAndFile(string name, string valueName, string help, Func<LaunchOptions, int, string, LaunchOptions> set)
+    {
+        var option = new Option<(int, string)>(name)
+        {
+            Description = help,
+            HelpName = valueName,
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+            CustomParser = r =>
+            {
+                if (r.Tokens.Count != 2)
+                {
+                    r.AddError($"{name} needs a level number and a file: {name} N FILE");
+                    return default;
+                }
+                string number = r.Tokens[0].Value, file = r.Tokens[1].Value;
+                if (!int.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                {
+                    r.AddError($"{name} needs a level number of at least 1, not \"{number}\"");
+                    return default;
+                }
+                if (PathProblem(file, folder: false) is { } problem) r.AddError($"{name} {problem}");
+                return (n, file);
+            },
+        };
+        return new Row<(int, string)>(option, (o, v) => set(o, v.Item1, v.Item2));
     }
 
     /// <summary>A path to a file that may not exist yet.</summary>

@@ -95,12 +95,25 @@ internal static class GalleryUi
         sound.OnValueChanged.AddListener(on => AudioListener.Volume = on ? 1f : 0f);
         MakeToggle(controls.Node, "Vibration", new Vector2(-60, -28), SpriteFactory.Vibration(), SpriteFactory.Vibration(color: new Color(1, 1, 1, 0.35f)));
 
-        // ---- skins: rounded tiles with outlines, portraits, a selection and locks
-        var skins = Section(column.Node, "Skins", -1190, 230, "Rounded images");
-        Color[] skinColors = { Color.FromHex("#FFB84D"), Color.FromHex("#6FD3FF"), Color.FromHex("#B38CFF"), Color.FromHex("#FF7A9A"), Color.FromHex("#7CE38B") };
+        // ---- skins: rounded tiles with outlines, portraits, a selection and locks, in a clipped list that scrolls
+        // sideways (wheel or drag), laid out by a grid of one row
+        var skins = Section(column.Node, "Skins", -1190, 230, "Rounded images · layout, mask, scroll");
+        var strip = Ui.CreateRect(skins.Node, "Strip", new Vector2(900, 170), null, new Vector2(0, -20));
+        strip.AddImage(new Color(0, 0, 0, 0));
+        strip.Node.AddComponent<RectMask>();
+        var tiles = Ui.CreateRect(strip.Node, "Row", new Vector2(0, 170), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0f, 0.5f));
+        var rowGrid = tiles.Node.AddComponent(new GridLayoutGroup { CellSize = new Vector2(150, 150), Spacing = new Vector2(30, 0), Padding = new Padding(10, 10, 10, 10) });
+        strip.Node.AddComponent(new ScrollRect { Content = tiles, Horizontal = true, Vertical = false });
+        Color[] skinColors =
+        {
+            Color.FromHex("#FFB84D"), Color.FromHex("#6FD3FF"), Color.FromHex("#B38CFF"), Color.FromHex("#FF7A9A"), Color.FromHex("#7CE38B"),
+            Color.FromHex("#FFE066"), Color.FromHex("#4DD6C6"), Color.FromHex("#FF9E5E"),
+        };
+        rowGrid.Columns = skinColors.Length;
+        tiles.SizeDelta = new Vector2(10 + skinColors.Length * 180 - 30 + 10, 170);
         for (int i = 0; i < skinColors.Length; i++)
         {
-            var tile = Ui.CreateRect(skins.Node, "Skin " + i, new Vector2(150, 150), null, new Vector2(-360 + i * 180, -20));
+            var tile = Ui.CreateRect(tiles.Node, "Skin " + i, new Vector2(150, 150));
             bool selected = i == 1, open = i < 3;
             tile.AddRoundedImage(open ? new Color(1, 1, 1, 0.12f) : new Color(0, 0, 0, 0.4f), 32, selected ? 7 : 3, selected ? Gold : new Color(1, 1, 1, 0.3f));
             var face = Ui.CreateStretched(tile.Node, "Portrait", 18).AddImage(open ? skinColors[i] : new Color(1, 1, 1, 0.25f), SpriteFactory.Portrait());

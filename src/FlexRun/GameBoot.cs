@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using FlexRun.Game;
+using Game;
 
 namespace FlexRun;
 
@@ -45,6 +46,7 @@ static class GameBoot
 
     static void Boot(GameHost host, LaunchOptions o)
     {
+        if (o.StartLevel is int start) PlayFrom(start);
         GameEntry.Failure = static () => global::Game.StartupProblem.Reason;
         if (o.AdsOff) HostAdBridge.Mode = AdHostMode.None;
         if (o.Autoplay && o.Headless && o.Levels is int levels && o.Record == null)
@@ -90,6 +92,13 @@ static class GameBoot
             GameEntry.QuitRequested = () => Application.QuitRequested || r.Done;
         }
         host.Scenes.LoadImmediate(GameScene.LoadingName);
+    }
+
+    /// <summary>--level N: the run plays from level N with the level numbers in memory; the save file is neither read nor written.</summary>
+    static void PlayFrom(int level)
+    {
+        SaveData.Instance = new SaveData { Level = level };
+        SaveLoad.ProgressFrozen = true;
     }
 
     static int Finished()

@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     public bool BenchRender { get; init; }
     /// <summary>Tool: play every shipped level with the built-in player and print its length, hazards, tightest margin and result.</summary>
     public bool LevelReport { get; init; }
+    /// <summary>Tool: measure a level in the window with its effects and without them.</summary>
+    public bool BenchEffects { get; init; }
     /// <summary>Tool: measure the renderer on this level of the game, dressed by its zone, against a bare raylib loop.</summary>
     public int? BenchLevel { get; init; }
     /// <summary>Write the run (seed, start state, every frame's input) to this replay file.</summary>
@@ -38,6 +40,19 @@ public sealed record LaunchOptions
     public string? Tour { get; init; }
     /// <summary>No ad host: every ad call is a logged no-op and no reward arrives (<c>--ads none</c>).</summary>
     public bool AdsOff { get; init; }
+
+    /// <summary>Tool: check the level files of <see cref="CheckLevelsFolder"/> (null: the game's own) and exit.</summary>
+    public bool CheckLevels { get; init; }
+    public string? CheckLevelsFolder { get; init; }
+    /// <summary>Play from this level number; the saved progress is neither read nor written.</summary>
+    public int? StartLevel { get; init; }
+    /// <summary>Tool: draw level <see cref="LevelMap"/> from above into <see cref="LevelMapFile"/> (PNG) and exit.</summary>
+    public int? LevelMap { get; init; }
+    public string? LevelMapFile { get; init; }
+    /// <summary>Open this level file in the level editor.</summary>
+    public string? Edit { get; init; }
+    /// <summary>Tool: measure an editor frame on this level file against a game frame on the same level.</summary>
+    public string? BenchEditor { get; init; }
 
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;

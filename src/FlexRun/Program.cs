@@ -57,9 +57,11 @@ public static class Program
         var o = parsed.Options!;
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
+        if (Editor.EditorEntry.Run(o) is int tool) return tool;
         if (o.LevelReport) return LevelReportCommand.Run(o);
         if (o.BenchLevel is int benchLevel) return LevelRenderBench.Run(o, benchLevel);
         o = GameEntry.Prepare?.Invoke(o) ?? o;
+        if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using FlexRun.Engine;
 using Raylib_cs;
@@ -22,7 +23,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     const int BatchQuads = 8192;
     const string FontFile = "DejaVuSans-Bold.ttf";
 
-    sealed class SpriteTexture
+    // a value, so that uploading a sprite again (after a purge) allocates nothing
+    struct SpriteTexture
     {
         public Texture2D Texture;
         public int Version;
@@ -140,7 +142,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
-    static string? FindFont()
+    internal static string? FindFont()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -172,13 +174,17 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         // in the UI forces a flush except a full batch
         BeginShaderMode(uiShader);
         Rlgl.SetRenderBatchActive(uiBatch);
+        clipping = false;
+        flushedDraws = 0;
         for (int c = 0; c < canvases.Count; c++)
         {
             var list = canvases[c].DrawList;
             for (int i = 0; i < list.Count; i++)
             {
-                var g = list[i].graphic;
-                if (g == null || !g.IsActiveAndEnabled || g.GroupAlpha <= 0.002f) continue;
+                var rt = list[i];
+                var g = rt.graphic;
+                if (g == null || !g.IsActiveAndEnabled || g.GroupAlpha <= 0.002f || rt.culled) continue;
+                Clip(rt);
                 switch (g)
                 {
                     case Image image: DrawImage(image); break;
@@ -187,12 +193,46 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
                 }
             }
         }
+        if (clipping)
+        {
+            flushedDraws += uiBatch->DrawCounter;
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            clipping = false;
+        }
         // the draws of the pass (those of a batch that filled up mid-pass were flushed already and are not counted)
-        LastDrawCalls = uiBatch->DrawCounter;
+        LastDrawCalls = flushedDraws + uiBatch->DrawCounter;
         Rlgl.SetRenderBatchActive(null);
         EndShaderMode();
         Rlgl.EnableBackfaceCulling();
         if ((frame & 511) == 0) PurgeUnused();
+    }
+
+    bool clipping;
+    UiRect clipRect;
+    int flushedDraws;
+
+    /// <summary>
+    /// Scissors the drawing to the rectangle <paramref name="rt"/> is clipped to. A change of clip flushes what
+    /// is batched, so a list of any length costs one flush on the way in and one on the way out. The rectangle is
+    /// in the target's pixels with y up, which is what the scissor takes (for the window and render textures).
+    /// </summary>
+    void Clip(RectTransform rt)
+    {
+        if (rt.clipped == clipping && (!clipping || rt.clipRect == clipRect)) return;
+        flushedDraws += uiBatch->DrawCounter;
+        Rlgl.DrawRenderBatchActive();
+        clipping = rt.clipped;
+        clipRect = rt.clipRect;
+        if (!clipping)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        int x0 = (int)MathF.Floor(clipRect.X), y0 = (int)MathF.Floor(clipRect.Y);
+        int x1 = (int)MathF.Ceiling(clipRect.XMax), y1 = (int)MathF.Ceiling(clipRect.YMax);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     /// <summary>Draw calls of the last UI pass.</summary>
@@ -601,7 +641,8 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
 
     uint TextureOf(Sprite sprite)
     {
-        if (textures.TryGetValue(sprite, out var entry))
+        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(textures, sprite);
+        if (!Unsafe.IsNullRef(ref entry))
         {
             entry.LastUsedFrame = frame;
             if (entry.Version != sprite.Version)

@@ -18,6 +18,9 @@ public interface IBackend : IDisposable
     /// <summary>False for the headless backend.</summary>
     bool HasWindow { get; }
 
+    /// <summary>Cameras drawn off-screen and picture files; a stand-in that draws flat pictures without a window.</summary>
+    IOffscreenRenderer Offscreen => PlaceholderOffscreen.Instance;
+
     /// <summary>The window's placement, fullscreen, vsync and frame pacing; null without a window.</summary>
     IWindowControl? Window => null;
 }

@@ -78,6 +78,9 @@ public abstract class Component
     /// <summary>Destroys this component at the end of the frame.</summary>
     public void Destroy() => Host.DestroyComponent(this);
 
+    /// <summary>Destroys this component now (tools that strip a copy of a template down to what it looks like).</summary>
+    public void DestroyImmediate() => Host.DestroyComponentNow(this);
+
     // ---- routines ----
 
     /// <summary>Starts a routine owned by this component; its first step runs at once.</summary>
@@ -90,6 +93,22 @@ public abstract class Component
             return Routine.Finished;
         }
         return Host.Routines.Start(this, steps);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="steps"/> on <paramref name="reuse"/> when that is a finished routine of this component, so
+    /// a component that keeps its routine (and a reusable <see cref="IEnumerator"/>) allocates nothing per start;
+    /// otherwise the same as <see cref="StartRoutine(IEnumerator)"/>. Only the component may hold the reused routine.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps, Routine? reuse)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        if (IsDestroyed || !Node.ActiveInHierarchy)
+        {
+            Log.Error($"Routine of {GetType().Name} on \"{Node.Name}\" not started: the node is inactive or destroyed");
+            return Routine.Finished;
+        }
+        return Host.Routines.Start(this, steps, reuse);
     }
 
     public void StopRoutine(Routine? routine)

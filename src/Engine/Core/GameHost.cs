@@ -266,6 +266,7 @@ public sealed class GameHost : IDisposable
     internal void DestroyNow(SceneNode node)
     {
         if (node.IsDestroyed) return;
+        node.MarkBeingDestroyedRecursive();
         RunDestroyCallbacks(node);
         node.DetachForDestroy();
         node.MarkDestroyedRecursive();
@@ -374,6 +375,7 @@ public sealed class GameHost : IDisposable
         for (int i = Scenes.Persistent.Roots.Count - 1; i >= 0; i--) DestroyNow(Scenes.Persistent.Roots[i]);
         Routines.Clear();
         Delayed.Clear();
+        Preferences.HoldWrites = false;   // the run ends: whatever is pending is written now
         Preferences.FlushIfDirty();
         Physics.Dispose();
         Backend.Dispose();

@@ -27,6 +27,19 @@ public sealed class Routine
         this.steps = steps;
     }
 
+    /// <summary>Makes a finished routine new again with other steps (the scheduler's reuse of a component's own routine).</summary>
+    internal void Renew(IEnumerator steps)
+    {
+        this.steps = steps;
+        IsDone = false;
+        waitKind = WaitKind.Frame;
+        deadline = 0;
+        waitStartFrame = 0;
+        waitingFor = null;
+        lastDeadline = double.NaN;
+        lastDeadlineScaled = false;
+    }
+
     public bool IsDone { get; private set; }
 
     /// <summary>Stops the routine; it never resumes.</summary>
@@ -139,11 +152,23 @@ internal sealed class RoutineScheduler
 
     public int Count => running.Count;
 
-    public Routine Start(Component owner, IEnumerator steps)
+    /// <summary>How many routines the last pass looked at (the pass works on a copy of the running list).</summary>
+    internal int LastPassSize => snapshot.Count;
+
+    public Routine Start(Component owner, IEnumerator steps, Routine? reuse = null)
     {
-        var r = new Routine(owner, steps);
+        Routine r;
+        bool listed = false;
+        if (reuse is { IsDone: true } && reuse.Owner == owner)
+        {
+            // stopped earlier in this frame, it is still on the list until the pass removes the finished ones
+            listed = running.Contains(reuse);
+            reuse.Renew(steps);
+            r = reuse;
+        }
+        else r = new Routine(owner, steps);
         owner.routines.Add(r);
-        if (r.Step()) running.Add(r);
+        if (r.Step() && !listed) running.Add(r);
         return r;
     }
 

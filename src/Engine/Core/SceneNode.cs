@@ -65,6 +65,15 @@ public sealed class SceneNode
     public bool IsAlive => !IsDestroyed;
     internal bool DestroyRequested { get; set; }
 
+    /// <summary>True while this node (or an ancestor) is being destroyed: its components' deactivation and destruction steps are running.</summary>
+    public bool IsBeingDestroyed { get; private set; }
+
+    internal void MarkBeingDestroyedRecursive()
+    {
+        IsBeingDestroyed = true;
+        foreach (var c in children) c.MarkBeingDestroyedRecursive();
+    }
+
     /// <summary>True when the node is kept when another scene is loaded.</summary>
     public bool SurvivesSceneLoad => Scene.IsPersistent;
 

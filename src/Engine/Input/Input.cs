@@ -40,37 +40,32 @@ public sealed class InputState
     readonly bool[] keyReleasedPending = new bool[(int)Key.Count];
     readonly bool[] keyHeldNow = new bool[(int)Key.Count];
 
-    // snapshot for the current frame
-    readonly bool[] keyDown = new bool[(int)Key.Count];
-    readonly bool[] keyUp = new bool[(int)Key.Count];
-    readonly bool[] keyHeld = new bool[(int)Key.Count];
+    // the snapshot of the current frame: what the game reads
+    readonly InputSnapshot frame = new();
 
-    public Vector2 PointerPosition { get; private set; }
-    public bool PointerDown { get; private set; }
-    public bool PointerHeld { get; private set; }
-    public bool PointerUp { get; private set; }
-    public Vector2 ScrollDelta { get; private set; }
+    public Vector2 PointerPosition => frame.PointerPosition;
+    public bool PointerDown => frame.PointerDown;
+    public bool PointerHeld => frame.PointerHeld;
+    public bool PointerUp => frame.PointerUp;
+    public Vector2 ScrollDelta => frame.ScrollDelta;
     Vector2 scrollPending;
 
-    public int ScreenWidth { get; private set; } = 1080;
-    public int ScreenHeight { get; private set; } = 1920;
+    public int ScreenWidth => frame.ScreenWidth;
+    public int ScreenHeight => frame.ScreenHeight;
 
     // gamepad and window, gathered like the keys
     readonly bool[] padPressedPending = new bool[(int)PadButton.Count];
     readonly bool[] padReleasedPending = new bool[(int)PadButton.Count];
     readonly bool[] padHeldNow = new bool[(int)PadButton.Count];
-    readonly bool[] padDown = new bool[(int)PadButton.Count];
-    readonly bool[] padUp = new bool[(int)PadButton.Count];
-    readonly bool[] padHeld = new bool[(int)PadButton.Count];
     Vector2 stickNow;
     bool padConnectedNow, focusedNow = true, minimizedNow;
 
     /// <summary>The first gamepad's left stick this frame: x right, y up, each −1..1.</summary>
-    public Vector2 LeftStick { get; private set; }
-    public bool GamepadConnected { get; private set; }
+    public Vector2 LeftStick => frame.LeftStick;
+    public bool GamepadConnected => frame.GamepadConnected;
     /// <summary>The window has the keyboard focus (always true without a window).</summary>
-    public bool Focused { get; private set; } = true;
-    public bool Minimized { get; private set; }
+    public bool Focused => frame.Focused;
+    public bool Minimized => frame.Minimized;
 
     /// <summary>
     /// Raised at the end of each frame's snapshot, before anything reads it: recorders read the snapshot here, and a
@@ -82,8 +77,8 @@ public sealed class InputState
 
     public void SetScreenSize(int width, int height)
     {
-        ScreenWidth = Math.Max(1, width);
-        ScreenHeight = Math.Max(1, height);
+        frame.ScreenWidth = Math.Max(1, width);
+        frame.ScreenHeight = Math.Max(1, height);
     }
 
     public void MovePointer(Vector2 position) => pointerNow = position;
@@ -160,86 +155,55 @@ public sealed class InputState
     /// <summary>Takes the snapshot the game reads during this frame.</summary>
     internal void BeginFrame()
     {
-        PointerPosition = pointerNow;
-        PointerDown = pointerPressedPending;
-        PointerUp = pointerReleasedPending;
-        PointerHeld = pointerHeldNow;
+        frame.PointerPosition = pointerNow;
+        frame.PointerDown = pointerPressedPending;
+        frame.PointerUp = pointerReleasedPending;
+        frame.PointerHeld = pointerHeldNow;
         pointerPressedPending = pointerReleasedPending = false;
-        ScrollDelta = scrollPending;
+        frame.ScrollDelta = scrollPending;
         scrollPending = Vector2.Zero;
-        for (int i = 0; i < keyDown.Length; i++)
-        {
-            keyDown[i] = keyPressedPending[i];
-            keyUp[i] = keyReleasedPending[i];
-            keyHeld[i] = keyHeldNow[i];
-            keyPressedPending[i] = keyReleasedPending[i] = false;
-        }
-        for (int i = 0; i < padDown.Length; i++)
-        {
-            padDown[i] = padPressedPending[i];
-            padUp[i] = padReleasedPending[i];
-            padHeld[i] = padHeldNow[i];
-            padPressedPending[i] = padReleasedPending[i] = false;
-        }
-        LeftStick = stickNow;
-        GamepadConnected = padConnectedNow;
-        Focused = focusedNow;
-        Minimized = minimizedNow;
+        Latch(keyPressedPending, keyReleasedPending, keyHeldNow, frame.KeyDown, frame.KeyUp, frame.KeyHeld);
+        Latch(padPressedPending, padReleasedPending, padHeldNow, frame.PadDown, frame.PadUp, frame.PadHeld);
+        frame.LeftStick = stickNow;
+        frame.GamepadConnected = padConnectedNow;
+        frame.Focused = focusedNow;
+        frame.Minimized = minimizedNow;
         SnapshotTaken?.Invoke(this);
+    }
+
+    static void Latch(bool[] pressed, bool[] released, bool[] heldNow, bool[] down, bool[] up, bool[] held)
+    {
+        for (int i = 0; i < down.Length; i++)
+        {
+            down[i] = pressed[i];
+            up[i] = released[i];
+            held[i] = heldNow[i];
+            pressed[i] = released[i] = false;
+        }
     }
 
     /// <summary>Copies this frame's snapshot (what the game reads) into <paramref name="into"/>.</summary>
     public void Capture(InputSnapshot into)
     {
         ArgumentNullException.ThrowIfNull(into);
-        into.PointerPosition = PointerPosition;
-        into.PointerDown = PointerDown;
-        into.PointerHeld = PointerHeld;
-        into.PointerUp = PointerUp;
-        into.ScrollDelta = ScrollDelta;
-        into.ScreenWidth = ScreenWidth;
-        into.ScreenHeight = ScreenHeight;
-        into.LeftStick = LeftStick;
-        into.GamepadConnected = GamepadConnected;
-        into.Focused = Focused;
-        into.Minimized = Minimized;
-        Array.Copy(keyDown, into.KeyDown, keyDown.Length);
-        Array.Copy(keyUp, into.KeyUp, keyUp.Length);
-        Array.Copy(keyHeld, into.KeyHeld, keyHeld.Length);
-        Array.Copy(padDown, into.PadDown, padDown.Length);
-        Array.Copy(padUp, into.PadUp, padUp.Length);
-        Array.Copy(padHeld, into.PadHeld, padHeld.Length);
+        frame.CopyTo(into);
     }
 
     /// <summary>Replaces this frame's snapshot with <paramref name="from"/> (a replay feeding what was recorded).</summary>
     public void Restore(InputSnapshot from)
     {
         ArgumentNullException.ThrowIfNull(from);
-        PointerPosition = from.PointerPosition;
-        PointerDown = from.PointerDown;
-        PointerHeld = from.PointerHeld;
-        PointerUp = from.PointerUp;
-        ScrollDelta = from.ScrollDelta;
-        ScreenWidth = Math.Max(1, from.ScreenWidth);
-        ScreenHeight = Math.Max(1, from.ScreenHeight);
-        LeftStick = from.LeftStick;
-        GamepadConnected = from.GamepadConnected;
-        Focused = from.Focused;
-        Minimized = from.Minimized;
-        Array.Copy(from.KeyDown, keyDown, keyDown.Length);
-        Array.Copy(from.KeyUp, keyUp, keyUp.Length);
-        Array.Copy(from.KeyHeld, keyHeld, keyHeld.Length);
-        Array.Copy(from.PadDown, padDown, padDown.Length);
-        Array.Copy(from.PadUp, padUp, padUp.Length);
-        Array.Copy(from.PadHeld, padHeld, padHeld.Length);
+        from.CopyTo(frame);
+        frame.ScreenWidth = Math.Max(1, frame.ScreenWidth);
+        frame.ScreenHeight = Math.Max(1, frame.ScreenHeight);
     }
 
-    public bool GetKeyDown(Key key) => keyDown[(int)key];
-    public bool GetKey(Key key) => keyHeld[(int)key];
-    public bool GetKeyUp(Key key) => keyUp[(int)key];
-    public bool GetButtonDown(PadButton button) => padDown[(int)button];
-    public bool GetButton(PadButton button) => padHeld[(int)button];
-    public bool GetButtonUp(PadButton button) => padUp[(int)button];
+    public bool GetKeyDown(Key key) => frame.KeyDown[(int)key];
+    public bool GetKey(Key key) => frame.KeyHeld[(int)key];
+    public bool GetKeyUp(Key key) => frame.KeyUp[(int)key];
+    public bool GetButtonDown(PadButton button) => frame.PadDown[(int)button];
+    public bool GetButton(PadButton button) => frame.PadHeld[(int)button];
+    public bool GetButtonUp(PadButton button) => frame.PadUp[(int)button];
 }
 
 /// <summary>Everything the game reads of one frame's input (see <see cref="InputState.Capture"/>).</summary>

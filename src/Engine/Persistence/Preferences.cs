@@ -19,7 +19,8 @@ namespace FlexRun.Engine;
 /// </para>
 /// <para>
 /// The file is read on first use. Changes stay in memory until <see cref="FlushIfDirty"/> (called by the
-/// host after every frame and on exit) or <see cref="Save"/>; writes are atomic. A file that does not have
+/// host after every frame, unless <see cref="HoldWrites"/> holds them back, and on exit) or <see cref="Save"/>;
+/// writes are atomic. A file that does not have
 /// the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that exists), a warning
 /// is logged and the store starts empty. A number that does not fit its key's type (an int beyond 32 bits or
 /// with a fraction, a float beyond float range such as 1e39) reads as absent, with a warning; the rest of the
@@ -182,7 +183,7 @@ public static class Preferences
     /// </summary>
     public static void FlushIfDirty()
     {
-        if (!_dirty)
+        if (!_dirty || HoldWrites)
             return;
         lock (Gate)
         {
@@ -191,9 +192,17 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// While true, <see cref="FlushIfDirty"/> leaves changes in memory (a write to disk costs garbage and time the
+    /// frames of a level being played cannot spare); clearing it lets the next flush write them. <see cref="Save"/>
+    /// and the host's flush when it ends still write.
+    /// </summary>
+    public static bool HoldWrites { get; set; }
+
     /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
     public static void Reset()
     {
+        HoldWrites = false;
         lock (Gate)
         {
             Values.Clear();

@@ -63,6 +63,17 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Colliders in the simulation now.</summary>
     public int ColliderCount => colliders.Count;
 
+    /// <summary>The colliders in the simulation (for tools that rebuild the same world elsewhere).</summary>
+    internal IReadOnlyList<Collider> Colliders => colliders;
+
+    /// <summary>The Jitter world's gravity and solver settings, for a bare Jitter world built to compare with.</summary>
+    internal World NewBareWorld() => new()
+    {
+        SolveMode = SolveMode.Deterministic,
+        BroadPhaseFilter = new LayerFilter(),
+        Gravity = world.Gravity,
+    };
+
     /// <summary>Slots of Jitter's potential-pair table, and whether it is kept small (see <see cref="PairTableSizer"/>).</summary>
     internal int PairTableSlots => pairTable.Slots;
     internal bool PairTableSized => pairTable.Active;
@@ -416,6 +427,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bodies.Add(b);
         var node = b.Node;
         var rb = world.CreateRigidBody();
+        BodyWarmup.Presize(rb);
         rb.Tag = b;
         b.jbody = rb;
         rb.Position = node.Position.ToJ();
@@ -593,7 +605,7 @@ public sealed partial class PhysicsWorld : IDisposable
     };
 
     /// <summary>Trigger shapes never make contacts; other pairs collide when their layers do.</summary>
-    sealed class LayerFilter : IBroadPhaseFilter
+    internal sealed class LayerFilter : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
         {

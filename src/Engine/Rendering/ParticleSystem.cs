@@ -64,7 +64,10 @@ public sealed class ParticleSystem : Component, IRenderListItem
 {
     const float Gravity = 9.81f;
 
-    Particle[] particles = new Particle[1000];
+    // the store is made when the system is created (or first emits), at the capacity set by then, so a system sized
+    // after construction never makes a store it throws away
+    Particle[] particles = Array.Empty<Particle>();
+    int capacity = 1000;
     int count;
     float cycleTime;
     double rateAccumulator;
@@ -103,12 +106,13 @@ public sealed class ParticleSystem : Component, IRenderListItem
     /// <summary>Capacity of the particle store; changing it clears the particles.</summary>
     public int MaxParticles
     {
-        get => particles.Length;
+        get => capacity;
         set
         {
             if (value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "max particles must be 0 or more");
-            if (value == particles.Length) return;
-            particles = new Particle[value];
+            if (value == capacity) return;
+            capacity = value;
+            if (particles.Length != 0) particles = new Particle[value];
             count = 0;
         }
     }
@@ -171,6 +175,7 @@ public sealed class ParticleSystem : Component, IRenderListItem
     {
         if (playing && emitting) return;
         EnsureSeeded();
+        EnsureStore();
         playing = true;
         emitting = true;
         cycleTime = 0;
@@ -191,10 +196,20 @@ public sealed class ParticleSystem : Component, IRenderListItem
     public void Emit(int n)
     {
         EnsureSeeded();
+        EnsureStore();
         for (int i = 0; i < n && count < particles.Length; i++) Spawn();
     }
 
-    protected internal override void Awake() => EnsureSeeded();
+    protected internal override void Awake()
+    {
+        EnsureSeeded();
+        EnsureStore();
+    }
+
+    void EnsureStore()
+    {
+        if (particles.Length != capacity) particles = new Particle[capacity];
+    }
 
     protected internal override void OnEnable()
     {

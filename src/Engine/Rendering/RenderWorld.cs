@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace FlexRun.Engine;
 
 /// <summary>
-/// The drawing data of one host: the enabled cameras, lights, renderers, particle systems and trails, and the
+/// The drawing data of one host: the enabled cameras, lights, renderers, particle systems, trails and wires, and the
 /// render settings. Components add themselves while they are enabled on an active node; the backend reads
 /// these lists every frame. A new host starts with a fresh one.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class RenderWorld
     internal readonly RenderList<Renderer> renderers = new();
     internal readonly RenderList<ParticleSystem> particleSystems = new();
     internal readonly RenderList<TrailRenderer> trails = new();
+    internal readonly RenderList<WireRenderer> wires = new();
     internal readonly RenderList<BlobShadow> shadows = new();
 
     public RenderSettingsData Settings { get; } = new();
@@ -34,6 +35,8 @@ public sealed class RenderWorld
     public ParticleSystem GetParticleSystem(int index) => particleSystems[index];
     public int TrailCount => trails.Count;
     public TrailRenderer GetTrail(int index) => trails[index];
+    public int WireCount => wires.Count;
+    public WireRenderer GetWire(int index) => wires[index];
     public int ShadowCount => shadows.Count;
     public BlobShadow GetShadow(int index) => shadows[index];
 

@@ -18,7 +18,7 @@ public sealed class ScreenEffects : Component
     public Color EdgeGlow { get; set; } = new(1f, 1f, 1f, 0f);
 
     /// <summary>Share of the screen's height the edge glow reaches in from each edge.</summary>
-    public float EdgeGlowReach { get; set; } = 0.2f;
+    public float EdgeGlowReach { get; set; } = 0.16f;
 
     /// <summary>0 none … 1 full: how many of the speed lines show and how bright they are.</summary>
     public float SpeedLines { get => speedLines; set => speedLines = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f); }

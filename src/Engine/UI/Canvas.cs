@@ -116,12 +116,18 @@ public sealed class Canvas : Component
         UpdateScreen(width, height);
         drawList.Clear();
         if (rectTransform == null || !Node.ActiveInHierarchy) return;
-        Walk(rectTransform, null, 1f, true, true);
+        Walk(rectTransform, null, 1f, true, true, false, default);
     }
 
-    void Walk(RectTransform rt, RectTransform? parent, float alpha, bool interactable, bool blocks)
+    void Walk(RectTransform rt, RectTransform? parent, float alpha, bool interactable, bool blocks, bool clipped, UiRect clip)
     {
         rt.RefreshSelf(parent);
+        if (rt.layoutGroup is { } layout && layout.IsActiveAndEnabled)
+        {
+            // the group places the children and may resize this rectangle to hold them
+            layout.Arrange();
+            rt.RefreshSelf(parent);
+        }
         var g = rt.group;
         if (g != null && g.IsActiveAndEnabled)
         {
@@ -133,16 +139,35 @@ public sealed class Canvas : Component
         rt.groupInteractable = interactable;
         rt.groupBlocksRaycasts = blocks;
         rt.drawIndex = drawList.Count;
+        rt.clipped = clipped;
+        rt.clipRect = clip;
+        rt.culled = clipped && !Overlaps(rt.ScreenRect, clip);
         drawList.Add(rt);
 
+        if (rt.mask is { } mask && mask.IsActiveAndEnabled)
+        {
+            // the children are clipped to this rectangle (and to the masks above it)
+            var own = rt.ScreenRect;
+            clip = clipped ? Intersect(clip, own) : own;
+            clipped = true;
+        }
         var children = rt.Node.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
             if (!child.ActiveInHierarchy) continue;
             var crt = child.GetComponent<RectTransform>();
-            if (crt != null) Walk(crt, rt, alpha, interactable, blocks);
+            if (crt != null) Walk(crt, rt, alpha, interactable, blocks, clipped, clip);
         }
+    }
+
+    static bool Overlaps(UiRect a, UiRect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    internal static UiRect Intersect(UiRect a, UiRect b)
+    {
+        var min = Vector2.Max(a.Min, b.Min);
+        var max = Vector2.Max(min, Vector2.Min(a.Max, b.Max));
+        return UiRect.FromMinMax(min, max);
     }
 }
 

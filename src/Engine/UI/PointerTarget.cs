@@ -35,12 +35,22 @@ public abstract class PointerTarget : Component
         IsHovered = IsPressed = false;
     }
 
+    /// <summary>
+    /// True for targets that follow drags themselves (sliders, scroll views). A press on a target without it that
+    /// turns into a drag is handed over to its nearest ancestor with it (a button in a list lets the list scroll).
+    /// </summary>
+    protected internal virtual bool HandlesDrag => false;
+
     protected internal virtual void OnPointerEnter(in PointerEvent e) { }
     protected internal virtual void OnPointerExit(in PointerEvent e) { }
     protected internal virtual void OnPointerDown(in PointerEvent e) { }
     protected internal virtual void OnPointerUp(in PointerEvent e) { }
     protected internal virtual void OnPointerClick(in PointerEvent e) { }
     protected internal virtual void OnDrag(in PointerEvent e) { }
+    /// <summary>A drag that began on a widget below was handed over to this target; the press is now this target's.</summary>
+    protected internal virtual void OnBeginDrag(in PointerEvent e) { }
+    /// <summary>The mouse wheel turned over this target or a widget below it (<paramref name="wheel"/>: notches, y up); true when taken.</summary>
+    protected internal virtual bool OnScroll(in PointerEvent e, Vector2 wheel) => false;
 }
 
 /// <summary>Pointer events of a widget as wired events, for drag-driven UI.</summary>
@@ -53,6 +63,7 @@ public sealed class PointerHandler : PointerTarget
     public WiredEvent<PointerEvent> PointerEnter { get; } = new();
     public WiredEvent<PointerEvent> PointerExit { get; } = new();
 
+    protected internal override bool HandlesDrag => true;
     protected internal override void OnPointerDown(in PointerEvent e) => PointerDown.Invoke(e);
     protected internal override void OnPointerUp(in PointerEvent e) => PointerUp.Invoke(e);
     protected internal override void OnPointerClick(in PointerEvent e) => Click.Invoke(e);

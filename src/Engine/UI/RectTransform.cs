@@ -40,6 +40,11 @@ public sealed class RectTransform : Component
     internal bool groupInteractable = true;
     internal bool groupBlocksRaycasts = true;
     internal int drawIndex = -1;
+    internal LayoutGroup? layoutGroup;
+    internal RectMask? mask;
+    // clipping by the masks above, as of the last layout: screen pixels, y up
+    internal bool clipped, culled;
+    internal UiRect clipRect;
 
     // ------------------------------------------------------------------ authored layout
 
@@ -197,6 +202,15 @@ public sealed class RectTransform : Component
         local = Vector2.Transform(screenPoint, inv);
         return true;
     }
+
+    /// <summary>True when a <see cref="RectMask"/> above clips this node (as of the last layout).</summary>
+    public bool IsClipped => clipped;
+
+    /// <summary>The screen rectangle (pixels, y up) this node is clipped to when <see cref="IsClipped"/>.</summary>
+    public UiRect ClipRect => clipRect;
+
+    /// <summary>True when this node lies wholly outside the rectangle it is clipped to: it is neither drawn nor hit.</summary>
+    public bool IsCulled => culled;
 
     /// <summary>Bumped every time the computed rectangle or transform changed.</summary>
     public int LayoutVersion { get { Refresh(); return layoutVersion; } }

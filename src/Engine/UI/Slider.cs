@@ -100,6 +100,8 @@ public sealed class Slider : Selectable
         UpdateVisuals();
     }
 
+    protected internal override bool HandlesDrag => true;
+
     protected internal override void OnPointerDown(in PointerEvent e)
     {
         if (!IsInteractable) return;

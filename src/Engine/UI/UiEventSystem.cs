@@ -7,12 +7,18 @@ namespace FlexRun.Engine;
 /// out, finds the topmost raycast-target graphic under the pointer (canvases by sort order, inside a canvas
 /// the last drawn on top), and delivers enter / exit, down, drag, up and click to the pointer targets of that
 /// graphic's node or its nearest ancestor that has some. A click is a press and a release on the same target;
-/// a press and release latched into one frame still click once.
+/// a press and release latched into one frame still click once. A press on a widget that does not follow drags
+/// (a button) that moves further than <see cref="DragThreshold"/> becomes a drag of its nearest ancestor that does
+/// (a scroll view): the widget is released without a click and the ancestor gets the drag. The mouse wheel goes to
+/// the first widget under the pointer, or above it, that takes it. Masks clip the pointer as they clip drawing.
 /// Gameplay reads <see cref="IsPointerOverUi"/> to ignore touches meant for the UI.
 /// </summary>
 public sealed class UiEventSystem
 {
     static UiEventSystem? current;
+
+    /// <summary>How far (canvas units) a press on a button may move before it becomes a drag of the list around it.</summary>
+    public const float DragThreshold = 24f;
 
     static UiEventSystem() => StaticState.Register(() => current = null);
 
@@ -22,7 +28,7 @@ public sealed class UiEventSystem
     RectTransform? hovered, pressed;
     Vector2 lastPosition, pressPosition;
     float hitScale = 1f;
-    bool overUi, uiPress;
+    bool overUi, uiPress, handedOver;
 
     UiEventSystem(GameHost host) => this.host = host;
 
@@ -90,8 +96,13 @@ public sealed class UiEventSystem
         else if (pressed != null)
         {
             if (!input.PointerHeld) released = Release(position, target);   // the release was lost
-            else if (position != lastPosition) Send(pressed, Kind.Drag, position);
+            else if (position != lastPosition)
+            {
+                if (!handedOver && Vector2.Distance(position, pressPosition) > DragThreshold * hitScale) HandOverDrag(position);
+                Send(pressed, Kind.Drag, position);
+            }
         }
+        if (input.ScrollDelta != Vector2.Zero && hit != null) Wheel(hit, position, input.ScrollDelta);
 
         // a press that began over the UI belongs to it until released, wherever the pointer goes
         bool uiReleased = false;
@@ -108,7 +119,55 @@ public sealed class UiEventSystem
         pressPosition = position;
         lastPosition = position;
         pressed = target;
+        handedOver = false;
         if (target != null) Send(target, Kind.Down, position);
+    }
+
+    /// <summary>A press on a widget that does not follow drags is given to the nearest ancestor that does.</summary>
+    void HandOverDrag(Vector2 position)
+    {
+        handedOver = true;
+        if (pressed == null || FollowsDrags(pressed)) return;
+        for (var n = pressed.Node.Parent; n != null; n = n.Parent)
+        {
+            var rt = n.GetComponent<RectTransform>();
+            if (rt == null) return;
+            if (!FollowsDrags(rt)) continue;
+            var old = pressed;
+            pressed = rt;
+            Send(old, Kind.Up, position);
+            Send(rt, Kind.BeginDrag, position);
+            return;
+        }
+    }
+
+    static bool FollowsDrags(RectTransform rt)
+    {
+        var targets = rt.pointerTargets;
+        for (int i = 0; i < targets.Count; i++)
+            if (targets[i].HandlesDrag && targets[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    void Wheel(Graphic hit, Vector2 position, Vector2 wheel)
+    {
+        var e = new PointerEvent(position, Vector2.Zero, pressPosition, hitScale);
+        for (var n = hit.Node; n != null; n = n.Parent)
+        {
+            var rt = n.GetComponent<RectTransform>();
+            if (rt == null) return;
+            var targets = rt.pointerTargets;
+            for (int i = 0; i < targets.Count; i++)
+            {
+                var t = targets[i];
+                if (!t.IsActiveAndEnabled) continue;
+                try
+                {
+                    if (t.OnScroll(e, wheel)) return;
+                }
+                catch (Exception ex) when (host.HandleException(t, "OnScroll", ex)) { return; }
+            }
+        }
     }
 
     /// <summary>Returns true when a UI press ended.</summary>
@@ -134,6 +193,7 @@ public sealed class UiEventSystem
                 var rt = list[i];
                 var g = rt.graphic;
                 if (g == null || !g.RaycastTarget || !rt.groupBlocksRaycasts || !g.IsActiveAndEnabled) continue;
+                if (rt.clipped && (rt.culled || !rt.clipRect.Contains(position))) continue;
                 if (g.HitTest(position))
                 {
                     hitScale = canvases[c].ScaleFactor;
@@ -156,7 +216,7 @@ public sealed class UiEventSystem
         return null;
     }
 
-    enum Kind { Enter, Exit, Down, Up, Click, Drag }
+    enum Kind { Enter, Exit, Down, Up, Click, Drag, BeginDrag }
 
     void Send(RectTransform rt, Kind kind, Vector2 position)
     {
@@ -176,6 +236,11 @@ public sealed class UiEventSystem
                     case Kind.Up: t.IsPressed = false; t.OnPointerUp(e); break;
                     case Kind.Click: t.OnPointerClick(e); break;
                     case Kind.Drag: t.OnDrag(e); break;
+                    case Kind.BeginDrag:
+                        if (!t.HandlesDrag) break;
+                        t.IsPressed = true;
+                        t.OnBeginDrag(e);
+                        break;
                 }
             }
             catch (Exception ex) when (host.HandleException(t, "On" + kind, ex)) { }

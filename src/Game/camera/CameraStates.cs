@@ -37,7 +37,8 @@ public abstract class BaseCameraState
     {
         if (cam == null || !cam.IsAlive) cam = camera.GetComponentInChildren<Camera>();
         if (cam == null) return;
-        float goal = changeFOV ? targetFOV : deafultFOV;
+        // reduced motion (a setting): the view keeps its width
+        float goal = changeFOV && !GameSettings.ReducedMotion ? targetFOV : deafultFOV;
         float rate = changeFOV ? fOVChangeSpeed : defaultFOVChangeSpeed;
         float t = Math.Clamp(rate * Time.DeltaTime, 0f, 1f);
         float fov = cam.FieldOfView + (goal - cam.FieldOfView) * t;
@@ -119,6 +120,9 @@ public sealed class SimpleFollow : BaseCameraState
 /// <summary>Shared orbit step: turn about the vertical at <c>rotateSpeed</c>, pitch easing to <c>rotateOffset.x</c>.</summary>
 public abstract class OrbitCameraState : BaseCameraState
 {
+    /// <summary>The share of the turning speed kept with reduced motion.</summary>
+    public const float ReducedMotionTurn = 0.3f;
+
     public float rotateSpeed = 1f;
     public float angleLerpSpeed = 10f;
     public Vector3 rotateOffset;
@@ -131,7 +135,8 @@ public abstract class OrbitCameraState : BaseCameraState
         float x = e.X + (rotateOffset.X - e.X) * Clamp01(angleLerpSpeed * deltaTime);
         offsetLerping = new Vector3(x, rotateOffset.Y, rotateOffset.Z);
         xValue = x;
-        GameUtility.ObjectRotator(camera, rotateSpeed, GameUtility.Axis.Y, offsetLerping);
+        // reduced motion (a setting): a slow turn instead of a spin
+        GameUtility.ObjectRotator(camera, GameSettings.ReducedMotion ? rotateSpeed * ReducedMotionTurn : rotateSpeed, GameUtility.Axis.Y, offsetLerping);
     }
 }
 

@@ -61,21 +61,21 @@ public static class FeedbackEffects
     public static readonly Template CashBurst = new("CashBurst", parent =>
     {
         var root = new SceneNode("CashBurst", parent) { LocalRotation = Rotations.Euler(-90, 0, 0) };
-        var main = System(root, 16, 0.8f, 10, ps =>
+        var main = System(root, 16, 0.8f, 12, ps =>
         {
             ps.SimulationSpace = ParticleSimulationSpace.Local;
             ps.RenderMode = ParticleRenderMode.Mesh;
             ps.Mesh = Coin;
             ps.StartColor = CoinGold;
-            ps.Shape = ParticleShape.Cone;
-            ps.ShapeAngle = 60f;
-            ps.ShapeRadius = 0.2f;
-            ps.StartSpeed = new ParticleRange(1.6f, 3f);
-            ps.StartLifetime = new ParticleRange(0.5f, 0.75f);
-            ps.StartSize = new ParticleRange(0.18f, 0.24f);
-            ps.GravityModifier = 1.3f;
+            // a spill of coins from over the head, falling past the shoulders around the runner
+            ps.Shape = ParticleShape.Sphere;
+            ps.ShapeRadius = 0.25f;
+            ps.StartSpeed = new ParticleRange(1.2f, 2.6f);
+            ps.StartLifetime = new ParticleRange(0.55f, 0.8f);
+            ps.StartSize = new ParticleRange(0.24f, 0.32f);
+            ps.GravityModifier = 1.2f;
             ps.AngularVelocity = new ParticleRange(360f, 900f);
-            ps.SizeOverLifetimeEnd = 0.4f;
+            ps.SizeOverLifetimeEnd = 0.5f;
         });
         System(Child(root, "Glitter"), 20, 0.6f, 14, ps =>
         {
@@ -313,8 +313,8 @@ public static class FeedbackEffects
             ps.StartColor = new Color(1f, 0.9f, 0.6f, 0.85f);
             ps.StartSpeed = 0f;
             ps.StartLifetime = 0.1f;
-            ps.StartSize = 0.9f;
-            ps.SizeOverLifetimeEnd = 1.6f;
+            ps.StartSize = 0.6f;
+            ps.SizeOverLifetimeEnd = 1.4f;
             ps.ColorOverLifetimeEnd = new Color(1f, 1f, 1f, 0f);
         }, playOnAwake: true);
         Wrap(root, main);

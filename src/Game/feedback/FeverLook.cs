@@ -78,9 +78,11 @@ public sealed class FeverLook : Component
         if (effects != null)
         {
             effects.Grade = grade.WithAlpha(grade.A * level);
-            effects.EdgeGlow = edgeGlow.WithAlpha(edgeGlow.A * level * pulse);
-            effects.SpeedLines = level;
-            effects.FieldOfViewKick = fovKick * level + 6f * kickPulse * kickPulse;
+            // reduced motion (a setting): the edge steady, no rushing lines, no kick of the view
+            bool calm = GameSettings.ReducedMotion;
+            effects.EdgeGlow = edgeGlow.WithAlpha(edgeGlow.A * level * (calm ? 1f : pulse));
+            effects.SpeedLines = calm ? 0f : level;
+            effects.FieldOfViewKick = calm ? 0f : fovKick * level + 6f * kickPulse * kickPulse;
         }
         var glow = level > 0f ? bodyGlow * (0.45f * level * pulse) : Color.Black;
         foreach (var b in bodies) b?.SetColorOverride(Material.EmissionColorProperty, glow.WithAlpha(1f));

@@ -22,6 +22,7 @@ public sealed class RewardFeel : Component
 
     int seenHits;
     Routine? squashing;
+    SquashRun? squashRun;
 
     protected override void Update()
     {
@@ -35,7 +36,8 @@ public sealed class RewardFeel : Component
         if (squash != null)
         {
             StopRoutine(squashing);
-            squashing = StartRoutine(Squash());
+            squashRun ??= new SquashRun(this);
+            squashing = StartRoutine(squashRun.Begin(), squashing);   // one run, reused: a punch allocates nothing
         }
         var item = sparks?.GetItem();
         if (item != null)
@@ -59,17 +61,37 @@ public sealed class RewardFeel : Component
         CameraShake.Instance?.Shake(breakShake.X, breakShake.Y);
     }
 
-    IEnumerator Squash()
+    /// <summary>A damped spring on the squash node: flattened at the blow, a little tall on the rebound, then still.</summary>
+    sealed class SquashRun(RewardFeel owner) : IEnumerator
     {
-        float t = 0f;
-        while (t < squashTime)
+        float t;
+        bool done;
+
+        public SquashRun Begin()
         {
-            t += Time.DeltaTime;
-            // a damped spring: flattened at the blow, a little tall on the rebound, then still
-            float e = MathF.Exp(-t * 12f) * MathF.Cos(t * 26f) * squashAmount;
-            squash!.LocalScale = new Vector3(1f + 0.6f * e, 1f - e, 1f + 0.6f * e);
-            yield return null;
+            t = 0f;
+            done = false;
+            return this;
         }
-        squash!.LocalScale = Vector3.One;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            var node = owner.squash!;
+            if (done) return false;
+            if (t >= owner.squashTime)
+            {
+                node.LocalScale = Vector3.One;
+                done = true;
+                return false;
+            }
+            t += Time.DeltaTime;
+            float e = MathF.Exp(-t * 12f) * MathF.Cos(t * 26f) * owner.squashAmount;
+            node.LocalScale = new Vector3(1f + 0.6f * e, 1f - e, 1f + 0.6f * e);
+            return true;
+        }
+
+        public void Reset() => Begin();
     }
 }

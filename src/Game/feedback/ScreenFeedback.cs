@@ -39,25 +39,65 @@ public sealed class CameraShake : Component
 
     public void Shake() => Shake(defaultDuration, defaultIntensity);
 
-    public void Shake(float duration, float intensity) => StartRoutine(ShakeOverTime(duration, intensity));
+    // A few shakes at once reuse their runs and routines, so shaking allocates nothing; more than that get new ones.
+    readonly ShakeRun?[] runs = new ShakeRun?[4];
+    readonly Routine?[] slots = new Routine?[4];
 
-    public IEnumerator ShakeOverTime(float duration, float intensity)
+    /// <summary>Shakes, unless the player asked for reduced motion (a setting).</summary>
+    public void Shake(float duration, float intensity)
     {
-        float elapsed = 0f, current = intensity;
-        while (true)
+        if (GameSettings.ReducedMotion) return;
+        for (int i = 0; i < slots.Length; i++)
         {
+            if (slots[i] is { IsDone: false }) continue;
+            var run = runs[i] ??= new ShakeRun(this);
+            run.Begin(duration, intensity);
+            slots[i] = StartRoutine(run, slots[i]);
+            return;
+        }
+        StartRoutine(ShakeOverTime(duration, intensity));
+    }
+
+    /// <summary>
+    /// The shake: each frame a random point of the unit sphere scaled by the strength, which falls linearly from
+    /// <paramref name="intensity"/> to 0 over <paramref name="duration"/> seconds of real time; the frame after that,
+    /// the rest position again.
+    /// </summary>
+    public IEnumerator ShakeOverTime(float duration, float intensity) => new ShakeRun(this).Begin(duration, intensity);
+
+    sealed class ShakeRun(CameraShake owner) : IEnumerator
+    {
+        float duration, intensity, elapsed, current;
+
+        public ShakeRun Begin(float duration, float intensity)
+        {
+            this.duration = duration;
+            this.intensity = intensity;
+            elapsed = 0f;
+            current = intensity;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            var node = owner.Node;
             if (elapsed > duration)
             {
-                Node.LocalPosition = originalPosition;
-                yield break;
+                node.LocalPosition = owner.originalPosition;
+                return false;
             }
             elapsed += Time.UnscaledDeltaTime;
             var r = GameRandom.InsideUnitSphere;
-            shakedPosition = new Vector3(originalPosition.X + r.X * current, originalPosition.Y + r.Y * current, depth);
-            Node.LocalPosition = shakedPosition;
+            var o = owner.originalPosition;
+            owner.shakedPosition = new Vector3(o.X + r.X * current, o.Y + r.Y * current, owner.depth);
+            node.LocalPosition = owner.shakedPosition;
             current = intensity + (0f - intensity) * Math.Clamp(elapsed / duration, 0f, 1f);
-            yield return null;
+            return true;
         }
+
+        public void Reset() => Begin(duration, intensity);
     }
 }
 
@@ -85,35 +125,86 @@ public sealed class Fader : Component
         }
     }
 
+    FlashRun? run;
+    Routine? flashing;
+
     public void Flash(float inTime = 0.5f, float outTime = 2f, bool unscaledTime = false, bool interactable = true, Action? OnBlackOut = null)
     {
+        // reduced motion (a setting) takes out flashes that only flash; one that covers a change still runs
+        if (OnBlackOut == null && GameSettings.ReducedMotion) return;
         if (overlayImage != null) overlayImage.RaycastTarget = interactable;
         StopAllRoutines();
-        StartRoutine(FlashOverTime(inTime, outTime, unscaledTime, OnBlackOut));
+        // the flash's run and routine are kept and reused: flashing allocates nothing
+        run ??= new FlashRun(this);
+        flashing = StartRoutine(run.Begin(inTime, outTime, unscaledTime, OnBlackOut), flashing);
     }
 
-    public IEnumerator FlashOverTime(float inTime, float outTime, bool unscaledTime = false, Action? OnBlackOut = null)
+    /// <summary>
+    /// The flash: the overlay approaches <see cref="flashColor"/> (each step from where it is, reaching it exactly at
+    /// <paramref name="inTime"/>), <paramref name="OnBlackOut"/> is called, then it clears the same way over
+    /// <paramref name="outTime"/>; the overlay catches input until it is clear.
+    /// </summary>
+    public IEnumerator FlashOverTime(float inTime, float outTime, bool unscaledTime = false, Action? OnBlackOut = null) =>
+        new FlashRun(this).Begin(inTime, outTime, unscaledTime, OnBlackOut);
+
+    sealed class FlashRun(Fader owner) : IEnumerator
     {
-        var clear = flashColor.WithAlpha(0f);
-        float elapsed = 0f;
-        SetCatchesInput(true);
-        while (elapsed < inTime)
+        float inTime, outTime, elapsed;
+        bool unscaled;
+        Action? onBlackOut;
+        int stage;
+
+        public FlashRun Begin(float inTime, float outTime, bool unscaledTime, Action? onBlackOut)
         {
-            elapsed += unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            color = Toward(color, flashColor, elapsed / inTime);
-            Write();
-            yield return null;
+            this.inTime = inTime;
+            this.outTime = outTime;
+            unscaled = unscaledTime;
+            this.onBlackOut = onBlackOut;
+            stage = 0;
+            return this;
         }
-        OnBlackOut?.Invoke();
-        elapsed = 0f;
-        while (color != clear)
+
+        public object? Current => null;
+
+        float Dt => unscaled ? Time.UnscaledDeltaTime : Time.DeltaTime;
+
+        public bool MoveNext()
         {
-            elapsed += unscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-            color = Toward(color, clear, outTime > 0f ? elapsed / outTime : 1f);
-            Write();
-            yield return null;
+            if (stage == 0)
+            {
+                elapsed = 0f;
+                owner.SetCatchesInput(true);
+                stage = 1;
+            }
+            if (stage == 1)
+            {
+                if (elapsed < inTime)
+                {
+                    elapsed += Dt;
+                    owner.color = Toward(owner.color, owner.flashColor, elapsed / inTime);
+                    owner.Write();
+                    return true;
+                }
+                var callback = onBlackOut;
+                onBlackOut = null;
+                callback?.Invoke();
+                elapsed = 0f;
+                stage = 2;
+            }
+            var clear = owner.flashColor.WithAlpha(0f);
+            if (owner.color == clear)
+            {
+                owner.SetCatchesInput(false);
+                stage = 3;
+                return false;
+            }
+            elapsed += Dt;
+            owner.color = Toward(owner.color, clear, outTime > 0f ? elapsed / outTime : 1f);
+            owner.Write();
+            return true;
         }
-        SetCatchesInput(false);
+
+        public void Reset() => stage = 0;
     }
 
     /// <summary>Interpolation clamped to 0..1 that lands exactly on <paramref name="b"/> at 1.</summary>

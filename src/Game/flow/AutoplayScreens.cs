@@ -6,19 +6,23 @@ namespace FlexRun.Game;
 /// <summary>
 /// The built-in player's hands on the screens after a level, by pointer only: on a won level it continues past the
 /// skin block, then takes the five-fold cash offer on even levels (waiting out its reward break) and moves on
-/// without it on odd ones; after a fail it tries again. A reward break it did not ask for is closed. Each button is
+/// without it on odd ones (and on even ones when no reward break comes: ads off); after a fail it tries again. A
+/// reward break it did not ask for is closed. Each button is
 /// pressed once it has stood still and pressable for a few frames, as a person would.
 /// </summary>
 internal sealed class AutoplayScreens
 {
     const int SteadyFrames = 8;
     const int Cooldown = 20;
+    /// <summary>Frames after taking the offer without a reward break before the player moves on without it (ads off).</summary>
+    const int NoBreakFrames = 60;
 
     readonly GameHost host;
     Button? candidate;
     UiRect candidateRect;
     int steady, cooldown;
-    bool waitOutBreak, offerTaken, tapped;
+    bool waitOutBreak, offerTaken, tapped, offerFailed;
+    int sinceOffer;
     UIManager? ui;
     DesktopAdHost? adHost;
 
@@ -26,7 +30,8 @@ internal sealed class AutoplayScreens
 
     public void NewLevel()
     {
-        waitOutBreak = offerTaken = false;
+        waitOutBreak = offerTaken = offerFailed = false;
+        sinceOffer = 0;
         candidate = null;
         ui = null;
         steady = cooldown = 0;
@@ -47,9 +52,15 @@ internal sealed class AutoplayScreens
                 if (ui.OverlayShown) return Press(ui.OverlayButton);
                 var panel = ui.levelCompletePanel;
                 if (!panel.CoinPanelShown) return Press(panel.mainButton);
-                if (level % 2 == 0)
+                if (level % 2 == 0 && !offerFailed)
                 {
-                    if (offerTaken) return true;   // the reward is on its way: counted, then the next level
+                    if (offerTaken)
+                    {
+                        // the reward is on its way: counted, then the next level; with no ad host nothing comes
+                        if (++sinceOffer > NoBreakFrames && RewardCard() is not { Showing: true } && host.FindFirst<StatsView>() is not { Counting: true })
+                            offerFailed = true;
+                        return true;
+                    }
                     Press(panel.coinButton);
                     if (tapped) offerTaken = waitOutBreak = true;
                     return true;

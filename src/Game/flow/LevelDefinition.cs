@@ -8,8 +8,9 @@ public sealed class LevelDefinition
 {
     internal LevelDefinition(string source, string id, string name, IReadOnlyList<Vector3> anchors, LevelPath path,
         float roadWidth, Vector2? swerveLimits, float startDistance, float endDistance, float finishLineDistance,
-        string? finishLineKind, IReadOnlyList<LevelItemDefinition> items)
+        string? finishLineKind, IReadOnlyList<LevelItemDefinition> items, IReadOnlyList<Vector3>? handles = null)
     {
+        Handles = handles;
         Source = source;
         Id = id;
         Name = name;
@@ -29,6 +30,8 @@ public sealed class LevelDefinition
     public string Id { get; }
     public string Name { get; }
     public IReadOnlyList<Vector3> Anchors { get; }
+    /// <summary>The handles between the anchors as the file gives them (two per segment), or null for automatic ones.</summary>
+    public IReadOnlyList<Vector3>? Handles { get; }
     /// <summary>The path through <see cref="Anchors"/>.</summary>
     public LevelPath Path { get; }
     public float RoadWidth { get; }

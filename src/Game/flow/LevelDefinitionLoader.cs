@@ -5,14 +5,18 @@ using FlexRun.Engine;
 
 namespace Game;
 
+/// <summary>One problem of a level file: the field as a JSON path (<c>items[3].distance</c>, <c>$</c> for the whole file) and what is wrong.</summary>
+public readonly record struct LevelProblem(string Field, string Problem);
+
 /// <summary>The outcome of reading one level file: the level, or every problem found in it.</summary>
 public sealed class LevelLoadResult
 {
-    internal LevelLoadResult(string source, LevelDefinition? level, IReadOnlyList<string> errors)
+    internal LevelLoadResult(string source, LevelDefinition? level, IReadOnlyList<string> errors, IReadOnlyList<LevelProblem>? problems = null)
     {
         Source = source;
         Level = level;
         Errors = errors;
+        Problems = problems ?? [];
     }
 
     public string Source { get; }
@@ -20,6 +24,8 @@ public sealed class LevelLoadResult
     public LevelDefinition? Level { get; }
     /// <summary>One line per problem: "source: field: problem".</summary>
     public IReadOnlyList<string> Errors { get; }
+    /// <summary>The same problems as data, in the same order (for tools that show them by field).</summary>
+    public IReadOnlyList<LevelProblem> Problems { get; }
     public bool Ok => Level != null;
     /// <summary>Every problem in one message, for the log.</summary>
     public string Message => Ok ? "" : $"Level file '{Source}' was skipped:\n  " + string.Join("\n  ", Errors);
@@ -120,7 +126,7 @@ public static class LevelDefinitionLoader
 
     static readonly HashSet<string> TopLevelFields = new(StringComparer.Ordinal)
     {
-        "id", "name", "anchors", "roadWidth", "swerveLimits", "startDistance", "endDistance", "finishLineDistance",
+        "id", "name", "anchors", "handles", "roadWidth", "swerveLimits", "startDistance", "endDistance", "finishLineDistance",
         "finishLineKind", "items", "zone",
     };
 
@@ -137,7 +143,7 @@ public static class LevelDefinitionLoader
         }
         catch (IOException ex)
         {
-            return new LevelLoadResult(path, null, [$"{path}: $: could not be read ({ex.Message})"]);
+            return new LevelLoadResult(path, null, [$"{path}: $: could not be read ({ex.Message})"], [new LevelProblem("$", $"could not be read ({ex.Message})")]);
         }
         return Parse(text, path, knownKinds);
     }
@@ -156,14 +162,21 @@ public static class LevelDefinitionLoader
         }
         catch (JsonException ex)
         {
-            string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
-            string why = ex.Message;
-            int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
-            if (cut < 0) cut = why.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-            if (cut > 0) why = why[..cut];
-            reader.Problem("$", $"not valid JSON{where}: {why}");
+            reader.Problem("$", JsonProblem(ex));
         }
-        return new LevelLoadResult(source, reader.HasErrors ? null : level, reader.Errors);
+        return new LevelLoadResult(source, reader.HasErrors ? null : level, reader.Errors, reader.Problems);
+    }
+
+    /// <summary>What is wrong with text that is not JSON, and where: "not valid JSON at line 3, position 7: ...".</summary>
+    public static string JsonProblem(JsonException ex)
+    {
+        ArgumentNullException.ThrowIfNull(ex);
+        string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
+        string why = ex.Message;
+        int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = why.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut > 0) why = why[..cut];
+        return $"not valid JSON{where}: {why}";
     }
 
     /// <summary>
@@ -222,11 +235,17 @@ public static class LevelDefinitionLoader
     sealed class Reader(string source, IReadOnlySet<string> knownKinds)
     {
         readonly List<string> errors = new();
+        readonly List<LevelProblem> problems = new();
 
         public IReadOnlyList<string> Errors => errors;
+        public IReadOnlyList<LevelProblem> Problems => problems;
         public bool HasErrors => errors.Count > 0;
 
-        public void Problem(string field, string problem) => errors.Add($"{source}: {field}: {problem}");
+        public void Problem(string field, string problem)
+        {
+            errors.Add($"{source}: {field}: {problem}");
+            problems.Add(new LevelProblem(field, problem));
+        }
 
         public LevelDefinition? ReadLevel(JsonElement root)
         {
@@ -241,7 +260,8 @@ public static class LevelDefinitionLoader
             string name = OptionalString(fields, "name", "name") ?? id ?? "";
 
             var anchors = ReadAnchors(fields);
-            LevelPath? path = anchors != null ? BuildPath(anchors) : null;
+            var handles = anchors != null ? ReadHandles(fields, anchors.Length) : null;
+            LevelPath? path = anchors != null && (handles != null || !fields.ContainsKey("handles")) ? BuildPath(anchors, handles) : null;
 
             float roadWidth = DefaultRoadWidth;
             if (fields.TryGetValue("roadWidth", out var rw) && Number(rw, "roadWidth") is float w)
@@ -299,11 +319,30 @@ public static class LevelDefinitionLoader
             CheckPose(path, finish, 0f, "finishLineDistance");
             for (int i = 0; i < items.Count; i++) CheckPose(path, items[i].Distance, items[i].Offset, $"items[{i}]");
             if (HasErrors) return null;
-            return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value, finish, finishKind, items) { Zone = zone };
+            return new LevelDefinition(source, id, name, anchors, path, roadWidth, swerve, start, end.Value, finish, finishKind, items, handles) { Zone = zone };
         }
 
-        /// <summary>The path through the anchors, or null (with the problem) when it is not finite or too long.</summary>
-        LevelPath? BuildPath(Vector3[] anchors)
+        /// <summary>The optional handles: two per segment, in path order (after anchor 0, before anchor 1, after anchor 1, ...).</summary>
+        Vector3[]? ReadHandles(Dictionary<string, JsonElement> fields, int anchorCount)
+        {
+            if (!fields.TryGetValue("handles", out var list)) return null;
+            int expected = 2 * (anchorCount - 1);
+            if (list.ValueKind != JsonValueKind.Array)
+            {
+                Problem("handles", $"expected an array of [x, y, z], got {Show(list)}");
+                return null;
+            }
+            int n = list.GetArrayLength();
+            if (n != expected)
+            {
+                Problem("handles", $"{n} given; {anchorCount} anchors need {expected} (two per segment: after an anchor and before the next)");
+                return null;
+            }
+            return ReadPoints(list, "handles");
+        }
+
+        /// <summary>The path through the anchors (with the given handles, if any), or null (with the problem) when it is not finite or too long.</summary>
+        LevelPath? BuildPath(Vector3[] anchors, Vector3[]? handles)
         {
             // The straight lines between the anchors are never longer than the road through them: refuse a road that
             // is surely too long before building its tables.
@@ -314,10 +353,16 @@ public static class LevelDefinitionLoader
                 Problem("anchors", $"the anchors are {Fmt((float)chords)} m apart in all; a level's road is at most {Fmt(MaxPathLength)} m long");
                 return null;
             }
+            if (handles != null && ControlPolygon(anchors, handles) > MaxHandlePolygon)
+            {
+                // the road's tables grow with the line through anchors and handles: handles far off cost without limit
+                Problem("handles", $"the line through the anchors and handles is {Fmt(ControlPolygon(anchors, handles))} m long; at most {Fmt(MaxHandlePolygon)} m");
+                return null;
+            }
             LevelPath path;
             try
             {
-                path = LevelPath.FromAnchors(anchors);
+                path = handles == null ? LevelPath.FromAnchors(anchors) : new LevelPath(BezierPoints(anchors, handles));
             }
             catch (ArgumentException ex)
             {
@@ -376,12 +421,18 @@ public static class LevelDefinitionLoader
                 Problem("anchors", $"{n} given; a level has at most {MaxAnchors}");
                 return null;
             }
-            var anchors = new Vector3[n];
+            return ReadPoints(list, "anchors");
+        }
+
+        /// <summary>Every [x, y, z] of a list of points within the coordinate range; null (with the problems) when any is not.</summary>
+        Vector3[]? ReadPoints(JsonElement list, string name)
+        {
+            var points = new Vector3[list.GetArrayLength()];
             bool ok = true;
             int i = 0;
             foreach (var a in list.EnumerateArray())
             {
-                string field = $"anchors[{i}]";
+                string field = $"{name}[{i}]";
                 if (a.ValueKind != JsonValueKind.Array || a.GetArrayLength() != 3)
                 {
                     Problem(field, $"expected [x, y, z], got {Show(a)}");
@@ -390,12 +441,12 @@ public static class LevelDefinitionLoader
                 else
                 {
                     float? x = Coordinate(a[0], field + "[0]"), y = Coordinate(a[1], field + "[1]"), z = Coordinate(a[2], field + "[2]");
-                    if (x is float fx && y is float fy && z is float fz) anchors[i] = new Vector3(fx, fy, fz);
+                    if (x is float fx && y is float fy && z is float fz) points[i] = new Vector3(fx, fy, fz);
                     else ok = false;
                 }
                 i++;
             }
-            return ok ? anchors : null;
+            return ok ? points : null;
         }
 
         float? Coordinate(JsonElement e, string field)
@@ -602,6 +653,35 @@ public static class LevelDefinitionLoader
             Array.Sort(names, StringComparer.Ordinal);
             return names.Length == 0 ? "none" : string.Join(", ", names);
         }
+    }
+
+    /// <summary>Longest line through the anchors and given handles (anchor, handle, handle, anchor, …) of a level's road.</summary>
+    public const float MaxHandlePolygon = 3f * MaxPathLength;
+
+    /// <summary>The length of the line through the path's Bezier points, anchors and handles in order.</summary>
+    public static float ControlPolygon(IReadOnlyList<Vector3> anchors, IReadOnlyList<Vector3> handles)
+    {
+        var points = BezierPoints(anchors, handles);
+        double length = 0;
+        for (int i = 1; i < points.Length; i++) length += Vector3.Distance(points[i - 1], points[i]);
+        return (float)length;
+    }
+
+    /// <summary>The path's Bezier form from anchors and the handles between them (two per segment).</summary>
+    public static Vector3[] BezierPoints(IReadOnlyList<Vector3> anchors, IReadOnlyList<Vector3> handles)
+    {
+        ArgumentNullException.ThrowIfNull(anchors);
+        ArgumentNullException.ThrowIfNull(handles);
+        if (anchors.Count < 2 || handles.Count != 2 * (anchors.Count - 1))
+            throw new ArgumentException($"{anchors.Count} anchors need {2 * (anchors.Count - 1)} handles, not {handles.Count}", nameof(handles));
+        var points = new Vector3[3 * (anchors.Count - 1) + 1];
+        for (int a = 0; a < anchors.Count; a++) points[3 * a] = anchors[a];
+        for (int s = 0; s < anchors.Count - 1; s++)
+        {
+            points[3 * s + 1] = handles[2 * s];
+            points[3 * s + 2] = handles[2 * s + 1];
+        }
+        return points;
     }
 
     /// <summary>Whether items of <paramref name="kind"/> take the parameter <paramref name="name"/>.</summary>

@@ -129,7 +129,7 @@ public static class LevelTemplateFactory
     }
 
     /// <summary>Puts the node on the path, keeping the pose authored on it as a local offset from the path frame.</summary>
-    static void ApplyPathPose(SceneNode node, LevelPath path, float distance, float offset)
+    public static void ApplyPathPose(SceneNode node, LevelPath path, float distance, float offset)
     {
         PoseOnPath(path, distance, offset, out var position, out var rotation);
         var authoredPosition = node.LocalPosition;

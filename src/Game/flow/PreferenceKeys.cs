@@ -57,8 +57,8 @@ public static class PreferenceKeys
     public static PreferenceKey Describe(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        foreach (var k in All)
-            if (k.Name == key) return k;
+        for (int i = 0; i < All.Count; i++)   // by index: a foreach over the interface would allocate on every read
+            if (All[i].Name == key) return All[i];
         return key.StartsWith(ItemPrefix, StringComparison.Ordinal) && key.EndsWith(ItemSuffix, StringComparison.Ordinal) ? ItemKeyShape : ToggleKeyShape;
     }
 

@@ -30,8 +30,14 @@ public static class SaveLoad
 
     static SaveLoad()
     {
-        StaticState.Register(static () => SavingHeldBack = false);
+        StaticState.Register(static () => { SavingHeldBack = false; ProgressFrozen = false; });
     }
+
+    /// <summary>
+    /// Set for a run that plays from a chosen level (an author's <c>--level N</c>, a play-test from the editor): the
+    /// level numbers are kept in memory only and the save file is never written.
+    /// </summary>
+    public static bool ProgressFrozen { get; set; }
 
     /// <summary>True when the save file exists but could not be read this run: nothing is written over it.</summary>
     public static bool SavingHeldBack { get; private set; }
@@ -66,6 +72,11 @@ public static class SaveLoad
         var current = Current;
         current.hashOfSaveData = HashGenerator(SaveObjectJSON());
         var path = GetSavePath();
+        if (ProgressFrozen)
+        {
+            Log.Info($"Progress (level {current.Level}) is not saved: this run plays from a chosen level");
+            return false;
+        }
         if (SavingHeldBack)
         {
             Log.Warning($"Progress (level {current.Level}) is not saved: '{path}' could not be read at start and is kept as it is");

@@ -27,6 +27,9 @@ public class FinalReward : Component
     public BlendShapeHelper[] blendShapeHelpers = [];
 
     Action<float>? hitUpdate, brokenUpdate;
+    // the wobble and the opening run on one reused routine: a punch allocates nothing
+    readonly OverTime animationSteps = new();
+    Routine? animation;
 
     public bool Broken => currentHits >= maxHits;
     public float HP => Math.Clamp((float)currentHits / maxHits, 0f, 1f);
@@ -38,6 +41,7 @@ public class FinalReward : Component
         blendShapeHelpers = list.ToArray();
         hitUpdate = HitWobble;
         brokenUpdate = OpenStep;
+        if (Node.ActiveInHierarchy) animation = StartRoutine(NoSteps.Instance, null);   // made now, reused by every hit
     }
 
     public void TakeHit()
@@ -53,14 +57,14 @@ public class FinalReward : Component
         float hp = HP;
         foreach (var helper in blendShapeHelpers) helper.Blend(0, hp);
         StopAllRoutines();
-        StartRoutine(DoOverTime(0.25f, hitUpdate ??= HitWobble));
+        animation = StartRoutine(animationSteps.Restart(0.25f, hitUpdate ??= HitWobble, null), animation);
     }
 
     public void AnimateBroken()
     {
         OnOpened.Invoke();
         StopAllRoutines();
-        StartRoutine(DoOverTime(0.65f, brokenUpdate ??= OpenStep));
+        animation = StartRoutine(animationSteps.Restart(0.65f, brokenUpdate ??= OpenStep, null), animation);
     }
 
     void HitWobble(float r)

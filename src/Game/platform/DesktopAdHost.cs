@@ -35,7 +35,7 @@ public sealed class DesktopAdHost : IHostAdBridge
             case HuaWeiManager.HideNativeAdMethod: Log.Info("Ads: hideNativeAd (nothing is shown on the desktop)"); break;
             case "navigateToAG":
                 Log.Info($"Ads: navigateToAG {string.Join(", ", args)}: store pages open on the phone only");
-                EnsureCard().ShowNotice("Store pages open on the phone only");
+                EnsureCard().ShowNotice(args is [_, string { Length: > 0 } name, ..] ? name + ": its store page opens on the phone" : "Store pages open on the phone only");
                 break;
             default:
                 Log.Warning($"Ads: the host has no method \"{method}\"");

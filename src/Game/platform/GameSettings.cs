@@ -28,7 +28,8 @@ public static class GameSettings
     public const string MuteKey = PreferenceKeys.MuteSfx;
     /// <summary>The haptics-off flag the haptics service reads.</summary>
     public const string VibrationOffKey = PreferenceKeys.MuteVibration;
-    public const string VSyncKey = "vsync";
+    /// <summary>1 = vsync off (every flag of the game is off when absent, and vsync is on by default).</summary>
+    public const string VSyncOffKey = "vsync_off";
     public const string FrameCapKey = "frame_cap";
     public const string ReducedMotionKey = "reduced_motion";
     public const string ColourSafeKey = "colour_safe";
@@ -51,12 +52,12 @@ public static class GameSettings
     public static float MusicVolume { get => Volume(MusicVolumeKey); set => SetVolume(MusicVolumeKey, value); }
     public static float EffectsVolume { get => Volume(EffectsVolumeKey); set => SetVolume(EffectsVolumeKey, value); }
 
-    public static bool Muted { get => Flag(MuteKey, false); set => SetFlag(MuteKey, value); }
+    public static bool Muted { get => Flag(MuteKey); set => SetFlag(MuteKey, value); }
     /// <summary>Vibration on: the inverse of the haptics-off flag.</summary>
-    public static bool Vibration { get => !Flag(VibrationOffKey, false); set => SetFlag(VibrationOffKey, !value); }
-    public static bool VSync { get => Flag(VSyncKey, true); set => SetFlag(VSyncKey, value); }
-    public static bool ReducedMotion { get => Flag(ReducedMotionKey, false); set => SetFlag(ReducedMotionKey, value); }
-    public static bool ColourSafe { get => Flag(ColourSafeKey, false); set => SetFlag(ColourSafeKey, value); }
+    public static bool Vibration { get => !Flag(VibrationOffKey); set => SetFlag(VibrationOffKey, !value); }
+    public static bool VSync { get => !Flag(VSyncOffKey); set => SetFlag(VSyncOffKey, !value); }
+    public static bool ReducedMotion { get => Flag(ReducedMotionKey); set => SetFlag(ReducedMotionKey, value); }
+    public static bool ColourSafe { get => Flag(ColourSafeKey); set => SetFlag(ColourSafeKey, value); }
 
     /// <summary>Frames per second at most, one of <see cref="FrameCaps.Choices"/>; 0 is none.</summary>
     public static int FrameCap
@@ -79,11 +80,13 @@ public static class GameSettings
     public static Key PauseKey { get { Refresh(); return pause; } }
 
     /// <summary>
-    /// Keys that can be bound: letters, digits and the up and down arrows. The rest have fixed jobs (the left and
-    /// right arrows always steer, Escape always pauses, Enter presses the main button, Space punches).
+    /// Keys that can be bound: letters and digits. The rest have fixed jobs (the arrows steer and move through menus,
+    /// Escape pauses and goes back, Enter presses the main button, Space punches).
     /// </summary>
-    public static bool CanBind(Key key) =>
-        key is >= Key.A and <= Key.Z or >= Key.Alpha0 and <= Key.Alpha9 or Key.Up or Key.Down;
+    public static bool CanBind(Key key) => key is >= Key.A and <= Key.Z or >= Key.Alpha0 and <= Key.Alpha9;
+
+    /// <summary>How a key is shown to the player ("A", "7").</summary>
+    public static string KeyName(Key key) => key is >= Key.Alpha0 and <= Key.Alpha9 ? ((char)('0' + (key - Key.Alpha0))).ToString() : key.ToString();
 
     /// <summary>
     /// Binds <paramref name="key"/> to one of the actions <see cref="KeyLeftKey"/>, <see cref="KeyRightKey"/> or
@@ -91,7 +94,7 @@ public static class GameSettings
     /// </summary>
     public static void Bind(string action, Key key)
     {
-        if (!CanBind(key)) throw new ArgumentOutOfRangeException(nameof(key), key, "only letters, digits and the up and down arrows can be bound");
+        if (!CanBind(key)) throw new ArgumentOutOfRangeException(nameof(key), key, "only letters and digits can be bound");
         Refresh();
         Key old = action switch
         {
@@ -138,7 +141,7 @@ public static class GameSettings
         Raise(key);
     }
 
-    static bool Flag(string key, bool defaultOn) => Preferences.HasKey(key) ? Preferences.GetInt(key, 0) == 1 : defaultOn;
+    static bool Flag(string key) => Preferences.GetInt(key, 0) == 1;
 
     static void SetFlag(string key, bool on)
     {

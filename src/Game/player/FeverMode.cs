@@ -49,8 +49,8 @@ public sealed class FeverMode : Component
 
     protected override void Update()
     {
-        // debug shortcut: fill the meter
-        if (Input.GetKeyUp(Key.Space))
+        // debug shortcut: fill the meter, during a run only (Space punches in the final phase; a pause holds everything)
+        if (Input.GetKeyUp(Key.Space) && GameProgressionManager.Instance is { gameState: GameProgressionManager.GameState.Gameplay })
         {
             currentFeverAmount = 0.99f;
             IncreaseFever();

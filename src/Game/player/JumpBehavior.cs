@@ -63,25 +63,67 @@ public sealed class JumpBehavior : Component
     /// <summary>True while a jump's routine runs.</summary>
     public bool Jumping { get; private set; }
 
+    JumpRoutine? steps;
+    Routine? routine;
+
+    // the flight's routine and its steps are made as the scene loads; every jump reuses them
+    protected override void Awake()
+    {
+        steps = new JumpRoutine(this);
+        routine = StartRoutine(NoSteps.Instance, null);
+    }
+
     public void Execute(Action<float>? OnUpdate)
     {
         Jumping = true;
-        StartRoutine(JumpRoutine(OnUpdate));
+        if (routine is { IsDone: false }) StopRoutine(routine);   // one flight at a time: its steps object is reused
+        steps ??= new JumpRoutine(this);
+        routine = StartRoutine(steps.Begin(OnUpdate), routine);
     }
 
-    IEnumerator JumpRoutine(Action<float>? OnUpdate)
+    /// <summary>
+    /// The flight, one step a frame: ratio = elapsed ÷ jumpTime drives "jumpRatio" and the height until the elapsed
+    /// time passes jumpTime (read every step, so a jump prepared meanwhile carries on with its own), then the
+    /// behaviour resets. A reusable object, so a jump allocates nothing.
+    /// </summary>
+    sealed class JumpRoutine(JumpBehavior jump) : IEnumerator
     {
-        ratio = 0f;
-        float elapsed = 0f;
-        while (elapsed <= jumpTime)
+        Action<float>? onUpdate;
+        float elapsed;
+        int phase;
+
+        public JumpRoutine Begin(Action<float>? OnUpdate)
         {
-            ratio = elapsed / jumpTime;
-            animator?.SetFloat(JumpRatio, animCurve.Evaluate(ratio));
-            OnUpdate?.Invoke(destination.Y + maxHeight * heightCurve.Evaluate(ratio));
-            elapsed += Time.DeltaTime;
-            yield return null;
+            onUpdate = OnUpdate;
+            phase = 0;
+            return this;
         }
-        ResetBehavior();
+
+        public bool MoveNext()
+        {
+            if (phase == 0)
+            {
+                jump.ratio = 0f;
+                elapsed = 0f;
+                phase = 1;
+            }
+            if (phase != 1) return false;
+            if (elapsed <= jump.jumpTime)
+            {
+                jump.ratio = elapsed / jump.jumpTime;
+                jump.animator?.SetFloat(JumpRatio, jump.animCurve.Evaluate(jump.ratio));
+                onUpdate?.Invoke(jump.destination.Y + jump.maxHeight * jump.heightCurve.Evaluate(jump.ratio));
+                elapsed += Time.DeltaTime;
+                return true;
+            }
+            phase = 2;
+            jump.ResetBehavior();
+            return false;
+        }
+
+        public object? Current => null;
+
+        public void Reset() => phase = 0;
     }
 
     /// <summary>

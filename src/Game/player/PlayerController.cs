@@ -35,6 +35,10 @@ public class PlayerController : PlayerBase
     Action<float> jumpUpdate = null!;
     Action<float> straighten = null!;
     Quaternion straightenFrom;
+    readonly OverTime straightenSteps = new();
+    Routine? straightening;
+    IEnumerator? punching;
+    Routine? punchingRoutine;
     AnimationController? animationController;
 
     public SceneNode Model => model;
@@ -64,6 +68,7 @@ public class PlayerController : PlayerBase
         states[GameProgressionManager.GameState.PostFinalMomentum] = postFinalMomentumState;
 
         currentSpeed = new Vector2(props.swerveSensitivity, props.runningSpeed);
+        if (Node.ActiveInHierarchy) punchingRoutine = StartRoutine(NoSteps.Instance, null);   // made now, used at the reward
     }
 
     protected override void Update() => currentState?.Invoke();
@@ -178,7 +183,9 @@ public class PlayerController : PlayerBase
             State = PlayerState.Running;
             currentSpeed.Y = props.runningSpeed;
             straightenFrom = model.Rotation;
-            StartRoutine(DoOverTime(StraightenTime, straighten, null));
+            // one straightening at a time (the latest wins), on a reused routine: running again allocates nothing
+            if (straightening is { IsDone: false }) StopRoutine(straightening);
+            straightening = StartRoutine(straightenSteps.Restart(StraightenTime, straighten, null), straightening);
         }
         Node.Position = DoRunning();
     }
@@ -213,6 +220,8 @@ public class PlayerController : PlayerBase
         if (State == PlayerState.PreFinalMomentum) return;
         jumpBehavior?.Cancel();
         State = PlayerState.PreFinalMomentum;
+        // the punching that follows the walk is made now, in the frame the level's end is reached, with the walk
+        punching = AnimateFinalMomentum();
         StartRoutine(MoveTowardFinalReward());
     }
 
@@ -221,7 +230,9 @@ public class PlayerController : PlayerBase
         currentState = finalMomentumState;
         if (State == PlayerState.FinalMomentum) return;
         State = PlayerState.FinalMomentum;
-        StartRoutine(AnimateFinalMomentum());
+        var steps = punching ?? AnimateFinalMomentum();
+        punching = null;
+        punchingRoutine = StartRoutine(steps, punchingRoutine);
     }
 
     void PostFinalMomentumState()

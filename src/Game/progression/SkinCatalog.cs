@@ -46,35 +46,13 @@ public sealed class SkinCatalog
     {
         path ??= DefaultPath;
         var catalog = new SkinCatalog();
-        string file = Path.GetFileName(path);
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"{file}: not found at {path}; no skins"); return catalog; }
-            if (info.Length > MaxFileBytes) { Log.Error($"{file}: {info.Length} bytes, more than the {MaxFileBytes} allowed; no skins"); return catalog; }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{file}: cannot be read ({e.Message}); no skins");
-            return catalog;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 16 });
-            catalog.Read(doc.RootElement, file);
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"{file}: not valid JSON ({e.Message}); no skins");
-        }
+        using var doc = AssetJson.Open(path, MaxFileBytes, "no skins");
+        if (doc != null) catalog.Read(doc.RootElement, Path.GetFileName(path));
         return catalog;
     }
 
     void Read(JsonElement root, string file)
     {
-        if (root.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: expected an object at the top level; no skins"); return; }
         foreach (var p in root.EnumerateObject())
         {
             switch (p.Name)

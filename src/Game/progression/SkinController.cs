@@ -92,7 +92,8 @@ public sealed class SkinController : Component
     {
         int index = SelectionIndex;
         if ((uint)index < (uint)skins.Length) return index;
-        if (!reportedBadIndex) Log.Warning($"SkinController: the stored skin {index} is not in the list of {skins.Length}; wearing skin 0");
+        if (!reportedBadIndex)
+            Log.Warning($"{Preferences.FileName}: \"{PreferenceKeys.SkinSelection}\": the stored skin {index} is not in the list of {skins.Length} of {SkinCatalog.FileName}; wearing skin 0");
         reportedBadIndex = true;
         return 0;
     }

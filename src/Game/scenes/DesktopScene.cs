@@ -1,11 +1,16 @@
 using FlexRun.Engine;
+using Game;
 
 namespace FlexRun.Game;
 
-/// <summary>The game scene's desktop part: keyboard and gamepad steering, and the pause.</summary>
-public static class DesktopScene
+/// <summary>The game scene's desktop part: keyboard and gamepad steering, the pause, and its overlay and the settings.</summary>
+public sealed class DesktopScene
 {
-    public static void Build(PlayerController player, JoystickInput pointer)
+    public required KeyboardSteering Keys { get; init; }
+    public required PauseController Pause { get; init; }
+    public DesktopMenusRig? Menus { get; private set; }
+
+    public static DesktopScene Build(PlayerController player, JoystickInput pointer)
     {
         var keys = new SceneNode("KeyboardSteering").AddComponent(new KeyboardSteering
         {
@@ -13,10 +18,14 @@ public static class DesktopScene
             inputHoldEvent = GameChannels.InputHeld,
             inputReleasedEvent = GameChannels.InputReleased,
         });
-        new SceneNode("Pause").AddComponent(new PauseController
+        var pause = new SceneNode("Pause").AddComponent(new PauseController
         {
             inputs = new PausedInputs { pointer = pointer, keys = keys },
             inputReleasedEvent = GameChannels.InputReleased,
         });
+        return new DesktopScene { Keys = keys, Pause = pause };
     }
+
+    /// <summary>The pause overlay and the settings panel, over the screens of <paramref name="uim"/>.</summary>
+    public void BuildMenus(UIManager uim) => Menus = DesktopMenusBuilder.Build(Pause, uim);
 }

@@ -59,6 +59,9 @@ public sealed class FeedbackRig
         });
         player.Health.OnHitEvent.AddListener(impact.OnHurt);
 
+        var anchor = ObstacleBase.FeedbackAnchor(player.Root);
+        if (anchor != player.Root) anchor.AddComponent(new AnchorOverBody { body = player.Controller.model });
+
         // the runner: dust under every footstep, and for the fever run hot dust, hand trails and a glow
         var visuals = player.Root.AddComponent<FeverVisuals>();
         var trails = new List<TrailRenderer?>();
@@ -70,8 +73,10 @@ public sealed class FeedbackRig
             ev.dustParticlePool = footDust;
             dust.Add(ev.Node.AddComponent(new RunDustTest { particlePool = feverDust, freeze = true }));
             var bones = HumanoidBones.Find(ev.Node);
-            foreach (var bone in new[] { HumanBone.LeftHand, HumanBone.RightHand })
-                if (bones.Get(bone) is { } hand) trails.Add(Trail(hand, 0.16f, 0.16f, new Color(1f, 0.85f, 0.35f, 0.95f)));
+            // streaks from the shoulders: the chest moves smoothly, so they read as speed, not as flailing hands
+            if (bones.Get(HumanBone.Chest) is { } chest)
+                foreach (var side in new[] { -1f, 1f })
+                    trails.Add(Trail(chest, new Vector3(0.26f * side, 0.12f, -0.05f), 0.14f, 0.22f, new Color(1f, 0.85f, 0.35f, 0.95f)));
         }
         visuals.trails = trails.ToArray();
         visuals.dustParticles = dust.Count > 0 ? dust[0] : null;
@@ -111,9 +116,9 @@ public sealed class FeedbackRig
         throw new InvalidOperationException($"the scene binds no {channel.Name} channel");
     }
 
-    static TrailRenderer Trail(SceneNode bone, float width, float time, Color color)
+    static TrailRenderer Trail(SceneNode bone, Vector3 at, float width, float time, Color color)
     {
-        var node = new SceneNode("FeverTrail", bone);
+        var node = new SceneNode("FeverTrail", bone) { LocalPosition = at };
         var t = node.AddComponent(new TrailRenderer
         {
             Emitting = false,

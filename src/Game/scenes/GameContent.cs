@@ -15,7 +15,8 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
 
     public GameSceneSettings Settings { get; } = settings;
 
-    public Template[] Levels => levels ??= GameScene.LoadLevels(host, Settings.LevelsFolder);
+    /// <summary>The levels to play: the settings' own source when it has one (asked each time), else the level folder, read once.</summary>
+    public Template[] Levels => Settings.LevelSource?.Invoke() ?? (levels ??= GameScene.LoadLevels(host, Settings.LevelsFolder));
     public Zone[] Zones => zones ??= Settings.ZonesFolder == null ? [] : ZoneLoader.LoadFolder(Settings.ZonesFolder);
     public ThemeManager.ThemeColor[] Themes => themes ??= Settings.ThemesFile == null ? [] : ThemeManager.Load(Settings.ThemesFile);
 

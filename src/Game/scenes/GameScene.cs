@@ -9,6 +9,12 @@ public sealed class GameSceneSettings
     /// <summary>Folder of the level files; by default data/levels next to the executable.</summary>
     public string LevelsFolder { get; init; } = DefaultLevelsFolder;
 
+    /// <summary>Builds the feedback (sound, particles, shakes, the fever look); off only to measure what it costs.</summary>
+    public bool Feedback { get; set; } = true;
+
+    /// <summary>Where the levels come from instead of <see cref="LevelsFolder"/>, asked on every load (the editor's play-test).</summary>
+    public Func<Template[]>? LevelSource { get; init; }
+
     /// <summary>Folder of the zone files that dress the levels; null: levels are not dressed.</summary>
     public string? ZonesFolder { get; init; } = ZoneLoader.DefaultFolder;
 
@@ -91,20 +97,26 @@ public static class GameScene
             inputReleasedEvent = GameChannels.InputReleased,
         });
         _ = input;
-        DesktopScene.Build(player.Controller, input);
+        var desktop = DesktopScene.Build(player.Controller, input);
 
         var cameraRig = CameraRigBuilder.Build(player.Root);
 
         var services = new SceneNode("Services");
         services.AddComponent(new FinishLineWiring { health = player.Health });
+        services.AddComponent<PreferenceWritesInPlay>();
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
+        desktop.BuildMenus(screens.UI);
+        ScreenExtras.Build(screens);
 
         Bind(trigger, progression, player);
         screens.Wire(trigger);
-        var feedback = FeedbackRig.Build(player, cameraRig);
-        feedback.Feel.mentionController = screens.Mentions;
-        feedback.Bind(trigger);
+        if (settings.Feedback)
+        {
+            var feedback = FeedbackRig.Build(player, cameraRig);
+            feedback.Feel.mentionController = screens.Mentions;
+            feedback.Bind(trigger);
+        }
         if (content != null) WorldDressing.Add(trigger, sky, content);
         new SceneNode("AudioManager").AddComponent<AudioManager>();
 

@@ -37,9 +37,15 @@ public readonly record struct LevelResult(int Level, bool Complete, int Cash, in
 public sealed class ReplayRecording
 {
     public const int FormatVersion = 1;
-    public const int MaxFileBytes = 16 * 1024 * 1024;
-    public const int MaxPayloadBytes = 96 * 1024 * 1024;
-    public const int MaxFrames = 2_000_000;
+    /// <summary>
+    /// Limits: a recording stops at <see cref="MaxFrames"/> frames (4.6 hours at 60 per second) or
+    /// <see cref="MaxFrameBytes"/> of frame data, so whatever it writes stays within what reading accepts. A level
+    /// played at 60 frames a second takes about 10 bytes a frame packed, 20 to 40 KB a level.
+    /// </summary>
+    public const int MaxFrames = 1_000_000;
+    public const int MaxFrameBytes = 40 * 1024 * 1024;
+    public const int MaxPayloadBytes = MaxFrameBytes + MaxSaveBytes + MaxPrefsBytes + 1024 * 1024;
+    public const int MaxFileBytes = MaxPayloadBytes + 1024 * 1024;
     public const int MaxResults = 100_000;
     public const int MaxSaveBytes = BoundedFile.SaveLimit;
     public const int MaxPrefsBytes = BoundedFile.PreferencesLimit;
@@ -150,7 +156,7 @@ public sealed class ReplayRecording
         byte[] save = r.Bytes("start save", r.Length("start save length", MaxSaveBytes));
         byte[] prefs = r.Bytes("start preferences", r.Length("start preferences length", MaxPrefsBytes));
         int frames = r.Length("frame count", MaxFrames);
-        byte[] frameData = r.Bytes("frames", r.Length("frame data length", MaxPayloadBytes));
+        byte[] frameData = r.Bytes("frames", r.Length("frame data length", MaxFrameBytes));
         int resultCount = r.Length("result count", MaxResults);
         var results = new List<LevelResult>(resultCount);
         for (int i = 0; i < resultCount; i++)

@@ -66,7 +66,7 @@ public static class RunnerPosition
 /// <summary>
 /// Records a run: the seed and the save file and preferences it starts from, then after every frame that frame's input
 /// snapshot, its length and the runner's position, and the levels finished. Written (atomically) by
-/// <see cref="Finish"/>; a run longer than <see cref="ReplayRecording.MaxFrames"/> frames keeps its first ones.
+/// <see cref="Finish"/>; a run longer than a replay may hold (<see cref="ReplayRecording.MaxFrames"/>) keeps its first frames.
 /// </summary>
 public sealed class ReplayRecorder
 {
@@ -108,10 +108,10 @@ public sealed class ReplayRecorder
         if (finished || full) return;
         results.AfterFrame();
         frames.Write(snapshot, Time.UnscaledDeltaTime, RunnerPosition.Of(host));
-        if (frames.Count >= ReplayRecording.MaxFrames)
+        if (frames.Count >= ReplayRecording.MaxFrames || frames.Bytes > ReplayRecording.MaxFrameBytes - 4096)
         {
             full = true;
-            Log.Warning($"Replay: recording stopped at {ReplayRecording.MaxFrames} frames; '{path}' keeps those");
+            Log.Warning($"Replay: recording stopped at {frames.Count} frames, the most a replay holds; '{path}' keeps those");
         }
     }
 

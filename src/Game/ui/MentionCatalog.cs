@@ -1,5 +1,6 @@
 using System.Text.Json;
 using FlexRun.Engine;
+using FlexRun.Game;
 
 namespace Game;
 
@@ -34,68 +35,48 @@ public sealed class MentionCatalog
         path ??= DefaultPath;
         var catalog = new MentionCatalog();
         string file = Path.GetFileName(path);
-        byte[] bytes;
-        try
+        using var doc = AssetJson.Open(path, MaxFileBytes, "no mentions");
+        if (doc == null) return catalog;
+        var icons = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
+        var texts = new List<TextMentionData>();
+        var images = new List<ImageMentionData>();
+        foreach (var p in doc.RootElement.EnumerateObject())
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Error($"{file}: not found at {path}; no mentions"); return catalog; }
-            if (info.Length > MaxFileBytes) { Log.Error($"{file}: {info.Length} bytes, more than the {MaxFileBytes} allowed; no mentions"); return catalog; }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{file}: cannot be read ({e.Message}); no mentions");
-            return catalog;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: expected an object at the top level; no mentions"); return catalog; }
-            var icons = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
-            var texts = new List<TextMentionData>();
-            var images = new List<ImageMentionData>();
-            foreach (var p in doc.RootElement.EnumerateObject())
+            if (p.Name != "texts" && p.Name != "images") { Log.Warning($"{file}: unknown field \"{p.Name}\" ignored"); continue; }
+            if (p.Value.ValueKind != JsonValueKind.Array) { Bad(file, p.Name, "expected an array"); continue; }
+            int i = -1;
+            foreach (var e in p.Value.EnumerateArray())
             {
-                if (p.Name != "texts" && p.Name != "images") { Log.Warning($"{file}: unknown field \"{p.Name}\" ignored"); continue; }
-                if (p.Value.ValueKind != JsonValueKind.Array) { Bad(file, p.Name, "expected an array"); continue; }
-                int i = -1;
-                foreach (var e in p.Value.EnumerateArray())
+                i++;
+                string at = $"{p.Name}[{i}]";
+                if (texts.Count + images.Count >= MaxEntries) { Bad(file, at, $"more than {MaxEntries} mentions; the rest are left out"); break; }
+                if (e.ValueKind != JsonValueKind.Object) { Bad(file, at, "expected an object; left out"); continue; }
+                if (!TryType(e, file, at, out var type)) continue;
+                if (p.Name == "texts")
                 {
-                    i++;
-                    string at = $"{p.Name}[{i}]";
-                    if (texts.Count + images.Count >= MaxEntries) { Bad(file, at, $"more than {MaxEntries} mentions; the rest are left out"); break; }
-                    if (e.ValueKind != JsonValueKind.Object) { Bad(file, at, "expected an object; left out"); continue; }
-                    if (!TryType(e, file, at, out var type)) continue;
-                    if (p.Name == "texts")
+                    string? text = e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                    if (string.IsNullOrWhiteSpace(text) || text.Length > MaxTextLength || text.Any(char.IsControl))
                     {
-                        string? text = e.TryGetProperty("text", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
-                        if (string.IsNullOrWhiteSpace(text) || text.Length > MaxTextLength || text.Any(char.IsControl))
-                        {
-                            Bad(file, at + ".text", $"expected 1..{MaxTextLength} printable characters; left out");
-                            continue;
-                        }
-                        texts.Add(new TextMentionData { type = type, mentionText = text });
+                        Bad(file, at + ".text", $"expected 1..{MaxTextLength} printable characters; left out");
+                        continue;
                     }
-                    else
+                    texts.Add(new TextMentionData { type = type, mentionText = text });
+                }
+                else
+                {
+                    string? name = e.TryGetProperty("icon", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
+                    if (name is not ("star" or "heart" or "check" or "down"))
                     {
-                        string? name = e.TryGetProperty("icon", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
-                        if (name == null || Icon(name) is null)
-                        {
-                            Bad(file, at + ".icon", "expected one of \"star\", \"heart\", \"check\", \"down\"; left out");
-                            continue;
-                        }
-                        if (!icons.TryGetValue(name, out var sprite)) icons[name] = sprite = Icon(name);
-                        images.Add(new ImageMentionData { type = type, sprite = sprite });
+                        Bad(file, at + ".icon", "expected one of \"star\", \"heart\", \"check\", \"down\"; left out");
+                        continue;
                     }
+                    if (!icons.TryGetValue(name, out var sprite)) icons[name] = sprite = Icon(name);
+                    images.Add(new ImageMentionData { type = type, sprite = sprite });
                 }
             }
-            catalog.Texts = texts.ToArray();
-            catalog.Images = images.ToArray();
         }
-        catch (JsonException e)
-        {
-            Log.Error($"{file}: not valid JSON ({e.Message}); no mentions");
-        }
+        catalog.Texts = texts.ToArray();
+        catalog.Images = images.ToArray();
         return catalog;
     }
 

@@ -6,12 +6,14 @@ namespace Game;
 /// <summary>
 /// The main menu's start control: a press anywhere on the screen that is not on a button (the level's own
 /// <c>InputTapped</c>, so the same press goes on to steer), or Enter. It calls <see cref="UIManager.StartGame"/>,
-/// which starts the first three levels; from the fourth press on the start belongs to the skin selection screen,
-/// and until that screen is in the scene this control makes that start itself.
+/// which starts the first three levels; from the fourth press on the start belongs to the skin selection screen
+/// (<see cref="SkinUIController.SkinReward"/>), and in a scene without that screen this control makes that start itself.
 /// </summary>
 public sealed class StartControl : Component
 {
     public UIManager? uim;
+    /// <summary>The skin selection screen, whose part of the press starts the level from the fourth press on.</summary>
+    public SkinUIController? skinUI;
 
     /// <summary>Listener of <c>InputTapped</c> (no argument).</summary>
     public void OnInputTapped()
@@ -25,7 +27,8 @@ public sealed class StartControl : Component
     {
         if (uim == null) return;
         uim.StartGame();
-        SkinReward();
+        if (skinUI != null) skinUI.SkinReward();
+        else SkinReward();
     }
 
     /// <summary>From the fourth press of the start control on, the start of play (the skin screen's part of the press).</summary>

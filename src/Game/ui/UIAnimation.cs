@@ -200,11 +200,15 @@ public sealed class UIFadeAnimation : UIAnimation
     }
 }
 
-/// <summary>Scales its node.</summary>
-public sealed class UIScaleAnimation : UIAnimation
+/// <summary>
+/// An animation between two 3-vectors: the in play goes from <see cref="limits"/>' from to its to, the out play back;
+/// <see cref="Value"/> is the vector at a ratio along the play's curve (not clamped).
+/// </summary>
+public abstract class UIVectorAnimation<TLimits> : UIAnimation where TLimits : Limits<Vector3>, new()
 {
-    public Vec3Limits limits = new() { from = Vector3.One, to = Vector3.One };
-    public Vec3Limits limitsToUse = new();
+    public TLimits limits = new();
+    public TLimits limitsToUse = new();
+    readonly TLimits outLimits = new();
 
     public override void AnimateIn()
     {
@@ -222,13 +226,19 @@ public sealed class UIScaleAnimation : UIAnimation
         base.AnimateOut();
     }
 
-    readonly Vec3Limits outLimits = new();
-
-    public override void UpdateAnimation(float ratio)
+    protected Vector3 Value(float ratio)
     {
         float c = (curveToUse ?? inCurve).Evaluate(ratio);
-        Node.LocalScale = limitsToUse.from + (limitsToUse.to - limitsToUse.from) * c;
+        return limitsToUse.from + (limitsToUse.to - limitsToUse.from) * c;
     }
+}
+
+/// <summary>Scales its node.</summary>
+public sealed class UIScaleAnimation : UIVectorAnimation<Vec3Limits>
+{
+    public UIScaleAnimation() => limits = new Vec3Limits { from = Vector3.One, to = Vector3.One };
+
+    public override void UpdateAnimation(float ratio) => Node.LocalScale = Value(ratio);
 
     public override void Stop()
     {
@@ -244,33 +254,9 @@ public sealed class UIScaleAnimation : UIAnimation
 }
 
 /// <summary>Turns its node (local Euler angles in degrees).</summary>
-public sealed class UIRotationAnimation : UIAnimation
+public sealed class UIRotationAnimation : UIVectorAnimation<QuaternionLimits>
 {
-    public QuaternionLimits limits = new();
-    public QuaternionLimits limitsToUse = new();
-    readonly QuaternionLimits outLimits = new();
-
-    public override void AnimateIn()
-    {
-        curveToUse = inCurve;
-        limitsToUse = limits;
-        base.AnimateIn();
-    }
-
-    public override void AnimateOut()
-    {
-        curveToUse = outCurve;
-        outLimits.from = limits.to;
-        outLimits.to = limits.from;
-        limitsToUse = outLimits;
-        base.AnimateOut();
-    }
-
-    public override void UpdateAnimation(float ratio)
-    {
-        float c = (curveToUse ?? inCurve).Evaluate(ratio);
-        Node.LocalEulerAngles = limitsToUse.from + (limitsToUse.to - limitsToUse.from) * c;
-    }
+    public override void UpdateAnimation(float ratio) => Node.LocalEulerAngles = Value(ratio);
 
     public override void Stop()
     {
@@ -309,13 +295,10 @@ public sealed class SlidePositionHelper
 }
 
 /// <summary>Slides a UI rectangle in from off its resting place (taken when the node is first activated).</summary>
-public sealed class UISlideAnimation : UIAnimation
+public sealed class UISlideAnimation : UIVectorAnimation<Vec3Limits>
 {
     public SlidePositionHelper slideData = new();
-    public Vec3Limits limits = new();
-    public Vec3Limits limitsToUse = new();
     public RectTransform? rectTransform;
-    readonly Vec3Limits outLimits = new();
 
     public override void Init()
     {
@@ -329,26 +312,18 @@ public sealed class UISlideAnimation : UIAnimation
     public override void AnimateIn()
     {
         rectTransform ??= GetComponent<RectTransform>();
-        curveToUse = inCurve;
-        limitsToUse = limits;
         base.AnimateIn();
     }
 
     public override void AnimateOut()
     {
         rectTransform ??= GetComponent<RectTransform>();
-        curveToUse = outCurve;
-        outLimits.from = limits.to;
-        outLimits.to = limits.from;
-        limitsToUse = outLimits;
         base.AnimateOut();
     }
 
     public override void UpdateAnimation(float ratio)
     {
-        if (rectTransform == null) return;
-        float c = (curveToUse ?? inCurve).Evaluate(ratio);
-        rectTransform.AnchoredPosition3D = limitsToUse.from + (limitsToUse.to - limitsToUse.from) * c;
+        if (rectTransform != null) rectTransform.AnchoredPosition3D = Value(ratio);
     }
 
     protected override void OnDisable()

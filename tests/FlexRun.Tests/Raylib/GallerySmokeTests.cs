@@ -7,19 +7,15 @@ namespace FlexRun.Tests.Raylib;
 /// <summary>
 /// The window smoke test: the gallery — every drawing feature and every UI widget — rendered by the real
 /// backend into a PNG that must be neither blank nor a single colour. Needs a display (CI runs the suite
-/// under Xvfb); without one it returns at once with a note.
+/// under Xvfb); without one it is skipped.
 /// </summary>
 [Collection("GlobalState")]
 public sealed class GallerySmokeTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public void The_gallery_renders_to_a_png_that_is_a_real_picture()
     {
-        if (RaylibBackend.DisplayProblem() is { } problem)
-        {
-            output.WriteLine($"not drawn: {problem}");
-            return;
-        }
+        WindowTest.RequireDisplay();
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 270, Height = 480, OpenAudio = false, VSync = false, Msaa = false });
         var png = Path.Combine(Path.GetTempPath(), $"flexrun-gallery-{Guid.NewGuid():N}.png");
         try

@@ -8,19 +8,12 @@ namespace FlexRun.Tests.Raylib;
 
 /// <summary>
 /// Textured materials, blob shadows and the fog switch as the real backend draws them, seen from straight above a
-/// flat plane. They need a display: without one they return at once with a note.
+/// flat plane. They need a display: without one they are skipped.
 /// </summary>
 [Collection("GlobalState")]
-public sealed class SurfaceRenderTests(ITestOutputHelper output)
+public sealed class SurfaceRenderTests
 {
     const int Size = 64;
-
-    bool NoDisplay()
-    {
-        if (RaylibBackend.DisplayProblem() is not { } problem) return false;
-        output.WriteLine($"not drawn: {problem}; .ci/run runs this under Xvfb");
-        return true;
-    }
 
     static (byte R, byte G, byte B)[,] Capture(GameHost host, string dir, string name)
     {
@@ -52,10 +45,10 @@ public sealed class SurfaceRenderTests(ITestOutputHelper output)
         return n;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Textures_tile_and_shift_shadows_darken_the_ground_and_fog_spares_materials_that_opt_out()
     {
-        if (NoDisplay()) return;
+        WindowTest.RequireDisplay();
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 200, Height = 200, OpenAudio = false, VSync = false, Msaa = false });
         using var host = new GameHost(new HostOptions { Backend = backend, RethrowComponentExceptions = true });
         var dir = Path.Combine(Path.GetTempPath(), $"flexrun-surface-{Guid.NewGuid():N}");

@@ -7,19 +7,12 @@ using Color = FlexRun.Engine.Color;
 namespace FlexRun.Tests.Raylib;
 
 /// <summary>
-/// Pictures drawn by the real backend. They need a display: without one they return at once with a note
-/// (.ci/smoke.sh runs them under Xvfb).
+/// Pictures drawn by the real backend. They need a display: without one they are skipped (.ci/run runs the
+/// suite under Xvfb).
 /// </summary>
 [Collection("GlobalState")]
-public sealed class WindowRenderTests(ITestOutputHelper output)
+public sealed class WindowRenderTests
 {
-    bool NoDisplay()
-    {
-        if (RaylibBackend.DisplayProblem() is not { } problem) return false;
-        output.WriteLine($"not drawn: {problem}; .ci/smoke.sh runs this under Xvfb");
-        return true;
-    }
-
     static (byte R, byte G, byte B)[,] ReadPng(string path)
     {
         var (w, h, pixels) = ImageStats.ReadPixels(path) ?? throw new InvalidDataException($"{path} is not readable");
@@ -41,10 +34,10 @@ public sealed class WindowRenderTests(ITestOutputHelper output)
         return r;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_lit_cube_shows_its_outer_front_face_plus_X_is_on_the_right_and_the_sky_runs_top_to_bottom()
     {
-        if (NoDisplay()) return;
+        WindowTest.RequireDisplay();
         var backend = new RaylibBackend(new RaylibBackendOptions { Width = 200, Height = 200, OpenAudio = false, VSync = false, Msaa = false });
         using var host = new GameHost(new HostOptions { Backend = backend, RethrowComponentExceptions = true });
 

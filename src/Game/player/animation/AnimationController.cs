@@ -53,6 +53,9 @@ public sealed class AnimationController : Component
         else Log.Warning($"AnimationController on \"{Node.Name}\": no animator for skin gender {gender}");
     }
 
+    readonly OverTime speedUpSteps = new();
+    Routine? speedUp;
+
     public void OnPlayerStateChanged(PlayerState state)
     {
         switch (state)
@@ -63,7 +66,12 @@ public sealed class AnimationController : Component
                 break;
             case PlayerState.Running:
                 setMoveSpeed ??= ratio => animator?.SetFloat(Animator.MoveSpeed, Math.Clamp(ratio, 0f, 1f));
-                if (Node.ActiveInHierarchy) StartRoutine(DoOverTime(0.25f, setMoveSpeed));
+                // a reused routine: each return to running (after every jump) allocates nothing
+                if (Node.ActiveInHierarchy)
+                {
+                    if (speedUp is { IsDone: false }) StopRoutine(speedUp);
+                    speedUp = StartRoutine(speedUpSteps.Restart(0.25f, setMoveSpeed, null), speedUp);
+                }
                 animator?.SetInteger(Animator.LayerIndex, 0);
                 break;
             case PlayerState.FinalMomentum:

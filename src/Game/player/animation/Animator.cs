@@ -132,6 +132,9 @@ public sealed class Animator : Component
         }
     }
 
+    // the footstep receivers are looked up (by reflection) as the scene starts, not on the first step in play
+    protected override void Start() => ResolveReceivers();
+
     // ------------------------------------------------------------------ parameters
 
     /// <summary>Adds a parameter (no-op when it exists); returns its index.</summary>

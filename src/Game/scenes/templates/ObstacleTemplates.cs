@@ -21,26 +21,34 @@ public static partial class LevelTemplates
         const float bw = 0.5f, bh = 0.25f, bd = 0.3f;
         float width = columns * bw;
         Trigger(root, new Vector3(width, rows * bh, 0.6f), new Vector3(0, rows * bh * 0.5f, -0.3f), "Obstacle");
-        var bricks = Node("Bricks", root);
-        for (int r = 0; r < rows; r++)
+        // running bond laid by the wall builder: the rows stand on the ground, centred on the item; every odd row is
+        // offset by half a brick and ends in half bricks, so both ends are flush
+        var bricks = Node("Bricks", root, new Vector3(-(columns - 1) * bw * 0.5f, bh * 0.5f, 0f));
+        var builder = bricks.AddComponent(new BuildingCreator
         {
-            float offset = r % 2 == 0 ? 0f : bw * 0.5f;   // running bond: every other row shifted by half a brick
-            for (int c = 0; c < columns; c++)
-            {
-                float x = -width * 0.5f + bw * 0.5f + c * bw + offset;
-                if (x > width * 0.5f) x -= width;
-                var b = Prim(bricks, $"Brick_{r}_{c}", Mesh.Cube(), (r + c) % 3 == 0 ? new Color(0.62f, 0.22f, 0.15f) : BrickRed,
-                    new Vector3(x, bh * 0.5f + r * bh, 0), new Vector3(bw * 0.96f, bh * 0.92f, bd));
-                b.Layer = Layers.NameToLayer("Obstacle");
-                b.AddComponent<BoxCollider>();
-                b.AddComponent<PhysicsBody>().Mass = 0.5f;
-                b.AddComponent<Brick>();
-            }
-        }
+            brickWidth = bw, brickHeight = bh, brickDepth = bd, gridSize = (rows, columns),
+            brickPrefab = new Template("Brick", p => WallBrick(p, new Vector3(bw * 0.96f, bh * 0.92f, bd))),
+        });
+        builder.CreateBuilding();
+        int n = 0;
+        foreach (var b in builder.bricks.OfType<SceneNode>().Concat(builder.halfBricks))
+            if (n++ % 3 == 0) b.GetChild(0).GetComponent<MeshRenderer>()!.SharedMaterial = MaterialFor(new Color(0.62f, 0.22f, 0.15f));
         Prim(root, "Footing", Mesh.Cube(), Mortar, new Vector3(0, 0.01f, 0), new Vector3(width + 0.1f, 0.02f, bd + 0.1f));
         var shadow = GroundShadows.AddFootprint(root, width * 0.5f + 0.25f, 0.45f);
         (wall.onHitEvent ??= new WiredEvent()).AddListener(() => shadow.Enabled = false);
         return root;
+    }
+
+    /// <summary>One brick of a wall: collider, body and brick on the root (so a half brick's scale halves them), the mesh below it.</summary>
+    static SceneNode WallBrick(SceneNode? parent, Vector3 size)
+    {
+        var b = Node("Brick", parent);
+        b.Layer = Layers.NameToLayer("Obstacle");
+        b.AddComponent(new BoxCollider { Size = size });
+        b.AddComponent<PhysicsBody>().Mass = 0.5f;
+        b.AddComponent<Brick>();
+        Prim(b, "Mesh", Mesh.Cube(), BrickRed, Vector3.Zero, size);
+        return b;
     }
 
     /// <summary>A person standing in the way: sways side to side, or chases the runner. Keys: strength, moveLimit (swaying), speed (sway time divisor or chase speed), detectionRadius (chasing).</summary>

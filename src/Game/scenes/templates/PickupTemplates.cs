@@ -18,6 +18,7 @@ public static partial class LevelTemplates
     static SceneNode HealthyPickup(SceneNode? parent)
     {
         var root = Pickup<HealtyCollectible>("HealthyPickup", parent, GameChannels.PositiveBoosterCollected, out var model);
+        ColourSafeMark.Add(model, healthy: true);
         if (P.GetInt("variant", 0, 0, 1) == 0)
         {
             Prim(model, "Stalk", Mesh.Cylinder(), Stalk, new Vector3(0, 0.2f, 0), new Vector3(0.14f, 0.2f, 0.14f));
@@ -41,6 +42,7 @@ public static partial class LevelTemplates
     static SceneNode UnhealthyPickup(SceneNode? parent)
     {
         var root = Pickup<UnhealthyCollectible>("UnhealthyPickup", parent, GameChannels.NegativeBoosterCollected, out var model);
+        ColourSafeMark.Add(model, healthy: false);
         root.GetComponent<UnhealthyCollectible>()!.localEvents.OnCollected.AddListener(ActionSounds.PlayUnhealthyBite);
         if (P.GetInt("variant", 0, 0, 1) == 0)
         {

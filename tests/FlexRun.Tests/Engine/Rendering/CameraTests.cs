@@ -45,6 +45,27 @@ public sealed class CameraTests : HostTest
         Assert.Equal(400f, right.X, 2);
     }
 
+    [Theory]
+    // window, where a point 45° to the right lands: at the edge of a narrow window that keeps a 90° wide view,
+    // inside a wide one (whose 60° high view is wider than 90° anyway)
+    [InlineData(540, 960, 1.0f)]
+    [InlineData(1920, 1080, 0.5f + 0.5f * 1.7320508f / (1920f / 1080f))]
+    public void A_narrowest_horizontal_view_widens_a_tall_window_and_leaves_a_wide_one(int w, int h, float viewportX)
+    {
+        Host.Input.SetScreenSize(w, h);
+        var cam = MakeCamera(Vector3.Zero, Quaternion.Identity);
+        cam.FieldOfView = 60f;
+        cam.MinHorizontalFieldOfView = 90f;
+        float aspect = (float)w / h;
+        Assert.Equal(Math.Max(60f, 2f * MathF.Atan(1f / aspect) * Rotations.Rad2Deg), cam.FieldOfViewFor(aspect), 3);
+        Assert.Equal(viewportX, cam.WorldToViewportPoint(new Vector3(5, 0, 5)).X, 3);
+        // rays agree with the projection
+        var ray = cam.ScreenPointToRay(new Vector2(w * 0.9f, h * 0.2f));
+        var back = cam.WorldToScreenPoint(ray.GetPoint(10f));
+        Assert.Equal(w * 0.9f, back.X, 1);
+        Assert.Equal(h * 0.2f, back.Y, 1);
+    }
+
     [Fact]
     public void Rays_through_screen_points_start_on_the_near_plane_and_project_back_to_their_pixel()
     {

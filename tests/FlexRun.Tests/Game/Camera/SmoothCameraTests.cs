@@ -118,6 +118,65 @@ public sealed class SmoothCameraTests
     }
 
     [Fact]
+    public void Rotation_following_simple_and_orbiting_follows_each_turn_their_own_way_while_the_rig_follows_the_target()
+    {
+        var turning = new FollowCameraRotation { followSpeed = 4f, lookSpeed = 4f };
+        var fixedView = new SimpleFollow { followSpeed = 4f, lookSpeed = 4f, lookOffset = new Vector3(30, 10, 0) };
+        var orbit = new FollowRotatorCamera { followSpeed = 4f, rotateSpeed = 45f, angleLerpSpeed = 10f, rotateOffset = new Vector3(15, 0, 0) };
+        using var rig = new Rig(new CameraStateInfo(turning, PlayerState.MainMenu), new CameraStateInfo(fixedView, PlayerState.Running),
+            new CameraStateInfo(orbit, PlayerState.Complete));
+        var targetTurn = Rotations.Euler(0, 70, 0);
+        rig.Target.Rotation = targetTurn;
+
+        rig.Host.RunFrames(300, Dt);
+        Assert.True(Vector3.Distance(rig.Target.Position, rig.RigNode.Position) < 0.01f, "rotation follow: on the target");
+        Assert.True(Rotations.Angle(targetTurn, rig.RigNode.Rotation) < 0.1f, "rotation follow: turned with the target");
+
+        rig.Player.State = PlayerState.Running;
+        rig.Target.Position = new Vector3(4, 0, 20);
+        rig.Host.RunFrames(300, Dt);
+        Assert.True(Vector3.Distance(rig.Target.Position, rig.RigNode.Position) < 0.01f, "simple follow: on the target");
+        Assert.True(Rotations.Angle(Rotations.Euler(30, 10, 0), rig.RigNode.Rotation) < 0.1f, "simple follow: the fixed view, whatever the target faces");
+
+        rig.Player.State = PlayerState.Complete;
+        float yaw = rig.RigNode.LocalEulerAngles.Y;
+        rig.Target.Position = new Vector3(-6, 0, 30);
+        rig.Host.RunFrames(120, Dt);
+        Assert.True(Vector3.Distance(rig.Target.Position, rig.RigNode.Position) < 0.01f, "orbit: follows the target too");
+        Assert.Equal((yaw + 90f) % 360f, rig.RigNode.LocalEulerAngles.Y, 0);   // 45°/s for two seconds
+        Assert.Equal(15f, rig.RigNode.LocalEulerAngles.X, 1);
+    }
+
+    /// <summary>Moves its node a fixed step in its per-frame step, like the runner.</summary>
+    sealed class Mover : Component
+    {
+        protected internal override void Update() => Node.Position += new Vector3(0, 0, 1f);
+    }
+
+    [Theory]
+    [InlineData(SmoothCamera.UpdateType.PerFrame, 1, false)]        // ticks in the frame step, before the runner moved
+    [InlineData(SmoothCamera.UpdateType.AfterFrame, 1, true)]       // ticks after the frame's steps: sees this frame's move
+    [InlineData(SmoothCamera.UpdateType.PerPhysicsStep, 3, false)]  // a tick per physics step, with the fixed step
+    public void The_rig_ticks_when_its_update_type_says(SmoothCamera.UpdateType type, int ticks, bool seesThisFramesMove)
+    {
+        const float followSpeed = 5f;
+        using var rig = new Rig(new CameraStateInfo(new FollowCamera { followSpeed = followSpeed }, PlayerState.MainMenu));
+        rig.Smooth.updateType = type;
+        rig.Target.Position = new Vector3(0, 0, 10);
+        rig.Host.RunFrame(Time.FixedDeltaTime);   // starts the rig (one tick of whatever kind)
+        rig.RigNode.Position = Vector3.Zero;
+        rig.Target.AddComponent<Mover>();
+        float frame = 3 * Time.FixedDeltaTime;
+        rig.Host.RunFrame(frame);
+
+        float dt = type == SmoothCamera.UpdateType.PerPhysicsStep ? Time.FixedDeltaTime : frame;
+        float target = seesThisFramesMove ? 11f : 10f;   // the physics steps run before the frame's steps too
+        float z = 0f;
+        for (int i = 0; i < ticks; i++) z += (target - z) * followSpeed * dt;
+        Assert.Equal(z, rig.RigNode.Position.Z, 3);
+    }
+
+    [Fact]
     public void Follow_pro_settles_one_unit_short_of_the_target()
     {
         var pro = new FollowCameraPro();

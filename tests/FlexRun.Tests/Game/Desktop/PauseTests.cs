@@ -83,11 +83,13 @@ public sealed class PauseTests
     public void Only_runs_pause_the_menu_and_the_end_of_a_level_do_not()
     {
         using var f = new SceneFixture(("01-short.json", SceneFixture.Level("short", 10, "")));
-        f.Host.Input.TapKey(Key.Escape);
         f.Host.Input.SetFocused(false);
+        f.Frames(2);
+        f.Host.Input.TapKey(Key.Space);   // nor is the fever shortcut for the menu
         f.Frames(2);
         Assert.Equal(GameState.MainMenu, f.Manager.gameState);
         Assert.False(Pause(f).Paused);
+        Assert.False(f.Fever.Fever);
         f.Host.Input.SetFocused(true);
 
         f.Start();
@@ -113,8 +115,10 @@ public sealed class PauseTests
         f.Host.Input.TapKey(Key.P);
         f.Frames(1);
         Assert.Equal(GameState.Pause, f.Manager.gameState);
-        for (int i = 0; i < 4; i++) { f.Host.Input.Tap(SceneFixture.Middle); f.Host.Input.TapKey(Key.Space); f.Frames(15); }
+        // clicks on the overlay's shade (no button there) and Space
+        for (int i = 0; i < 4; i++) { f.Host.Input.Tap(new Vector2(540, 150)); f.Host.Input.TapKey(Key.Space); f.Frames(15); }
         Assert.Equal(0, reward.currentHits);
+        Assert.False(f.Fever.Fever);
 
         f.Host.Input.TapKey(Key.P);
         f.Frames(1);

@@ -151,6 +151,7 @@ public sealed class ReplayTests
                 return q;
             }), "frames[0].keys[0].index" },
         { "something after the results", () => WithPayload(p => p.Concat(new byte[] { 7 }).ToArray()), "payload" },
+        { "a few bytes that unpack to too much", () => WithPayload(_ => new byte[ReplayRecording.MaxPayloadBytes + 1]), "payload" },
     };
 
     [Theory]

@@ -58,7 +58,7 @@ public sealed class SettingsTests
         using var temp = new TempFolder();
         // the phone-era keys, and settings keys holding what no version writes (a float, a text, out of range)
         File.WriteAllText(temp.File(Preferences.FileName), """
-            {"ints":{"cash":340,"index-skinSelection":2,"mute_sfx":2,"frame_cap":75,"volume_music":250,"vsync":7},
+            {"ints":{"cash":340,"index-skinSelection":2,"mute_sfx":2,"frame_cap":75,"volume_music":250,"vsync_off":7},
              "floats":{"volume_master":0.5},
              "strings":{"key_left":"Escape","key_right":"loud","key_pause":"5"}}
             """);
@@ -67,7 +67,7 @@ public sealed class SettingsTests
             Assert.Equal(1f, GameSettings.MasterVolume);
             Assert.Equal(1f, GameSettings.MusicVolume);
             Assert.Equal(0, GameSettings.FrameCap);
-            Assert.False(GameSettings.VSync);   // a flag is on only at 1
+            Assert.True(GameSettings.VSync);   // a flag is on only at 1: vsync is not off
             Assert.False(GameSettings.Muted);
             Assert.Equal((Key.A, Key.D, Key.P), (GameSettings.LeftKey, GameSettings.RightKey, GameSettings.PauseKey));
 

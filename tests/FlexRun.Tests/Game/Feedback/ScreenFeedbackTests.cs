@@ -124,4 +124,24 @@ public sealed class ScreenFeedbackTests : IDisposable
         Assert.Equal(fader.flashColor, Assert.Single(seen));
         Assert.Equal(0f, overlay.Color.A);
     }
+
+    [Fact]
+    public void Shakes_and_flashes_allocate_nothing_once_they_have_run_before()
+    {
+        var cam = new SceneNode("Camera");
+        var shake = cam.AddComponent<CameraShake>();
+        var (fader, _) = MakeFader();
+        void Round()
+        {
+            shake.Shake(0.1f, 0.1f);
+            shake.Shake(0.05f, 0.2f);   // two at once
+            fader.Flash(0.05f, 0.1f, interactable: false);
+            host.RunFrames(12, Dt);
+        }
+        Round();
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

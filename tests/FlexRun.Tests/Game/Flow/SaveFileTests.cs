@@ -102,6 +102,48 @@ public sealed class SaveFileTests
         Assert.Equal([SaveLoad.FileName], f.Temp.Names());
     }
 
+    // Each file is a valid level-1 save with one member of the wrong type or range. Were that member skipped instead
+    // of rejecting the file, the record (level 1, with the digest the file would then carry) would pass as valid.
+    public static TheoryData<string, string> WrongTypes => new()
+    {
+        { "level as text", Valid(1).Replace("\"Level\": 1", "\"Level\": \"1\"") },
+        { "level with a fraction", Valid(1).Replace("\"Level\": 1", "\"Level\": 1.5") },
+        { "level beyond int", Valid(1).Replace("\"Level\": 1", "\"Level\": 99999999999") },
+        { "digest as a number", Valid(1).Replace("\"hashOfSaveData\": \"" + Sha256Hex(FileText(1)) + "\"", "\"hashOfSaveData\": 1") },
+        { "offset as a list", Valid(1).Replace("\"defaultOffset\": {", "\"defaultOffset\": [0, 0, 0], \"o\": {") },
+        { "rotation member as text", Valid(1).Replace("\"defaultRotation\": {\n    \"x\": 0", "\"defaultRotation\": {\n    \"x\": \"0\"") },
+        { "float beyond range", Valid(1).Replace("\"x\": 0,", "\"x\": 1e39,") },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void A_member_of_the_wrong_type_rejects_the_file_rather_than_being_skipped(string name, string content)
+    {
+        using var f = new FlowHost();
+        Assert.NotEqual(Valid(1), content);
+        File.WriteAllText(f.SavePath, content);
+        SaveData.Instance = new SaveData { Level = 1, hashOfSaveData = Sha256Hex(FileText(1)) };
+
+        Assert.False(SaveLoad.TryOverwrite(SaveData.Instance, content), name);
+        Assert.Equal(Sha256Hex(FileText(1)), SaveData.Instance.hashOfSaveData);   // the record is left untouched
+        SaveLoad.LoadProgress();
+        Assert.True(f.Logs.Contains(LogLevel.Warning, "Save file modification detected, Resetting your progress !"), name);
+        Assert.Equal(Valid(1), File.ReadAllText(f.SavePath));
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_reports_failure_and_keeps_the_record()
+    {
+        using var f = new FlowHost();
+        Directory.CreateDirectory(f.SavePath);   // a folder where the file should go: nothing can be written there
+        SaveData.Instance = new SaveData { Level = 6 };
+
+        Assert.False(SaveLoad.SaveProgress());
+        Assert.Equal(6, SaveData.Instance.Level);
+        Assert.True(f.Logs.Contains(LogLevel.Error, "Progress could not be saved"));
+        Assert.True(Directory.Exists(f.SavePath));
+    }
+
     [Fact]
     public void Saving_writes_the_documented_text_with_an_independent_digest_and_leaves_no_temporary_file()
     {

@@ -14,7 +14,7 @@ public sealed class PathFeatureTests
         f.Strength.Strength = 0.5f;
         var node = f.Build("BrickWall", new ItemParameters().Set("strength", 0.5).Set("rows", 3).Set("columns", 4), new Vector3(0, 0, 1));
         var wall = node.GetComponent<WallObstacle>()!;
-        Assert.Equal(12, wall.bricks.Length);
+        Assert.Equal(13, wall.bricks.Length);   // 4 + 3 and two half bricks + 4, in running bond
         Assert.All(wall.bricks, b => Assert.True(b.body!.IsKinematic));
 
         f.Touch(LevelFixture.TriggerOf(node));
@@ -176,6 +176,41 @@ public sealed class PathFeatureTests
         Assert.Null(trap.body);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_trap_door_takes_the_colour_of_its_key_button_and_its_arrow_points_at_that_button(int key)
+    {
+        using var f = new LevelFixture();
+        var door = f.Build("TrapDoor", new ItemParameters().Set("key", key).Set("buttons", 3)).GetComponent<TrapDoorObstacle>()!;
+        var opener = door.buttons[key];
+        Assert.True(door.doorModel!.GetComponentInChildren<Renderer>()!.TryGetColorOverride("_BaseColor", out var colour));
+        Assert.Equal(opener.Color, colour);
+        Assert.Equal(opener.Node.Position, door.arrowModel!.Position);
+        Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_trap_door_whose_key_has_no_button_says_so_and_stays_an_uncoloured_obstacle(int key)
+    {
+        using var f = new LevelFixture();
+        var model = new SceneNode("Door");
+        var panel = new SceneNode("Panel", model).AddComponent<MeshRenderer>();
+        panel.Mesh = Mesh.Cube();
+        var buttons = new TrapButton[3];
+        for (int i = 0; i < 3; i++) buttons[i] = new SceneNode("Button" + i).AddComponent(new TrapButton { key = i, color = Color.Red });
+        var door = new SceneNode("Broken door").AddComponent(new TrapDoorObstacle
+        {
+            key = key, doorModel = model, buttons = buttons, strength = 0.5f, globalHitEvent = GameChannels.ObstacleHit,
+        });
+        Assert.True(f.Log.Contains(LogLevel.Error, $"Trap door \"Broken door\" has key {key} but 3 buttons"));
+        Assert.False(panel.TryGetColorOverride("_BaseColor", out _));
+        door.Interact(f.Player, false);
+        Assert.Equal(false, Assert.Single(f.On("ObstacleHit")).Payload[1]);
+    }
+
     [Fact]
     public void A_trap_door_is_coloured_by_its_key_and_opens_only_for_the_matching_button()
     {
@@ -257,6 +292,22 @@ public sealed class PathFeatureTests
         Assert.True(chaser.GetComponent<RunnerHumanObstacle>()!.found);
         Assert.InRange(chaser.Position.Z, 17.5f, 18.5f);
     }
+    [Fact]
+    public void A_chaser_stops_where_it_is_once_cleared()
+    {
+        using var f = new LevelFixture();
+        f.Player.Position = new Vector3(0, 0, 14);
+        var chaser = f.Build("ChasingPerson", new ItemParameters().Set("detectionRadius", 8).Set("speed", 3), new Vector3(0, 0, 20)).GetComponent<RunnerHumanObstacle>()!;
+        f.Run(0.5f);
+        Assert.True(chaser.found);
+        chaser.onHitEvent!.RemoveAllListeners();   // the chaser alone, without the throw its template wires to the clear
+        chaser.OnHit(new SceneNode("Breaker"));
+        var at = chaser.Node.Position;
+        f.Player.Position = new Vector3(3, 0, 10);
+        f.Run(1f);
+        Assert.Equal(at, chaser.Node.Position);
+    }
+
     [Fact]
     public void A_chaser_notices_the_runner_by_the_capsule_on_its_untagged_model()
     {

@@ -45,12 +45,18 @@ public sealed class PickupAndRewardTests
         using var f = new LevelFixture();
         f.Strength.Strength = 0.5f;
         f.StartFever();
-        f.Touch(LevelFixture.TriggerOf(f.Build("CashPickup", new ItemParameters().Set("amount", 25))));
+        var coin = f.Build("CashPickup", new ItemParameters().Set("amount", 25), new Vector3(0, 0, 10));
+
+        // the runner runs through it twice, through the physics world: it pays once, then it is gone
+        f.MoveRunner(coin.Position);
+        f.MoveRunner(coin.Position + new Vector3(0, 0, 5));
+        f.MoveRunner(coin.Position);
 
         var raise = Assert.Single(f.Raised);
         Assert.Equal("CashCollected", raise.Channel);
         Assert.Equal([f.Anchor, 25], raise.Payload);
         Assert.Equal(0.5f, f.Strength.Strength);
+        Assert.False(coin.GetComponent<CollectibleBase>()!.model!.ActiveSelf);
     }
 
     [Fact]
@@ -105,6 +111,29 @@ public sealed class PickupAndRewardTests
 
         f.Run(0.7f);
         Assert.NotEqual(Quaternion.Identity, reward.door!.LocalRotation);
+    }
+
+    [Fact]
+    public void A_hit_during_the_wobble_starts_it_again_from_the_beginning()
+    {
+        using var f = new LevelFixture();
+        var line = f.Build("FinishLine", new ItemParameters().Set("maxHits", 5)).GetComponent<FinishLine>()!;
+        var reward = line.reward!;
+        var anim = reward.hitAnimData;
+        Quaternion WobbleAt(float elapsed) =>
+            Quaternion.Lerp(anim.rotationLimits.From, anim.rotationLimits.To, Math.Clamp(anim.rotationCurve.Evaluate(elapsed / 0.25f), 0f, 1f));
+
+        line.HitReward();
+        f.Host.RunFrames(6, LevelFixture.Dt);    // 0.1 s into the 0.25 s wobble
+        line.HitReward();
+        // from here the wobble runs 0.25 s from the second hit: past the end of the first, it still follows the curve
+        for (int frame = 1; frame <= 14; frame++)
+        {
+            f.Host.RunFrame(LevelFixture.Dt);
+            // the routine's first step ran with the hit itself
+            Assert.True(Rotations.Angle(WobbleAt((frame + 1) * LevelFixture.Dt), reward.model!.LocalRotation) < 0.05f,
+                $"frame {frame} after the second hit: {Rotations.ToEuler(reward.model!.LocalRotation)}");
+        }
     }
 
     [Fact]

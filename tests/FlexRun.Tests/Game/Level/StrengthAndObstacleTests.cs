@@ -33,18 +33,28 @@ public sealed class StrengthTests
     }
 
     [Fact]
-    public void Applying_a_skin_selects_its_body_and_resets_strength()
+    public void Applying_a_skin_selects_its_body_and_resets_strength_and_a_skin_without_a_body_changes_no_body()
     {
         using var f = new LevelFixture();
-        var femaleNode = new SceneNode("Female");
-        var female = femaleNode.AddComponent<SkinnedCharacterRenderer>();
-        female.AddPart("Torso", femaleNode, Mesh.Cube());
-        female.AddBlendShape("Muscles", (0, Vector3.One));
-        f.Strength.bodies = [f.Body, female];
+        var (male, female) = (f.Strength.bodies[0]!, f.Strength.bodies[1]!);
+        Assert.NotSame(male, female);
         f.Strength.Strength = 0.75f;
+        float maleWeight = male.GetBlendShapeWeight(0);
+
         f.Strength.OnSkinApplied([new SkinItem { gender = SkinGender.Female }]);
         Assert.Equal(0f, f.Strength.Strength);
         Assert.Same(female, f.Strength.body);
+        Assert.Equal(-25f, female.GetBlendShapeWeight(0), 3);
+        Assert.Equal(maleWeight, male.GetBlendShapeWeight(0));   // the other body keeps its look
+
+        // a gender past the bodies keeps the body it has; a gender whose body is missing leaves none to drive
+        f.Strength.OnSkinApplied([new SkinItem { gender = (SkinGender)7 }]);
+        Assert.Same(female, f.Strength.body);
+        f.Strength.bodies = [male, null];
+        f.Strength.OnSkinApplied([new SkinItem { gender = SkinGender.Female }]);
+        Assert.Null(f.Strength.body);
+        f.Strength.Strength = 0.5f;
+        Assert.Equal(0.5f, f.Strength.Strength);
         Assert.Equal(-25f, female.GetBlendShapeWeight(0), 3);
     }
 
@@ -202,18 +212,50 @@ public sealed class ObstacleTests
         var a = f.Build("Person", new ItemParameters().Set("strength", 1), new Vector3(0, 0, 10));
         var b = f.Build("Person", new ItemParameters().Set("strength", 1), new Vector3(0.5f, 0, 10));
         var breaker = f.Build("ObstacleBreaker", new ItemParameters().Set("radius", 2), new Vector3(0, 1, 10));
-        f.Host.RunFrame(LevelFixture.Dt);
-
         var first = a.GetComponent<ObstacleBase>()!;
         var second = b.GetComponent<ObstacleBase>()!;
+        var localHits = new List<string>();
+        first.onHitEvent!.AddListener(() => localHits.Add(first.Node.Name));
+        second.onHitEvent!.AddListener(() => localHits.Add(second.Node.Name));
+        f.Host.RunFrame(LevelFixture.Dt);
+
         Assert.True(first.Cleared ^ second.Cleared);
         var hit = Assert.Single(f.On("ObstacleHit"));
         Assert.Same(breaker, hit.Payload[0]);
+        Assert.Equal(true, hit.Payload[1]);                  // announced as a clear
+        Assert.Same(first.Cleared ? first : second, hit.Payload[2]);
+        Assert.Single(localHits);                            // and its own hit event fired
         Assert.Equal(0.5f, f.Strength.Strength);
         Assert.True(breaker.GetComponent<ObstacleBreaker>()!.freeze);
 
         f.Host.RunFrames(3, LevelFixture.Dt);
         Assert.Single(f.On("ObstacleHit"));
+    }
+
+    [Fact]
+    public void A_breaker_that_finds_no_obstacle_behind_a_collider_stays_frozen_until_released()
+    {
+        using var f = new LevelFixture();
+        var breaker = f.Build("ObstacleBreaker", new ItemParameters().Set("radius", 2), new Vector3(0, 1, 40)).GetComponent<ObstacleBreaker>()!;
+        // a crate on the obstacle layer that is no obstacle
+        var crate = new SceneNode("Crate") { Layer = Layers.NameToLayer("Obstacle"), Position = new Vector3(0.5f, 1, 40) };
+        crate.AddComponent<BoxCollider>();
+        f.Host.RunFrame(LevelFixture.Dt);
+        Assert.True(breaker.freeze);
+        Assert.Empty(f.Raised);
+
+        // a person in reach now: still frozen, nothing cleared
+        var person = f.Build("Person", new ItemParameters().Set("strength", 1), new Vector3(-0.5f, 0, 40)).GetComponent<ObstacleBase>()!;
+        crate.Destroy();
+        f.Host.RunFrames(3, LevelFixture.Dt);
+        Assert.False(person.Cleared);
+
+        // released, it clears the person at once and freezes again
+        breaker.Toggle(false);
+        f.Host.RunFrame(LevelFixture.Dt);
+        Assert.True(person.Cleared);
+        Assert.True(breaker.freeze);
+        Assert.Same(breaker.Node, Assert.Single(f.On("ObstacleHit")).Payload[0]);
     }
 
     static EventCallback Recorder(List<string> journal)

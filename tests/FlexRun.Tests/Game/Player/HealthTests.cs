@@ -65,9 +65,29 @@ public sealed class HealthTests
         Assert.Equal(before + 1, f.Log.Entries.Count(e => e.Message.Contains("Haptics: failure pattern")));
         Assert.Equal(GameState.LevelFail, f.Progression.gameState);
         Assert.Equal(PlayerState.Fail, f.Player.State);
-        Vector3 expected = Utility.CalculateForce(pos, pos - 10f * forward, 5f);
-        Assert.Equal(expected, f.Ragdoll.Velocity);
-        Assert.True(Vector3.Dot(f.Ragdoll.Velocity, forward) < 0, "thrown backwards");
+        // the throw, flown through the physics world: backwards along the road, about 5 up, down about 10 behind
+        var ragdoll = f.Ragdoll.Node;
+        var start = ragdoll.Position;
+        float apex = 0f;
+        Vector3 landed = start;
+        for (int frame = 0; frame < 240; frame++)
+        {
+            var before2 = ragdoll.Position;
+            f.Frames(1);
+            apex = MathF.Max(apex, ragdoll.Position.Y - start.Y);
+            if (frame > 5 && ragdoll.Position.Y <= start.Y)
+            {
+                // where the arc crosses the start height, between the last two frames
+                float t = (before2.Y - start.Y) / (before2.Y - ragdoll.Position.Y);
+                landed = Vector3.Lerp(before2, ragdoll.Position, t);
+                break;
+            }
+        }
+        var flat = landed - start;
+        flat.Y = 0f;
+        Assert.InRange(apex, 4.7f, 5.3f);
+        Assert.InRange(Vector3.Dot(flat, -forward), 9.5f, 10.5f);
+        Assert.InRange(flat.Length(), 9.5f, 10.5f);   // straight back, not off to a side
 
         // the runner stops; a second lethal hit changes nothing
         float d = f.Player.distanceOnPath;

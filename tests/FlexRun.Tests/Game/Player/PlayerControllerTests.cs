@@ -299,6 +299,44 @@ public sealed class PlayerControllerTests
         Near(f.Path.GetPointAtDistance(f.Player.distanceOnPath), f.Root.Position, 1e-3f, "landed on the path");
     }
 
+    [Theory]
+    [InlineData(3.5f)]   // a shipped hole: 1.5 long, 0.5 of landing padding
+    [InlineData(4f)]     // a hop pad
+    [InlineData(2.5f)]   // a hop-pad obstacle
+    public void A_jump_flies_the_arc_over_distance_over_running_speed_one_step_a_frame(float distance)
+    {
+        using var f = new PlayerFixture();
+        f.StartGame();
+        f.Frames(10);
+        float jumpTime = distance / f.Props.runningSpeed;
+        f.Player.ToggleJump(distance, true, "jump");
+        float ground = f.Jump.destination.Y;
+        f.Frames(1);   // the jump action starts the routine: its first step is the take-off (height 0)
+        Assert.Equal(PlayerState.Jump, f.Player.State);
+        Assert.Equal(ground, f.Root.Position.Y, 4);
+
+        // every later frame, one frame of flight further along the curve, measured by the clock alone
+        float peak = 0f;
+        int frames = 0;
+        while (f.Player.State == PlayerState.Jump)
+        {
+            f.Frames(1);
+            frames++;
+            float elapsed = frames * PlayerFixture.Dt;
+            if (elapsed > jumpTime) break;
+            float expected = ground + f.Jump.maxHeight * f.Jump.heightCurve.Evaluate(elapsed / jumpTime);
+            Assert.Equal(expected, f.Root.Position.Y, 3);
+            peak = MathF.Max(peak, f.Root.Position.Y - ground);
+            Assert.True(frames < 120, "the jump never ends");
+        }
+        // it lasts distance / running speed (within a frame) and reaches its full height half-way
+        Assert.InRange(frames * PlayerFixture.Dt, jumpTime, jumpTime + 2 * PlayerFixture.Dt);
+        Assert.InRange(peak, f.Jump.maxHeight * 0.95f, f.Jump.maxHeight);
+        f.Frames(2);
+        Assert.Equal(PlayerState.Running, f.Player.State);
+        Assert.Equal(ground, f.Root.Position.Y, 3);
+    }
+
     [Fact]
     public void AfterAJump_TheForwardSpeedIsRunningSpeed_EvenDuringFever()
     {

@@ -48,6 +48,30 @@ public sealed class TuningFileTests : IDisposable
         Assert.Equal(0f, fever.timeScaleCurve.Evaluate(1f)); // the phase ends at normal speed
     }
 
+    [Fact]
+    public void A_fever_tuning_file_changes_the_fever_the_game_plays()
+    {
+        // unlike the built-in values: two clears fill the meter, the phase lasts 2 s and runs the game at double speed
+        var settings = FeverSettings.Load(Write("FeverMode.json", """
+            { "feverTimeLimit": 2, "feverIncrementFactor": 0.5,
+              "timeScaleCurve": { "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 1 } ] } }
+            """));
+        var fever = new SceneNode("Fever").AddComponent<FeverMode>();
+        fever.Apply(settings);
+
+        fever.IncreaseFever();
+        Assert.False(fever.Fever);
+        fever.IncreaseFever();
+        Assert.True(fever.Fever);
+        host.RunFrames(3, 1f / 60f);
+        Assert.Equal(2f, Time.TimeScale, 3);
+        // 2 s of game time at double speed: about 1 s of frames
+        int frames = 0;
+        while (fever.Fever && frames < 600) { host.RunFrame(1f / 60f); frames++; }
+        Assert.InRange(frames * (1f / 60f), 0.9f, 1.1f);
+        Assert.Empty(log.Entries);
+    }
+
     [Theory]
     [InlineData("""{ "runningSpeed": 0 }""", "runningSpeed")]
     [InlineData("""{ "runningSpeed": "fast" }""", "runningSpeed")]

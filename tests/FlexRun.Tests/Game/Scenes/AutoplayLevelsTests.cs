@@ -26,6 +26,7 @@ public sealed class AutoplayLevelsTests : IDisposable
 
         // the session's own loop, looking at the doors of each level as it ends
         using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 });
+        Log.AddSink(log);   // a new host resets the log's sinks
         GameScene.Register(host);
         var player = new Autoplayer(host);
         var doors = new List<string>();
@@ -82,5 +83,22 @@ public sealed class AutoplayLevelsTests : IDisposable
         var door = host.FindFirst<TrapDoorObstacle>()!;
         var p = host.FindFirst<PlayerController>()!;
         Assert.True(Assert.Single(results).Complete, $"the runner died at the door: at {p.distanceOnPath} x {p.model.LocalPosition.X} door collider {door.doorModel!.GetComponent<Collider>()!.Enabled}");
+    }
+
+    [Fact]
+    public void With_ads_off_the_autoplayer_moves_on_without_the_five_fold_offer()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(dataDir, "cash-levels")).FullName;
+        for (int i = 1; i <= 2; i++)
+            File.WriteAllText(Path.Combine(folder, $"0{i}-cash.json"), SceneFixture.Level("cash" + i, 30, """{ "kind": "CashPickup", "distance": 10, "amount": 20 }"""));
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 });
+        Log.AddSink(log);
+        HostAdBridge.Mode = AdHostMode.None;
+        var results = AutoplaySession.Run(host, 2, output: null, new GameSceneSettings { LevelsFolder = folder });
+        Assert.Equal(2, results.Count);
+        Assert.All(results, r => Assert.True(r.Complete));
+        Assert.Equal([results[0].Cash, results[0].Cash + results[1].Cash], results.Select(r => r.Total));
+        Assert.Equal(results[1].Total, Preferences.GetInt("cash", -1));
+        Assert.True(log.Contains(LogLevel.Info, "showRewardAd ignored"));
     }
 }

@@ -140,7 +140,7 @@ public sealed class ChannelWiringTests
     [Fact]
     public void The_two_element_hole_payload_reaches_no_listener_that_reads_position_two()
     {
-        using var f = Scene();
+        using var f = new SceneFixture(("01-hole.json", SceneFixture.Level("hole", 60, """{ "kind": "Hole", "distance": 20, "width": 8, "length": 1.5 }""")));
         var hole = Listeners(GameChannels.HoleHit);
         var obstacle = Listeners(GameChannels.ObstacleHit).Select(l => (l.Type, l.Method)).ToHashSet();
         foreach (var (type, method, _) in hole)
@@ -149,8 +149,19 @@ public sealed class ChannelWiringTests
             Assert.False(obstacle.Contains((type, method)), $"{type}.{method} listens to both ObstacleHit and HoleHit");
         }
 
-        // a real hole hit through the scene's lists: nothing may index past the two elements
-        var player = f.Player.Node;
-        GameChannels.HoleHit.Invoke([player, true]);
+        // a listener that reads position 2, as the obstacle feedback does: the hole's payload must never reach it
+        var read = new List<string>();
+        GameChannels.ObstacleHit.response!.AddListener(data => read.Add(((ObstacleBase)data[2]).Node.Name));
+        Assert.Throws<IndexOutOfRangeException>(() => GameChannels.ObstacleHit.Invoke([f.Player.Node, true]));
+        read.Clear();
+
+        // a real hole, met by the runner through the physics world
+        var holes = f.Record(GameChannels.HoleHit);
+        f.Start();
+        f.FramesUntil(() => holes.Count > 0, 200, "the hole");
+        f.Frames(60);
+        Assert.Equal(2, holes[0].Length);
+        Assert.Empty(read);
+        Assert.Equal(PlayerState.Running, f.Player.State);   // jumped it and runs on
     }
 }

@@ -57,6 +57,9 @@ public sealed class FeedbackSceneTests
         f.Frames(2);
         Assert.True(flash.overlayImage!.Color.A > 0.2f);
         f.SteerTo(2.5f);
+        // the feedback anchor stays over the steered body, so what follows it shows at the runner
+        var anchor = ObstacleBase.FeedbackAnchor(f.Player.Node);
+        Assert.Equal(f.Model.Position.X, anchor.Position.X, 2);
         f.Frames(30);
         Assert.Equal(0f, flash.overlayImage.Color.A);
         f.SteerTo(0f);

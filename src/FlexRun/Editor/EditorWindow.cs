@@ -1,0 +1,122 @@
+using System.Diagnostics;
+using FlexRun.Engine.Raylib;
+using FlexRun.Game;
+using FlexRun.Game.Tools;
+
+namespace FlexRun.Editor;
+
+/// <summary>
+/// <c>flexrun --edit FILE</c>: the level editor window. Opens FILE (a new level when it does not exist; a file that is
+/// not a level opens as a new level that says why), runs the editor until the window closes, and on closing with
+/// unsaved changes keeps them in a recovery file beside the level (or in the temporary folder).
+/// </summary>
+internal static class EditorWindow
+{
+    public const int DefaultWidth = 1440, DefaultHeight = 860;
+
+    public static int Run(LaunchOptions o) => Run(o, null);
+
+    /// <summary>Runs the editor; <paramref name="setup"/> (tests, pictures) acts on the session before the first frame.</summary>
+    public static int Run(LaunchOptions o, Action<EditorSession>? setup)
+    {
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new RaylibBackendOptions
+            {
+                Width = o.Width ?? DefaultWidth,
+                Height = o.Height ?? DefaultHeight,
+                Title = "FlexRun level editor",
+                OpenAudio = o.Screenshot == null,
+            });
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
+            return Program.ExitFailure;
+        }
+
+        // play-tests write cash and settings into a folder of their own, never the player's
+        string? scratch = o.DataDir == null ? Directory.CreateTempSubdirectory("flexrun-editor-").FullName : null;
+        try
+        {
+            using var host = new GameHost(new HostOptions { Seed = o.Seed ?? 12345, DataDirectory = o.DataDir ?? scratch, Backend = backend });
+            LevelTemplates.RegisterAll(host);
+            var editor = LevelEditor.Open(o.Edit!, host.Templates.Names);
+            using var session = new EditorSession(host, backend, editor);
+            setup?.Invoke(session);
+
+            bool fixedStep = o.Screenshot != null;
+            int? lastFrame = o.Frames ?? (o.Screenshot != null ? 2 : null);
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            int frames = 0;
+            try
+            {
+                while (!backend.CloseRequested)
+                {
+                    double now = clock.Elapsed.TotalSeconds;
+                    float dt = fixedStep ? Program.FixedStep : (float)(now - last);
+                    last = now;
+                    session.BeforeFrame(dt);
+                    host.RunFrame(dt);
+                    frames++;
+                    if (frames >= lastFrame) break;
+                }
+            }
+            catch (Exception)
+            {
+                // whatever stopped the editor, the work is not lost with it
+                if (editor.Dirty) KeepUnsaved(editor);
+                throw;
+            }
+
+            if (o.Screenshot != null)
+            {
+                try
+                {
+                    RaylibBackend.RenderToPng(host, null, backend.ScreenWidth, backend.ScreenHeight, o.Screenshot);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+                {
+                    Console.Error.WriteLine($"flexrun: screenshot failed: {e.Message}");
+                    return Program.ExitFailure;
+                }
+                Console.WriteLine($"flexrun: editor frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
+            }
+            else if (editor.Dirty) KeepUnsaved(editor);
+            return 0;
+        }
+        finally
+        {
+            if (scratch != null)
+            {
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    /// <summary>The window closed (or the editor failed) with unsaved changes: they go to a recovery file, never over the level.</summary>
+    static void KeepUnsaved(LevelEditor editor)
+    {
+        string name = Path.GetFileNameWithoutExtension(editor.FilePath ?? "level");
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        string[] places =
+        [
+            Path.Combine(Path.GetDirectoryName(Path.GetFullPath(editor.FilePath ?? name)) ?? ".", $"{name}.unsaved-{stamp}.json"),
+            Path.Combine(Path.GetTempPath(), $"{name}.unsaved-{stamp}.json"),
+        ];
+        foreach (var place in places)
+        {
+            try
+            {
+                AtomicFile.WriteAllText(place, editor.Document.ToJson());
+                Console.Error.WriteLine($"flexrun: the level had unsaved changes; they are in {place}");
+                return;
+            }
+            catch (IOException) { }
+        }
+        Console.Error.WriteLine("flexrun: the level had unsaved changes and no recovery file could be written");
+    }
+}
