@@ -108,4 +108,19 @@ public sealed class SurfaceDataTests : HostTest
         node.SetActive(false);
         Assert.Equal(0, World.ShadowCount);
     }
+
+    [Theory]
+    [InlineData(0f, 0f)]       // below the lowest key: its colour
+    [InlineData(0.3f, 0.5f)]   // half way between the first two keys
+    [InlineData(0.5f, 1f)]
+    [InlineData(0.7f, 0.5f)]
+    [InlineData(1f, 0f)]       // above the highest key: its colour
+    public void A_sky_of_many_keys_blends_between_the_two_around_each_height(float height, float red)
+    {
+        var sky = new SceneNode("Sky").AddComponent<GradientSky>();
+        sky.Keys = [new(Color.Black, 0.1f), new(Color.Red, 0.5f), new(Color.Black, 0.9f)];
+        Assert.Equal(red, sky.Evaluate(height).R, 3);
+        sky.Keys = [new(Color.Red, 0.5f)];   // one key is no gradient: the three colours are back
+        Assert.Equal(sky.TopColor.B, sky.Evaluate(1f).B, 3);
+    }
 }
