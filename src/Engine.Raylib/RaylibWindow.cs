@@ -135,26 +135,42 @@ internal sealed class RaylibWindow : IWindowControl
 /// <summary>
 /// Holds each frame to a rate: sleeps for most of the wait and, when <c>precise</c>, spins the last millisecond
 /// (sleeping is only as exact as the scheduler). Idle waits only sleep, so a paused game costs almost nothing.
+/// The frames keep to a schedule rather than to a gap after each other: a frame that ran long is made up by not
+/// waiting after the next ones until they are back on time (nothing extra is drawn), so a game stepped once a frame
+/// keeps real time through hitches. Only a stall longer than <see cref="MaxCatchUpSeconds"/> (a load, a dragged
+/// window, a debugger) is let go, so the frames after it do not race.
 /// </summary>
 internal sealed class FramePacer
 {
+    /// <summary>The most lateness that later frames make up; beyond it the schedule starts again from now.</summary>
+    public const double MaxCatchUpSeconds = 0.25;
+
     long next;
 
     public void Restart() => next = 0;
 
     public void Wait(int fps, bool precise)
     {
-        long now = Stopwatch.GetTimestamp();
-        long period = Stopwatch.Frequency / Math.Max(1, fps);
-        if (next == 0 || now - next > period) next = now;   // first frame, or far behind: do not race to catch up
-        next += period;
+        long deadline = Deadline(Stopwatch.GetTimestamp(), Stopwatch.Frequency / Math.Max(1, fps), Stopwatch.Frequency);
         while (true)
         {
-            long left = next - Stopwatch.GetTimestamp();
+            long left = deadline - Stopwatch.GetTimestamp();
             if (left <= 0) return;
             double ms = left * 1000.0 / Stopwatch.Frequency;
             if (ms > 1.5 || !precise) Thread.Sleep(Math.Max(1, (int)(precise ? ms - 1 : ms)));
             else Thread.SpinWait(64);
         }
+    }
+
+    /// <summary>
+    /// When the frame that ends at <paramref name="now"/> may end (at or before <paramref name="now"/>: at once), for
+    /// frames <paramref name="period"/> ticks apart on a clock of <paramref name="frequency"/> ticks a second.
+    /// </summary>
+    public long Deadline(long now, long period, long frequency)
+    {
+        // first frame, or stalled for longer than is worth making up: start the schedule from this frame
+        if (next == 0 || now - next > (long)(MaxCatchUpSeconds * frequency)) next = now;
+        next += period;
+        return next;
     }
 }
