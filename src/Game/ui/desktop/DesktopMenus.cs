@@ -223,7 +223,8 @@ public sealed class SwitchLook : Component
 
 /// <summary>
 /// The main menu's way into the settings besides its gear: Escape or the pad's Start, while no run is going and no
-/// panel is open.
+/// panel is open. Over an open sheet (the full-screen game grid above the skin list) the key backs out of the
+/// topmost one instead.
 /// </summary>
 public sealed class MenuSettingsKey : Component
 {
@@ -234,6 +235,9 @@ public sealed class MenuSettingsKey : Component
         if (settings == null || settings.IsOpen || settings.ChangedFrame == Time.FrameCount) return;
         if (GameProgressionManager.Instance?.gameState != GameProgressionManager.GameState.MainMenu) return;
         if (HwAds.Instance.IsShowingAd) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(PadButton.Start)) settings.Open(null);
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetButtonDown(PadButton.Start)) return;
+        if (Host.FindFirst<FullGridCanvas>() is { } grid) grid.Close();
+        else if (Host.FindFirst<SkinScreen>() is { IsOpen: true } skins) skins.Hide();
+        else settings.Open(null);
     }
 }

@@ -69,6 +69,55 @@ public sealed class CameraOcclusionTests
         Assert.True(problems.Count == 0, $"{problems.Count} problems, first: {string.Join("; ", problems.Take(6))}");
     }
 
+    /// <summary>
+    /// After the chest opens, the camera circles the dancing runner for as long as the result panels show: the
+    /// finish arch's pillars and beam never come between them, all the way round.
+    /// </summary>
+    [Fact]
+    public void The_orbit_after_the_chest_never_looks_through_the_finish_arch()
+    {
+        using var f = new SceneFixture(("01-item.json", SceneFixture.Level("item", 30, "")));
+        var cam = FlexRun.Engine.Camera.Main!;
+        var model = f.Model.GetComponent<PlayerModel>()!;
+        var finish = new List<MeshRenderer>();
+        f.Levels.CurrentLayout!.Node.FindDescendant("FinishLine")!.GetComponentsInChildren(finish);
+        finish.RemoveAll(r => r.Node.GetComponentInParent<FinalReward>() != null);   // the chest is what is punched
+
+        f.Start();
+        for (int frame = 0; frame < 60 * 20 && f.Player.State != PlayerState.Complete; frame++)
+        {
+            if (f.Player.State == PlayerState.FinalMomentum && frame % 10 == 0) f.Host.Input.Tap(SceneFixture.Middle);
+            f.Frames(1);
+        }
+        Assert.Equal(PlayerState.Complete, f.Player.State);
+
+        var problems = new List<string>();
+        float turned = 0f, lastYaw = Yaw(cam);
+        for (int frame = 0; frame < 60 * 14; frame++)
+        {
+            f.Frames(1);
+            float yaw = Yaw(cam), step = MathF.Abs(yaw - lastYaw);
+            turned += MathF.Min(step, 360f - step);
+            lastYaw = yaw;
+            var bones = HumanoidBones.Find(model.ShownBody!.Node);
+            foreach (var aspect in new[] { CameraFramingTests.Portrait, CameraFramingTests.Landscape })
+            {
+                cam.Aspect = aspect;
+                if (Blocked(cam, bones, finish) is { } what) problems.Add($"frame {frame} (turned {turned:0}°), aspect {aspect:0.00}: {what}");
+            }
+            cam.ResetAspect();
+        }
+        Assert.True(turned >= 360f, $"the camera turned only {turned:0}° round the runner");
+        Assert.True(problems.Count == 0, $"{problems.Count} problems, first: {string.Join("; ", problems.Take(6))}");
+    }
+
+    /// <summary>The compass heading the camera looks along, in degrees.</summary>
+    static float Yaw(FlexRun.Engine.Camera cam)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, cam.Node.Rotation);
+        return MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
+    }
+
     /// <summary>What blocks the view, or null: a renderer's box across a sight line to the head, chest or hips, or over the near plane.</summary>
     static string? Blocked(FlexRun.Engine.Camera cam, HumanoidBones bones, List<MeshRenderer> obstacles)
     {

@@ -132,6 +132,43 @@ public sealed class MenuTests
         Assert.Equal(GameState.Gameplay, f.Manager.gameState);
     }
 
+    /// <summary>Escape (or the pad's Start) on the main menu backs out of the topmost open sheet before it opens the settings.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_the_main_menu_escape_closes_the_skin_list_and_the_game_grid_before_it_opens_the_settings(bool pad)
+    {
+        using var f = new SceneFixture(Road);
+        var m = new Menus(f);
+        void Back()
+        {
+            if (pad) f.Host.Input.PressButton(PadButton.Start);
+            else f.Host.Input.TapKey(Key.Escape);
+            f.Frames(1);
+            if (pad) f.Host.Input.ReleaseButton(PadButton.Start);
+            f.Frames(1);
+        }
+        f.Frames(30);
+
+        f.Press(f.Host.FindNode("SkinsButton")!.GetComponent<Button>()!, 10, "skins");
+        var skins = f.Host.FindFirst<SkinScreen>()!;
+        Assert.True(skins.IsOpen);
+        Back();
+        Assert.False(skins.IsOpen);
+        Assert.False(m.Settings.IsOpen);
+
+        f.Frames(30);
+        f.Press(f.Host.FindNode("MoreGamesButton")!.GetComponent<Button>()!, 10, "more games");
+        Assert.NotNull(f.Host.FindFirst<FullGridCanvas>());
+        Back();
+        Assert.Null(f.Host.FindFirst<FullGridCanvas>());
+        Assert.False(m.Settings.IsOpen);
+
+        Back();
+        Assert.True(m.Settings.IsOpen);
+        Assert.Equal(GameState.MainMenu, f.Manager.gameState);
+    }
+
     [Fact]
     public void Settings_change_with_the_keys_and_take_effect_at_once()
     {
