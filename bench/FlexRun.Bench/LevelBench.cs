@@ -13,7 +13,7 @@ namespace FlexRun.Bench;
 /// scene loads): frame times (median, p99), managed bytes allocated per frame (all frames, and per game state: every
 /// frame of it, and its steady frames, those in which the state did not change), the allocated types sampled by the
 /// runtime, and the time to load the scene (cold and warm) and to instantiate a level. The frame that loads the next
-/// scene is counted apart. Beside the game's frame, in the same run: the same level's bodies and colliders stepped in a
+/// scene, and each scene's first two frames (its start-up), are counted apart from the states. Beside the game's frame, in the same run: the same level's bodies and colliders stepped in a
 /// bare Jitter2 world with no engine or game code (<see cref="BareJitter"/>), and the ratio of the two medians.
 /// </summary>
 public static class LevelBench
@@ -21,6 +21,8 @@ public static class LevelBench
     const float FrameDt = 1f / 60f;
     const double TimeGoalUs = 100;
     const double LoadGoalMs = 20;
+    /// <summary>A scene's first frames, which run its components' first steps (load work, counted apart).</summary>
+    const int StartUpFrames = 2;
 
     public static int Run(string[] args)
     {
@@ -157,6 +159,7 @@ public static class LevelBench
             Row($"    steady ({s.SteadyFrames} frames, {s.AllocatingFrames} allocating)", $"{s.SteadyBytes / (double)Math.Max(1, s.SteadyFrames):F1} B", "0 B", s.SteadyBytes == 0);
         }
         Row($"  the frame that loads the next level", $"{run.LoadBytes / 1024.0:F0} KB", "", null);
+        Row($"  scenes' first {StartUpFrames} frames ({run.StartUpFrames}, start-up)", $"{run.StartUpBytes / 1024.0:F1} KB", "", null);
         Row("autoplayer input, per frame", $"{run.DriverBytes / (double)run.Frames:F1} B", "", null);
         Row("GC collections gen0/1/2", $"{gen0}/{gen1}/{gen2}", "", null);
         Row("scene load, cold (first of the run)", $"{coldMs:F2} ms", $"< {LoadGoalMs} ms", coldMs < LoadGoalMs);
@@ -184,7 +187,8 @@ public static class LevelBench
         public long DriverBytes;
         public readonly List<double> Times = new(8192);
         public readonly List<long> Bytes = new(8192);
-        public long LoadBytes;
+        public long LoadBytes, StartUpBytes;
+        public int StartUpFrames;
         public SceneNode? Runner;
         /// <summary>The runner's position after each measured frame (the bare physics world replays it).</summary>
         public readonly List<System.Numerics.Vector3> RunnerPath = new(8192);
@@ -201,7 +205,8 @@ public static class LevelBench
     static PlayResult Play(GameHost host, int level, bool measure, PlayResult result)
     {
         var player = new Autoplayer(host);
-        for (int frame = 0; frame < 60 * 300 && player.Results.Count == 0; frame++)
+        int sinceLoad = 0;   // frames of the scene so far (the play starts on a freshly loaded one)
+        for (int frame = 0; frame < 60 * 300 && player.Results.Count == 0; frame++, sinceLoad++)
         {
             long d0 = GC.GetAllocatedBytesForCurrentThread();
             player.BeforeFrame();
@@ -218,11 +223,20 @@ public static class LevelBench
             if (LevelManager.Instance != scene)
             {
                 result.LoadBytes += a1 - a0;   // the next level's scene was built in this frame
+                sinceLoad = -1;
                 continue;
             }
             result.Times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
             if (result.Runner is { IsAlive: true } runner) result.RunnerPath.Add(runner.Position);
             result.Bytes.Add(a1 - a0);
+            if (sinceLoad < StartUpFrames)
+            {
+                // the scene's start-up: every component's first step, then what those steps left for the next frame
+                // (the items' idle motions and the like): load work, reported apart from the states' frames
+                result.StartUpBytes += a1 - a0;
+                result.StartUpFrames++;
+                continue;
+            }
             bool steady = (GameProgressionManager.Instance?.gameState ?? state) == state;
             var s = result.ByState.GetValueOrDefault(state);
             s.Frames++;

@@ -26,6 +26,9 @@ public readonly record struct ImageStats(int Width, int Height, int DistinctColo
         return new ImageStats(width, height, counts.Count, best / (float)pixels.Length);
     }
 
+    /// <summary>The largest picture file read.</summary>
+    public const int MaxFileBytes = 128 * 1024 * 1024;
+
     /// <summary>Reads a PNG (no window needed) and measures it; null when it cannot be read.</summary>
     public static ImageStats? MeasureFile(string path) =>
         ReadPixels(path) is { } img ? Measure(img.Pixels, img.Width, img.Height) : null;
@@ -33,8 +36,12 @@ public readonly record struct ImageStats(int Width, int Height, int DistinctColo
     /// <summary>The pixels of a PNG as RGBA bytes packed one per uint (R lowest), rows from the top; null when unreadable.</summary>
     public static unsafe (int Width, int Height, uint[] Pixels)? ReadPixels(string path)
     {
-        if (!File.Exists(path)) return null;
-        var image = LoadImage(path);
+        // read here, bounded (a regular file, no larger than the cap), then decoded from memory: raylib reading the path
+        // itself would block on a FIFO or read a device for ever
+        byte[] data;
+        try { data = BoundedFile.ReadAllBytes(path, MaxFileBytes); }
+        catch (IOException) { return null; }
+        var image = LoadImageFromMemory(Path.GetExtension(path), data);
         if (image.Data == null || image.Width <= 0 || image.Height <= 0) return null;
         try
         {

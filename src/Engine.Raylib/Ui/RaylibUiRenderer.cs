@@ -90,19 +90,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     /// </summary>
     bool LoadPaddedFont(string path, int[] codepoints, out string why)
     {
-        byte[] data;
-        try { data = BoundedFile.ReadAllBytes(path, BoundedFile.FontLimit); }
-        catch (IOException e)
-        {
-            why = $"could not be read ({e.Message})";
-            return false;
-        }
-        // the rasteriser follows the file's offsets without checking them: a broken file must not reach it
-        if (TrueTypeCheck.Problem(data) is { } problem)
-        {
-            why = "is not a usable font: it " + problem;
-            return false;
-        }
+        if (ReadFontFile(path, out why) is not { } data) return false;
         why = "could not be rasterised";
         GlyphInfo* glyphs;
         fixed (byte* d = data)
@@ -139,6 +127,29 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         SetTextureWrap(outlineTexture, TextureWrap.Clamp);
         hasOutlineAtlas = true;
         return true;
+    }
+
+    /// <summary>
+    /// The bytes of a TrueType file that raylib's rasteriser may be given, or null with the reason: read bounded (a
+    /// regular file, at most <see cref="BoundedFile.FontLimit"/>) and checked, since the rasteriser follows the file's
+    /// offsets without checking them and a broken file must not reach it.
+    /// </summary>
+    internal static byte[]? ReadFontFile(string path, out string why)
+    {
+        byte[] data;
+        try { data = BoundedFile.ReadAllBytes(path, BoundedFile.FontLimit); }
+        catch (IOException e)
+        {
+            why = $"could not be read ({e.Message})";
+            return null;
+        }
+        if (TrueTypeCheck.Problem(data) is { } problem)
+        {
+            why = "is not a usable font: it " + problem;
+            return null;
+        }
+        why = "";
+        return data;
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>

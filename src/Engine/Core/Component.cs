@@ -111,6 +111,19 @@ public abstract class Component
         return Host.Routines.Start(this, steps, reuse);
     }
 
+    /// <summary>
+    /// A finished routine of this component, made now (when the scene loads), to hand to
+    /// <see cref="StartRoutine(IEnumerator, Routine?)"/> as the one to reuse: the first start in play then allocates
+    /// nothing. Room for it on the component's list of running routines is made too.
+    /// </summary>
+    protected Routine PrepareRoutine()
+    {
+        routines.EnsureCapacity(++preparedRoutines);
+        return Routine.Prepared(this);
+    }
+
+    int preparedRoutines;
+
     public void StopRoutine(Routine? routine)
     {
         if (routine == null || routine.Owner != this) return;

@@ -307,9 +307,11 @@ public sealed class GameHost : IDisposable
     /// <summary>First enabled component of type T on an active node of the loaded scenes (persistent scene last).</summary>
     public T? FindFirst<T>() where T : class
     {
-        foreach (var scene in Scenes.Loaded)
+        // by index: a lookup in play (a lazily found singleton) allocates no enumerators
+        var loaded = Scenes.Loaded;
+        for (int i = 0; i < loaded.Count; i++)
         {
-            var hit = FindIn<T>(scene);
+            var hit = FindIn<T>(loaded[i]);
             if (hit != null) return hit;
         }
         return FindIn<T>(Scenes.Persistent);
@@ -317,9 +319,10 @@ public sealed class GameHost : IDisposable
 
     static T? FindIn<T>(Scene scene) where T : class
     {
-        foreach (var root in scene.Roots)
+        var roots = scene.RootsMutable;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var hit = root.GetComponentInChildren<T>();
+            var hit = roots[i].GetComponentInChildren<T>();
             if (hit != null) return hit;
         }
         return null;

@@ -27,6 +27,9 @@ public sealed class Routine
         this.steps = steps;
     }
 
+    /// <summary>A finished routine of <paramref name="owner"/>, made ahead to be reused by its first start.</summary>
+    internal static Routine Prepared(Component owner) => new(owner, null) { IsDone = true };
+
     /// <summary>Makes a finished routine new again with other steps (the scheduler's reuse of a component's own routine).</summary>
     internal void Renew(IEnumerator steps)
     {

@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Runtime.CompilerServices;
+
 namespace FlexRun.Engine;
 
 public enum LogLevel { Info, Warning, Error }
@@ -80,23 +83,47 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Write(LogLevel level, string message)
+    /// <summary>A line with values in it (<c>Log.Info($"…{x}…")</c>), formatted without making a string.</summary>
+    public static void Info(ref LogLine line) => Write(LogLevel.Info, ref line);
+    /// <inheritdoc cref="Info(ref LogLine)"/>
+    public static void Warning(ref LogLine line) => Write(LogLevel.Warning, ref line);
+    /// <inheritdoc cref="Info(ref LogLine)"/>
+    public static void Error(ref LogLine line) => Write(LogLevel.Error, ref line);
+
+    public static void Write(LogLevel level, string message) => Write(level, (message ??= "").AsSpan(), message);
+
+    public static void Write(LogLevel level, ref LogLine line)
     {
-        message ??= "";
-        var entry = new LogEntry(level, message);
+        try
+        {
+            Write(level, line.Text, null);
+        }
+        finally
+        {
+            line.Clear();
+        }
+    }
+
+    // The console and the file take the line as characters, so a line costs no garbage (the game logs in play): only
+    // the sinks (tests) get a string, the caller's own when there is one.
+    private static void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
+    {
         lock (Gate)
         {
+            var prefix = Prefix(level);
             if (ConsoleEnabled && level >= MinimumConsoleLevel)
             {
                 var console = level == LogLevel.Info ? Console.Out : Console.Error;
-                console.WriteLine(Prefix(level) + message);
+                console.WriteLine(Compose(default, prefix, message));
             }
 
             if (_file is not null)
             {
                 try
                 {
-                    var line = $"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} {Prefix(level)}{message}";
+                    Span<char> stamp = stackalloc char[StampFormat.Length];
+                    DateTime.UtcNow.TryFormat(stamp, out int stampLength, StampFormat, CultureInfo.InvariantCulture);
+                    var line = Compose(stamp[..stampLength], prefix, message);
                     long bytes = Utf8.GetByteCount(line) + 1;
                     if (_fileBytes > 0 && _fileBytes + bytes > _fileLimit) RotateLocked();
                     _file!.WriteLine(line);
@@ -111,9 +138,34 @@ public static class Log
                 }
             }
 
-            foreach (var sink in Sinks)
-                sink.Write(entry);
+            if (Sinks.Count > 0)
+            {
+                var entry = new LogEntry(level, text ?? message.ToString());
+                foreach (var sink in Sinks)
+                    sink.Write(entry);
+            }
         }
+    }
+
+    private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
+    private static char[] _line = new char[256];
+
+    /// <summary>"STAMP PREFIXmessage" (no stamp: "PREFIXmessage") in the log's own buffer; call under the lock.</summary>
+    private static ReadOnlySpan<char> Compose(ReadOnlySpan<char> stamp, string prefix, ReadOnlySpan<char> message)
+    {
+        int length = (stamp.IsEmpty ? 0 : stamp.Length + 1) + prefix.Length + message.Length;
+        if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
+        var line = _line.AsSpan();
+        int at = 0;
+        if (!stamp.IsEmpty)
+        {
+            stamp.CopyTo(line);
+            line[stamp.Length] = ' ';
+            at = stamp.Length + 1;
+        }
+        prefix.CopyTo(line[at..]);
+        message.CopyTo(line[(at + prefix.Length)..]);
+        return line[..length];
     }
 
     public static void AddSink(ILogSink sink)
@@ -238,4 +290,35 @@ public static class Log
         LogLevel.Error => "[error] ",
         _ => "[info] ",
     };
+}
+
+/// <summary>
+/// The text of a log line with values in it, written by the compiler from <c>$"…"</c> into a pooled buffer: the log
+/// writes it out without a string being made (see <see cref="Log.Info(ref LogLine)"/>). Values are formatted as in an
+/// ordinary interpolated string.
+/// </summary>
+[InterpolatedStringHandler]
+public ref struct LogLine
+{
+    DefaultInterpolatedStringHandler inner;
+
+    public LogLine(int literalLength, int formattedCount) => inner = new DefaultInterpolatedStringHandler(literalLength, formattedCount);
+
+    public void AppendLiteral(string value) => inner.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => inner.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => inner.AppendFormatted(value);
+    public void AppendFormatted(ReadOnlySpan<char> value, int alignment = 0, string? format = null) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(string? value) => inner.AppendFormatted(value);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => inner.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => inner.AppendFormatted(value, alignment, format);
+
+    internal ReadOnlySpan<char> Text => inner.Text;
+
+    /// <summary>Gives the buffer back.</summary>
+    internal void Clear() => inner.Clear();
+
+    public override string ToString() => inner.Text.ToString();
 }

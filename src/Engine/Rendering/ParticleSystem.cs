@@ -200,7 +200,13 @@ public sealed class ParticleSystem : Component, IRenderListItem
         for (int i = 0; i < n && count < particles.Length; i++) Spawn();
     }
 
-    protected internal override void Awake()
+    protected internal override void Awake() => Prepare();
+
+    /// <summary>
+    /// Makes the particle store now, as waking the node would (the same seed): a system on a node kept inactive until
+    /// it is needed then wakes without allocating.
+    /// </summary>
+    public void Prepare()
     {
         EnsureSeeded();
         EnsureStore();

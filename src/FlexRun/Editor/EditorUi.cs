@@ -49,10 +49,10 @@ internal sealed unsafe class EditorUi : IDisposable
     public EditorUi()
     {
         var path = FlexRun.Engine.Raylib.RaylibUiRenderer.FindFont();
-        if (path != null)
+        if (path != null && FlexRun.Engine.Raylib.RaylibUiRenderer.ReadFontFile(path, out _) is { } data)
         {
             int[] codepoints = Codepoints();
-            font = LoadFontEx(path, FontSize, codepoints, codepoints.Length);
+            font = LoadFontFromMemory(".ttf", data, FontSize, codepoints, codepoints.Length);
             ownFont = font.Texture.Id != 0;
         }
         if (!ownFont) font = GetFontDefault();

@@ -307,9 +307,7 @@ internal static unsafe class LevelMap
             this.size = size;
             var path = FlexRun.Engine.Raylib.RaylibUiRenderer.FindFont();
             if (path == null) return;
-            byte[] data;
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+            if (FlexRun.Engine.Raylib.RaylibUiRenderer.ReadFontFile(path, out _) is not { } data) return;
             var codepoints = new int[Count];
             for (int i = 0; i < Count; i++) codepoints[i] = First + i;
             fixed (byte* d = data)

@@ -24,6 +24,7 @@ public sealed class AdMgr : Component
         if (Instance == null)
         {
             instance = this;
+            for (int i = 0; i < 2; i++) runs.Add(new WaitRun { routine = PrepareRoutine() });
             // the manager on this node becomes the singleton's, before any other node of that name is searched
             if (GetComponent<HuaWeiManager>() != null) _ = MonoSingleton<HuaWeiManager>.Instance;
         }
@@ -35,15 +36,52 @@ public sealed class AdMgr : Component
     public void wait(float time, Action action, string name)
     {
         ArgumentNullException.ThrowIfNull(action);
-        Log.Info("将会在" + time + "秒后执行" + name);
-        StartRoutine(waitTime(time, action));
+        Log.Info($"将会在{time}秒后执行{name}");
+        var run = FreeRun();
+        run.routine = StartRoutine(run.Begin(time, action), run.routine);
     }
 
-    IEnumerator waitTime(float time, Action action)
+    // The waits reuse their runs and routines (two are made with the manager), so a delayed call allocates nothing.
+    readonly List<WaitRun> runs = new(4);
+
+    WaitRun FreeRun()
     {
-        yield return Wait.ForSeconds(time);
-        if (action.Target is Component { IsAlive: false }) yield break;
-        action();
+        foreach (var r in runs)
+            if (r.routine is not { IsDone: false }) return r;
+        var run = new WaitRun();
+        runs.Add(run);
+        return run;
+    }
+
+    /// <summary>Waits the seconds, then runs the action unless its target is a destroyed component.</summary>
+    sealed class WaitRun : IEnumerator
+    {
+        public Routine? routine;
+        Action? action;
+        Wait? wait;
+        int step;
+
+        public WaitRun Begin(float time, Action action)
+        {
+            if (wait == null || wait.Seconds != time) wait = Wait.ForSeconds(time);
+            this.action = action;
+            step = 0;
+            return this;
+        }
+
+        public object? Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            if (step++ == 0) return true;   // yields the wait
+            var a = action;
+            action = null;
+            if (step != 2 || a == null || a.Target is Component { IsAlive: false }) return false;
+            a();
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 
     /// <summary>Asks the host to vibrate for <paramref name="time"/> milliseconds.</summary>

@@ -45,6 +45,7 @@ public sealed class CrossPromotionManager : Component
 
     protected override void Start()
     {
+        if (instance != this) return;   // the copy a reloaded scene brought goes at the end of this frame: it builds nothing
         EnsureGames();
         ajc_ADSDKCall ??= SharedHost();
     }
@@ -125,7 +126,7 @@ public sealed class CrossPromotionManager : Component
     public SceneNode[] GetAllCrossGames()
     {
         EnsureGames();
-        Log.Info("---------------" + crossGamePrefabs.Length);
+        Log.Info($"---------------{crossGamePrefabs.Length}");
         var clones = new SceneNode[crossGamePrefabs.Length];
         for (int i = 0; i < clones.Length; i++) clones[i] = Clone(i);
         return clones;
@@ -175,7 +176,7 @@ public sealed class CPGame : Component
     /// <summary>The icon's button.</summary>
     public void OnClickButton()
     {
-        Log.Info("点击：" + appName);
+        Log.Info($"点击：{appName}");
         CrossPromotionManager.Instance?.NavigateToAG(appId, appName, pkgName);
     }
 }
@@ -224,7 +225,15 @@ public sealed class SingleGrid : Component
 /// <summary>Six icon slots (its children) showing six different games, a new choice each time it is shown again.</summary>
 public sealed class SixGrid : Component
 {
-    protected override void Start() => RefreshAd();
+    bool filled;
+
+    /// <summary>Picks the games now (when the scene starts), so the overlay builds nothing when it first slides in.</summary>
+    public void Prepare()
+    {
+        if (!filled) RefreshAd();
+    }
+
+    protected override void Start() => Prepare();
 
     protected override void OnDisable()
     {
@@ -238,6 +247,7 @@ public sealed class SixGrid : Component
     {
         var manager = CrossPromotionManager.Instance;
         if (manager == null) return;
+        filled = true;
         int n = Node.ChildCount;
         var clones = manager.GetCrossGames(n);
         for (int k = 0; k < n; k++)
@@ -252,6 +262,14 @@ public sealed class SixGrid : Component
     }
 
     public static void DestroyAllChilds(SceneNode node) => CrossPromotionManager.DestroyAllChilds(node);
+}
+
+/// <summary>Fills the six grid when the scene starts; it sits on an active node of the scene (the grid's own is hidden until shown).</summary>
+public sealed class SixGridPreparer : Component
+{
+    public SixGrid? grid;
+
+    protected override void Start() => grid?.Prepare();
 }
 
 /// <summary>

@@ -24,6 +24,17 @@ public sealed class RewardFeel : Component
     Routine? squashing;
     SquashRun? squashRun;
 
+    /// <summary>What a punch and the opening need is made with the scene, so the reward's frames allocate nothing.</summary>
+    protected override void Start()
+    {
+        squashRun ??= new SquashRun(this);
+        squashing ??= PrepareRoutine();
+        if (coins == null) return;
+        var systems = new List<ParticleSystem>(4);
+        coins.Node.GetComponentsInChildren(systems, includeInactive: true);
+        foreach (var ps in systems) ps.Prepare();
+    }
+
     protected override void Update()
     {
         if (reward == null || reward.currentHits == seenHits) return;
@@ -36,7 +47,7 @@ public sealed class RewardFeel : Component
         if (squash != null)
         {
             StopRoutine(squashing);
-            squashRun ??= new SquashRun(this);
+            squashRun ??= new SquashRun(this);   // made at the start; a punch before it (a test) makes it here
             squashing = StartRoutine(squashRun.Begin(), squashing);   // one run, reused: a punch allocates nothing
         }
         var item = sparks?.GetItem();

@@ -43,6 +43,16 @@ public sealed class CameraShake : Component
     readonly ShakeRun?[] runs = new ShakeRun?[4];
     readonly Routine?[] slots = new Routine?[4];
 
+    /// <summary>The reused runs and routines are made with the scene, so that no shake allocates, not even the first ones.</summary>
+    protected override void Awake()
+    {
+        for (int i = 0; i < slots.Length; i++)
+        {
+            runs[i] ??= new ShakeRun(this);
+            slots[i] ??= PrepareRoutine();
+        }
+    }
+
     /// <summary>Shakes, unless the player asked for reduced motion (a setting).</summary>
     public void Shake(float duration, float intensity)
     {

@@ -119,11 +119,8 @@ public static class SoundLibrary
     {
         try
         {
-            var info = new FileInfo(path);
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
-                throw new InvalidDataException("it is not a regular file");
-            if (info.Length > MaxFileBytes) throw new InvalidDataException($"it is {info.Length} bytes; the limit is {MaxFileBytes}");
-            return AudioClip.FromWav(File.ReadAllBytes(path), name);
+            // only a regular file, and no more than the cap: a FIFO or a device named like a clip must not hang the game
+            return AudioClip.FromWav(BoundedFile.ReadAllBytes(path, (int)MaxFileBytes), name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {

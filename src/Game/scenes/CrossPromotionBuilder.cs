@@ -66,6 +66,7 @@ public static class CrossPromotionBuilder
         grid.Node.AddComponent(new GridLayoutGroup { CellSize = new Vector2(280, 290), Spacing = new Vector2(20, 20), Columns = 3 });
         for (int k = 0; k < 6; k++) Ui.CreateRect(grid.Node, "Slot" + k, new Vector2(280, 290));
         var six = grid.Node.AddComponent<SixGrid>();
+        screens.UI.Node.AddComponent(new SixGridPreparer { grid = six });
 
         return new CrossPromotionRig { Manager = manager, Single = singleGrid, Six = six, MoreGamesButton = button };
     }

@@ -47,6 +47,10 @@ public sealed class UIManager : Component
 
     protected override void Awake()
     {
+        // the buttons' callbacks are made with the scene, so no press makes one
+        fiveFold ??= GrantFiveFold;
+        dddIfAlive ??= DddIfAlive;
+        showDelayedButton ??= ShowDelayedButton;
         uiPanels[GameProgressionManager.GameState.MainMenu] = mainMenuPanel;
         uiPanels[GameProgressionManager.GameState.Gameplay] = gameplayPanel;
         uiPanels[GameProgressionManager.GameState.LevelFail] = levelFailPanel;
@@ -110,7 +114,7 @@ public sealed class UIManager : Component
     public void OnSkinUnlockProgressUpdated(object[] data)
     {
         bool all = (bool)data[2];
-        Log.Info("看看效果:Unlocked   " + (all ? "True" : "False"));
+        Log.Info(all ? "看看效果:Unlocked   True" : "看看效果:Unlocked   False");
         levelCompletePanel.OnSkinUnlockProgressUpdated((float)data[0], data[1] as SkinItem, all);
     }
 

@@ -106,7 +106,9 @@ public class LevelCompletePanel : PostLevelUIPanel
     public UIManager? owner;
 
     bool coinShown;
-    Action? coinArrived;
+    readonly Action coinArrived;
+
+    public LevelCompletePanel() => coinArrived = CoinArrived;   // made with the scene, not when the cash block slides in
 
     public bool CoinPanelShown => coinShown;
 
@@ -114,7 +116,7 @@ public class LevelCompletePanel : PostLevelUIPanel
 
     public void OnSkinUnlockProgressUpdated(float progress, SkinItem? skin, bool allSkinsUnlocked)
     {
-        Log.Info("解锁进度" + progress);
+        Log.Info($"解锁进度{progress}");
         if (allSkinsUnlocked)
         {
             skinPanel?.SetActive(false);
@@ -147,7 +149,7 @@ public class LevelCompletePanel : PostLevelUIPanel
             float off = CanvasWidth(coin) / 2f + coin.SizeDelta.X;
             if (coin.LocalPosition.X < off) coin.LocalPosition = coin.LocalPosition with { X = off };
             host.Tweens.LocalMoveX(coinPanel, 0f, CoinSlideSeconds).SetEase(Ease.Linear)
-                .OnComplete(coinArrived ??= CoinArrived);
+                .OnComplete(coinArrived);
         }
     }
 

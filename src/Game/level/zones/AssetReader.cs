@@ -30,22 +30,16 @@ internal sealed class AssetReader
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || (info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
-            {
-                Log.Error($"{source}: not a regular file; skipped");
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                Log.Error($"{source}: {info.Length} bytes is more than the {MaxFileBytes} an asset file may have; skipped");
-                return null;
-            }
-            text = File.ReadAllText(path);
+            text = BoundedFile.ReadAllText(path, MaxFileBytes);   // a regular file only, and no larger than the cap
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (FileNotFoundException)
         {
-            Log.Error($"{source}: cannot be read ({e.Message}); skipped");
+            Log.Error($"{source}: not there; skipped");
+            return null;
+        }
+        catch (IOException e)
+        {
+            Log.Error($"{source}: cannot be used ({e.Message}); skipped");
             return null;
         }
         return Parse(text, source);

@@ -76,7 +76,7 @@ public class StrengthController : Component
         var item = collider.Node.GetComponentInParent<IInteractable>();
         if (item == null)
         {
-            Log.Info("Failed trigger attempt on: " + collider.Node.Name);
+            Log.Info($"Failed trigger attempt on: {collider.Node.Name}");
             return;
         }
         item.Interact(Node, feverModeController != null && feverModeController.Fever);

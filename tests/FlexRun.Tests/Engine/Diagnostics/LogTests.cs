@@ -76,4 +76,36 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith("[error] 失败", lines[1]);
         Assert.EndsWith("[warn] second run", lines[2]);
     }
+
+    [Fact]
+    public void Lines_to_the_file_cost_no_garbage_and_formatted_ones_read_as_an_interpolated_string_would()
+    {
+        var path = Path.Combine(_dir, "game.log");
+        Log.OpenFile(path);
+        float time = 3.5f;
+        string name = "ddd";
+        void Lines()
+        {
+            Log.Info("Hit with obstacle");
+            Log.Warning($"将会在{time}秒后执行{name} at {1234.5678:F2}, {(object?)null}|");
+        }
+        Lines();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Lines();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Log.Reset();
+
+        Assert.Equal(0, allocated);
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(42, lines.Length);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} \[info\] Hit with obstacle$", lines[0]);
+        Assert.EndsWith("[warn] " + $"将会在{time}秒后执行{name} at {1234.5678:F2}, {(object?)null}|", lines[1]);
+
+        // a sink still gets every line as text, formatted ones included
+        var sink = new MemoryLogSink();
+        Log.ConsoleEnabled = false;
+        Log.AddSink(sink);
+        Log.Error($"level {3} failed");
+        Assert.Equal(new LogEntry(LogLevel.Error, "level 3 failed"), Assert.Single(sink.Entries));
+    }
 }

@@ -193,6 +193,19 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_fifo_or_a_device_link_named_like_a_clip_is_refused_at_once_and_that_clip_plays_nothing()
+    {
+        using var folder = new TempFolder();
+        string[] clips = ["hit-glass", "hit-iron"];
+        OddFiles.Make(OddFiles.Fifo, folder.File("hit-glass.wav"));
+        OddFiles.Make(OddFiles.DevZero, folder.File("hit-iron.wav"));
+        // a FIFO with no writer used to block the read for ever (the game hung at its first sound)
+        Assert.All(clips, c => Assert.Null(SoundLibrary.Get(c, folder.Path)));
+        foreach (var c in clips) Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($"\"{c}\""));
+        Assert.Contains(log.Entries, e => e.Message.Contains("FIFO"));
+    }
+
+    [Fact]
     public void The_instance_is_found_and_built_lazily_and_a_new_scene_gets_a_new_one()
     {
         host.Scenes.Register("A", _ => SoundProbe.Create());

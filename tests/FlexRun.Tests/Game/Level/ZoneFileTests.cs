@@ -95,7 +95,8 @@ public sealed class ZoneFileTests : IDisposable
         Assert.Equal(["d-good"], zones.Select(z => z.name));
         Assert.True(log.Contains(LogLevel.Error, "zones/a-broken.json: not valid JSON"));
         Assert.True(log.Contains(LogLevel.Error, "zones/b-list.json: expected an object"));
-        Assert.True(log.Contains(LogLevel.Error, "zones/c-huge.json: 300"));
+        Assert.True(log.Contains(LogLevel.Error, "zones/c-huge.json: cannot be used"));
+        Assert.True(log.Contains(LogLevel.Error, "is larger than the 256 KB"));
 
         Assert.Empty(ZoneLoader.LoadFolder(Path.Combine(temp.Path, "missing")));
         Assert.True(log.Contains(LogLevel.Error, "does not exist"));
