@@ -9,7 +9,8 @@ namespace Game;
 /// the runner shows its strength, and a badge of the same shape over each obstacle ahead shows the strength it takes,
 /// green when the runner will smash it and red when it will hurt (all green in fever, when everything is passed;
 /// blue and orange with the colour-safe setting).
-/// Strength is shown as a whole number, 0..100. The badges are shown only while running.
+/// Strength is shown as a whole number, 0..100. The badges are shown only while running. A badge that would
+/// cover a nearer one (two obstacles side by side, or one just ahead of the runner) is lifted clear above it.
 /// </summary>
 [ExecutionOrder(1000)]   // after the camera has moved for the frame
 public sealed class StrengthBadges : Component
@@ -31,10 +32,15 @@ public sealed class StrengthBadges : Component
     public PlayerController? player;
     public FeverMode? fever;
     public float runnerHeight = 2.5f;
+    /// <summary>The canvas the badges are on (its size turns a badge's size into a share of the screen).</summary>
+    public Canvas? canvas;
 
     readonly List<(ObstacleBase Obstacle, float Distance, float Height)> obstacles = new();
     Color strong = Strong, weak = Weak;
     readonly List<ObstacleBase> scratch = new();
+    /// <summary>The badges shown so far this frame, nearest first: bottom centre and size, as shares of the screen.</summary>
+    readonly (Vector2 At, Vector2 Size)[] placed = new (Vector2, Vector2)[MaxBadges + 1];
+    int placedCount;
 
     /// <summary>One badge: a rounded pill with a number.</summary>
     public sealed class Badge
@@ -84,6 +90,7 @@ public sealed class StrengthBadges : Component
         var camera = Camera.Main;
         bool running = manager != null && manager.gameState == GameProgressionManager.GameState.Gameplay && camera != null && player != null;
         int used = 0;
+        placedCount = 0;
         if (running)
         {
             float s = strength?.Strength ?? 0f;
@@ -105,8 +112,11 @@ public sealed class StrengthBadges : Component
         for (int i = used; i < obstacleBadges.Length; i++) obstacleBadges[i].Rect.Node.SetActive(false);
     }
 
-    /// <summary>Puts the badge over a world point; false (and hidden) when the point is behind the camera or off screen.</summary>
-    static bool Place(Badge badge, Camera camera, Vector3 world, float value, Color color)
+    /// <summary>
+    /// Puts the badge over a world point, above any nearer badge it would cover; false (and hidden) when the point is
+    /// behind the camera or off screen.
+    /// </summary>
+    bool Place(Badge badge, Camera camera, Vector3 world, float value, Color color)
     {
         var v = camera.WorldToViewportPoint(world);
         if (v.Z <= 0.1f || v.X < -0.1f || v.X > 1.1f || v.Y < -0.1f || v.Y > 1.1f)
@@ -115,7 +125,7 @@ public sealed class StrengthBadges : Component
             return false;
         }
         badge.Rect.Node.SetActive(true);
-        var anchor = new Vector2(v.X, v.Y);
+        var anchor = Lift(new Vector2(v.X, v.Y), badge.Rect.SizeDelta);
         badge.Rect.SetAnchors(anchor, anchor);
         badge.Face.Color = color;
         int shown = (int)MathF.Round(value * 100f);
@@ -127,6 +137,30 @@ public sealed class StrengthBadges : Component
         return true;
     }
 
+    /// <summary>Moves a badge's bottom centre up until it covers none of the badges placed before it this frame.</summary>
+    Vector2 Lift(Vector2 at, Vector2 canvasSize)
+    {
+        var screen = canvas != null && canvas.Size.X > 0f && canvas.Size.Y > 0f ? canvas.Size : Canvas.DefaultReferenceResolution;
+        var size = canvasSize / screen;
+        const float Gap = 0.004f;
+        for (int pass = 0; pass <= placedCount; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < placedCount; i++)
+            {
+                var (p, ps) = placed[i];
+                bool across = MathF.Abs(at.X - p.X) < (size.X + ps.X) * 0.5f;
+                bool over = at.Y < p.Y + ps.Y && at.Y + size.Y > p.Y;
+                if (!across || !over) continue;
+                at.Y = p.Y + ps.Y + Gap;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        if (placedCount < placed.Length) placed[placedCount++] = (at, size);
+        return at;
+    }
+
     /// <summary>Builds the badges on their own canvas (under the panels) and wires them to the runner.</summary>
     public static StrengthBadges Build(PlayerController player, StrengthController strength, FeverMode? fever)
     {
@@ -135,6 +169,7 @@ public sealed class StrengthBadges : Component
         badges.player = player;
         badges.strength = strength;
         badges.fever = fever;
+        badges.canvas = canvas;
         badges.runnerBadge = MakeBadge(canvas.Node, "Runner", 1.15f);
         badges.obstacleBadges = new Badge[MaxBadges];
         for (int i = 0; i < MaxBadges; i++) badges.obstacleBadges[i] = MakeBadge(canvas.Node, "Obstacle-" + i, 1f);

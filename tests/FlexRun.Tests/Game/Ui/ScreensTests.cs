@@ -220,6 +220,43 @@ public sealed class ScreensTests
         Assert.Equal([StrengthBadges.StrongSafe, StrengthBadges.WeakSafe],
             f.Host.FindFirst<StrengthBadges>()!.obstacleBadges.Where(b => b.Rect.Node.ActiveSelf).Select(b => b.Face.Color));
     }
+
+    /// <summary>
+    /// Two walls side by side far ahead, and a person just in front of the runner: every badge stays readable, none
+    /// covering another, in a portrait and a landscape window.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void Badges_never_cover_one_another(int width, int height)
+    {
+        const string items = """
+            { "kind": "BrickWall", "distance": 34, "strength": 0.6, "offset": -1.6, "rows": 2, "columns": 3 },
+            { "kind": "BrickWall", "distance": 34, "strength": 0.2, "offset": 1.6, "rows": 2, "columns": 3 },
+            { "kind": "Person", "distance": 4, "strength": 0.1, "moveLimit": 0, "speed": 1 }
+            """;
+        using var f = new SceneFixture(("01-badges.json", SceneFixture.Level("badges", 80, items)));
+        f.Host.Input.SetScreenSize(width, height);
+        f.Frames(1);
+        var badges = f.Host.FindFirst<StrengthBadges>()!;
+        f.Start();
+        f.Strength.Strength = 0.3f;
+        var seen = new HashSet<int>();
+        for (int frame = 0; frame < 20; frame++)
+        {
+            f.Frames(1);
+            var shown = badges.obstacleBadges.Where(b => b.Rect.Node.ActiveSelf).Append(badges.runnerBadge!).ToList();
+            seen.Add(shown.Count);
+            for (int i = 0; i < shown.Count; i++)
+                for (int j = i + 1; j < shown.Count; j++)
+                {
+                    UiRect a = shown[i].Rect.ScreenRect, b = shown[j].Rect.ScreenRect;
+                    bool overlap = a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+                    Assert.False(overlap, $"frame {frame}: the badge {shown[i].Number.Text} covers {shown[j].Number.Text} ({a} and {b})");
+                }
+        }
+        Assert.Contains(4, seen);   // the runner, the person and both walls were shown together
+    }
 }
 
 static class NodeSearch
