@@ -98,7 +98,7 @@ public static class LevelBench
 
         SaveData.Instance!.Level = level;
         host.Scenes.LoadImmediate(GameScene.Name);
-        int nodes = CountNodes(host);
+        int nodes = host.Scenes.CountLoadedNodes();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
@@ -281,19 +281,6 @@ public static class LevelBench
         list.Add(("player model moved sideways, one frame (beyond a still one)", "pose sync -> Collider.TryMoveShapes, and reactions", moved - still));
         list.Add(("a whole frame after the level (nothing moving)", "host.RunFrame", still));
         return list;
-    }
-
-    static int CountNodes(GameHost host)
-    {
-        int n = 0;
-        void Walk(SceneNode node)
-        {
-            n++;
-            for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i));
-        }
-        foreach (var scene in host.Scenes.Loaded)
-            foreach (var root in scene.Roots) Walk(root);
-        return n;
     }
 
     static void Row(string name, string value, string goal, bool? pass) =>

@@ -18,16 +18,7 @@ internal static class EffectsBench
     public static int Run(LaunchOptions o)
     {
         int width = o.Width ?? 1080, height = o.Height ?? 1920;
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, VSync = false, CapFrameRate = false, OpenAudio = false, Resizable = false, ReadInput = false });
-        }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return 1;
-        }
+        if (BenchKit.OpenWindow(width, height, readInput: false) is not { } backend) return Program.ExitFailure;
         var dataDir = o.DataDir ?? Directory.CreateTempSubdirectory("flexrun-effects-").FullName;
         using var host = new GameHost(new HostOptions { Backend = backend, Seed = o.Seed ?? 1, DataDirectory = dataDir });
         Log.MinimumConsoleLevel = LogLevel.Warning;

@@ -24,16 +24,7 @@ internal static unsafe class LevelRenderBench
     public static int Run(LaunchOptions o, int level)
     {
         int width = o.Width ?? 1080, height = o.Height ?? 1920, frames = o.Frames ?? 600;
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, VSync = false, CapFrameRate = false, OpenAudio = false, Resizable = false });
-        }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return Program.ExitFailure;
-        }
+        if (BenchKit.OpenWindow(width, height) is not { } backend) return Program.ExitFailure;
         var dir = Directory.CreateTempSubdirectory("flexrun-bench-level-").FullName;
         try
         {
@@ -63,23 +54,7 @@ internal static unsafe class LevelRenderBench
             using var bare = new BareLevel(host, w, h);
             for (int i = 0; i < Warmup; i++) bare.DrawFrame();
 
-            var engineTimes = new double[frames];
-            var bareTimes = new double[frames];
-            var perFrame = new long[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                long a0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.RunFrame(0f);
-                long t1 = Stopwatch.GetTimestamp();
-                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-                bare.DrawFrame();
-                long t2 = Stopwatch.GetTimestamp();
-                engineTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-                bareTimes[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
-            }
-            Array.Sort(engineTimes);
-            Array.Sort(bareTimes);
+            var (engineTimes, bareTimes, perFrame) = BenchKit.Alternate(frames, () => host.RunFrame(0f), bare.DrawFrame);
             double em = engineTimes[frames / 2], bm = bareTimes[frames / 2];
             var world = RenderWorld.For(host);
             var zone = host.FindFirst<ZoneController>()?.zone?.name ?? "-";
@@ -133,11 +108,7 @@ internal static unsafe class LevelRenderBench
             sky = cam.ClearMode == CameraClearMode.Sky ? cam.Node.GetComponent<GradientSky>() : null;
             clear = RaylibMath.ToRaylib(cam.BackgroundColor.WithAlpha(1f));
             var pos = cam.Node.Position;
-            var rot = cam.Node.Rotation;
-            float aspect = cam.AspectFor(w, h);
-            view = RaylibMath.ViewMatrix(pos, rot);
-            proj = RaylibMath.ProjectionMatrix(cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
-            var frustum = new Frustum(pos, rot, cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
+            (view, proj, var frustum) = BenchKit.CameraView(cam, w, h);
 
             var groups = new Dictionary<(GpuMesh, Color, Color, bool, bool, uint, Vector4), Batch>();
             void Add(Mesh mesh, Matrix4x4 m, Renderer r, int slot)

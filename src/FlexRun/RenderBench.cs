@@ -17,16 +17,7 @@ internal static unsafe class RenderBench
     public static int Run(LaunchOptions o)
     {
         int width = o.Width ?? 1080, height = o.Height ?? 1920, frames = o.Frames ?? 600;
-        RaylibBackend backend;
-        try
-        {
-            backend = new RaylibBackend(new RaylibBackendOptions { Width = width, Height = height, VSync = false, CapFrameRate = false, OpenAudio = false, Resizable = false });
-        }
-        catch (WindowUnavailableException e)
-        {
-            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return 1;
-        }
+        if (BenchKit.OpenWindow(width, height) is not { } backend) return Program.ExitFailure;
         using var host = new GameHost(new HostOptions { Backend = backend });
         Gallery.Build(host);
         int w = backend.ScreenWidth, h = backend.ScreenHeight;
@@ -35,23 +26,8 @@ internal static unsafe class RenderBench
         using var bare = new BareScene(host, w, h);
         for (int i = 0; i < Warmup; i++) bare.DrawFrame();
 
-        // engine and bare frames alternate, so a busy machine slows both alike
-        var engineTimes = new double[frames];
-        var bareTimes = new double[frames];
-        var perFrame = new long[frames];
         int gen0 = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
-        {
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.RunFrame(Program.FixedStep);
-            long t1 = Stopwatch.GetTimestamp();
-            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            bare.DrawFrame();
-            long t2 = Stopwatch.GetTimestamp();
-            engineTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
-            bareTimes[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
-        }
+        var (engineTimes, bareTimes, perFrame) = BenchKit.Alternate(frames, () => host.RunFrame(Program.FixedStep), bare.DrawFrame);
         long allocated = perFrame.Sum();
         int allocatingFrames = perFrame.Count(b => b > 0);
         int collections = GC.CollectionCount(0) - gen0;
@@ -59,8 +35,6 @@ internal static unsafe class RenderBench
         int bareCalls = bare.DrawCalls, bareInstances = bare.Instances;
         double uiAlone = UiAlone(host, w, h, frames, out double clearOnly, out double uiSubmit);
 
-        Array.Sort(engineTimes);
-        Array.Sort(bareTimes);
         double em = engineTimes[frames / 2], bm = bareTimes[frames / 2];
         Console.WriteLine($"render bench {w}x{h}, {frames} frames (engine and bare alternating) after {Warmup} warm-up, {RenderWorld.For(host).RendererCount} renderers");
         Console.WriteLine($"  engine: median {em:F2} ms ({1000 / em:F0} fps), mean {engineTimes.Average():F2} ms, p95 {engineTimes[frames * 95 / 100]:F2} ms; {drawCalls} draw calls for {instances} meshes");
@@ -120,11 +94,7 @@ internal static unsafe class RenderBench
             var cam = world.MainCamera!;
             var sky = cam.Node.GetComponent<GradientSky>();
             var pos = cam.Node.Position;
-            var rot = cam.Node.Rotation;
-            float aspect = cam.AspectFor(w, h);
-            view = RaylibMath.ViewMatrix(pos, rot);
-            proj = RaylibMath.ProjectionMatrix(cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
-            var frustum = new Frustum(pos, rot, cam.FieldOfViewFor(aspect), aspect, cam.Near, cam.Far);
+            (view, proj, var frustum) = BenchKit.CameraView(cam, w, h);
 
             var groups = new Dictionary<(GpuMesh, uint), (Raylib_cs.Color Color, List<Matrix4x4> Transforms)>();
             void Add(Mesh mesh, Matrix4x4 m, Color c)

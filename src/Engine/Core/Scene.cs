@@ -46,6 +46,22 @@ public sealed class SceneManager
     /// <summary>Loaded scenes in load order (the persistent scene is not listed).</summary>
     public IReadOnlyList<Scene> Loaded => loaded;
     public int RegisteredCount => registered.Count;
+
+    /// <summary>Nodes in the loaded scenes, every level of them (the persistent scene's not counted).</summary>
+    public int CountLoadedNodes()
+    {
+        int n = 0;
+        foreach (var scene in loaded)
+            foreach (var root in scene.RootsMutable) n += CountTree(root);
+        return n;
+
+        static int CountTree(SceneNode node)
+        {
+            int count = 1;
+            for (int i = 0; i < node.ChildCount; i++) count += CountTree(node.GetChild(i));
+            return count;
+        }
+    }
     public bool HasPendingLoad => pendingLoad != null;
 
     /// <summary>Registers a scene builder; build indices follow the order of registration.</summary>

@@ -17,24 +17,11 @@ public sealed class FeelController : Component
     public ParticleSystemPool? starExplosionParticles;
     public UIMentionController? mentionController;
 
-    GameProgressionManager? subscribedTo;
-    GameProgressionManager.GameStateChange? onGameStateChanged;
+    GameStateListener stateChanges;
 
-    protected override void OnEnable()
-    {
-        var manager = GameProgressionManager.Instance;
-        if (manager == null) return;
-        onGameStateChanged ??= OnGameStateChanged;
-        manager.OnGameStateChange += onGameStateChanged;
-        subscribedTo = manager;
-    }
+    protected override void OnEnable() => stateChanges.Listen(this, static c => c.OnGameStateChanged);
 
-    protected override void OnDisable()
-    {
-        if (subscribedTo == null) return;
-        if (subscribedTo.IsAlive) subscribedTo.OnGameStateChange -= onGameStateChanged;
-        subscribedTo = null;
-    }
+    protected override void OnDisable() => stateChanges.Stop();
 
     public void OnLevelLoaded() => SoundManager.Instance?.PlayLooped(SFX.BG, 0.35f);
 

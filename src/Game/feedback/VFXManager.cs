@@ -15,23 +15,11 @@ public sealed class VFXManager : Component
 {
     public LevelCompleteVFX levelComplete = new();
 
-    GameProgressionManager? subscribedTo;
-    GameProgressionManager.GameStateChange? onChange;
+    GameStateListener stateChanges;
 
-    protected override void Awake()
-    {
-        var manager = GameProgressionManager.Instance;
-        if (manager == null) return;
-        onChange = OnGameStateChange;
-        manager.OnGameStateChange += onChange;
-        subscribedTo = manager;
-    }
+    protected override void Awake() => stateChanges.Listen(this, static c => c.OnGameStateChange);
 
-    protected override void OnDestroy()
-    {
-        if (subscribedTo is { IsAlive: true }) subscribedTo.OnGameStateChange -= onChange;
-        subscribedTo = null;
-    }
+    protected override void OnDestroy() => stateChanges.Stop();
 
     public void OnGameStateChange(GameProgressionManager.GameState gameState)
     {

@@ -56,6 +56,8 @@ public static class LevelDefinitionLoader
     // and several minutes of running; the brick cap keeps the physics of a level's walls within a frame.
     /// <summary>Longest road of a level, in metres.</summary>
     public const float MaxPathLength = 5000f;
+    /// <summary>The shortest run to the end point, in metres.</summary>
+    public const float MinEndDistance = 1f;
     /// <summary>Largest anchor coordinate (either sign), in metres.</summary>
     public const float MaxCoordinate = 10_000f;
     public const int MaxAnchors = 1000;
@@ -277,7 +279,8 @@ public static class LevelDefinitionLoader
             if (!fields.TryGetValue("endDistance", out var ed)) Problem("endDistance", "missing");
             else if (Number(ed, "endDistance") is float e)
             {
-                if (e <= 0f) Problem("endDistance", $"{Show(ed)} is out of range (must be above 0)");
+                // a level must be a road to run: an end point a hair's breadth from the start measures as no level at all
+                if (e < MinEndDistance) Problem("endDistance", $"{Show(ed)} is out of range (must be at least {Fmt(MinEndDistance)})");
                 else if (path != null && e > path.Length + LengthTolerance) Problem("endDistance", $"{Show(ed)} is beyond the end of the path (length {Fmt(path.Length)})");
                 else end = e;
             }

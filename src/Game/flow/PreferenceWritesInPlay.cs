@@ -10,22 +10,16 @@ namespace Game;
 /// </summary>
 public sealed class PreferenceWritesInPlay : Component
 {
-    GameProgressionManager? manager;
-    GameProgressionManager.GameStateChange? onChange;
+    GameStateListener stateChanges;
 
     protected override void OnEnable()
     {
-        manager = GameProgressionManager.Instance;
-        if (manager == null) return;
-        onChange ??= OnGameStateChanged;
-        manager.OnGameStateChange += onChange;
-        OnGameStateChanged(manager.gameState);
+        if (stateChanges.Listen(this, static c => c.OnGameStateChanged)) OnGameStateChanged(stateChanges.Manager!.gameState);
     }
 
     protected override void OnDisable()
     {
-        if (manager != null && onChange != null && manager.IsAlive) manager.OnGameStateChange -= onChange;
-        manager = null;
+        stateChanges.Stop();
         Preferences.HoldWrites = false;
     }
 

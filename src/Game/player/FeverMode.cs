@@ -18,8 +18,7 @@ public sealed class FeverMode : Component
     public GameEvent? feverModeToggleEvent;
     public float currentFeverAmount;
 
-    GameProgressionManager? subscribedTo;
-    GameProgressionManager.GameStateChange? onGameStateChanged;
+    GameStateListener stateChanges;
 
     public bool Fever { get; private set; }
 
@@ -31,21 +30,9 @@ public sealed class FeverMode : Component
         timeScaleCurve = settings.timeScaleCurve;
     }
 
-    protected override void OnEnable()
-    {
-        var manager = GameProgressionManager.Instance;
-        if (manager == null) return;
-        onGameStateChanged ??= OnGameStateChanged;
-        manager.OnGameStateChange += onGameStateChanged;
-        subscribedTo = manager;
-    }
+    protected override void OnEnable() => stateChanges.Listen(this, static c => c.OnGameStateChanged);
 
-    protected override void OnDisable()
-    {
-        if (subscribedTo == null) return;
-        if (subscribedTo.IsAlive) subscribedTo.OnGameStateChange -= onGameStateChanged;
-        subscribedTo = null;
-    }
+    protected override void OnDisable() => stateChanges.Stop();
 
     protected override void Update()
     {

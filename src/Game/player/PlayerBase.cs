@@ -25,8 +25,7 @@ public class PlayerBase : Component
 
     public PlayerState state = PlayerState.MainMenu;
 
-    GameProgressionManager? subscribedTo;
-    GameProgressionManager.GameStateChange? onGameStateChanged;
+    GameStateListener stateChanges;
 
     public PlayerState State
     {
@@ -48,19 +47,7 @@ public class PlayerBase : Component
 
     protected override void Update() { }
 
-    protected override void OnEnable()
-    {
-        var manager = GameProgressionManager.Instance;
-        if (manager == null) return;
-        onGameStateChanged ??= OnGameStateChanged;
-        manager.OnGameStateChange += onGameStateChanged;
-        subscribedTo = manager;
-    }
+    protected override void OnEnable() => stateChanges.Listen(this, static c => c.OnGameStateChanged);
 
-    protected override void OnDisable()
-    {
-        if (subscribedTo == null) return;
-        subscribedTo.OnGameStateChange -= onGameStateChanged;
-        subscribedTo = null;
-    }
+    protected override void OnDisable() => stateChanges.Stop();
 }

@@ -7,22 +7,11 @@ public sealed class FinishLineWiring : Component
 {
     public PlayerHealth? health;
 
-    GameProgressionManager? manager;
-    GameProgressionManager.GameStateChange? onChange;
+    GameStateListener stateChanges;
 
-    protected override void OnEnable()
-    {
-        manager = GameProgressionManager.Instance;
-        if (manager == null) return;
-        onChange ??= OnGameStateChanged;
-        manager.OnGameStateChange += onChange;
-    }
+    protected override void OnEnable() => stateChanges.Listen(this, static c => c.OnGameStateChanged);
 
-    protected override void OnDisable()
-    {
-        if (manager != null && onChange != null) manager.OnGameStateChange -= onChange;
-        manager = null;
-    }
+    protected override void OnDisable() => stateChanges.Stop();
 
     void OnGameStateChanged(GameProgressionManager.GameState state)
     {

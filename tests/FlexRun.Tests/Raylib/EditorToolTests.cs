@@ -7,7 +7,6 @@ using FlexRun.Game;
 using FlexRun.Game.Tools;
 using FlexRun.Tests.Engine.Persistence;
 using Game;
-using Xunit.Abstractions;
 
 namespace FlexRun.Tests.Raylib;
 
@@ -116,25 +115,18 @@ public sealed class EditorToolTests : IDisposable
     }
 }
 
-/// <summary>The editor window itself, drawn by the real backend (needs a display; CI runs under Xvfb).</summary>
+/// <summary>The editor window itself, drawn by the real backend (skipped without a display; CI runs under Xvfb).</summary>
 [Collection("GlobalState")]
-public sealed class EditorWindowTests(ITestOutputHelper output) : IDisposable
+public sealed class EditorWindowTests : IDisposable
 {
     readonly TempFolder temp = new();
 
     public void Dispose() => temp.Dispose();
 
-    bool NoDisplay()
-    {
-        if (RaylibBackend.DisplayProblem() is not { } problem) return false;
-        output.WriteLine($"not drawn: {problem}");
-        return true;
-    }
-
-    [Fact]
+    [SkippableFact]
     public void A_bad_file_opens_with_its_problems_listed_and_a_picture_of_the_editor()
     {
-        if (NoDisplay()) return;
+        WindowTest.RequireDisplay();
         var file = temp.File("bad.json");
         File.WriteAllText(file, """{ "id": "bad", "anchors": [[0,0,0],[0,0,60]], "endDistance": 50, "items": [ { "kind": "BrickWal", "distance": 10 }, { "kind": "CashPickup", "distance": 70, "amount": 0 } ] }""");
         var png = temp.File("editor.png");
@@ -146,10 +138,10 @@ public sealed class EditorWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("BrickWal", File.ReadAllText(file));   // opening never writes
     }
 
-    [Fact]
+    [SkippableFact]
     public void Play_loads_the_game_on_the_edited_level_and_coming_back_rebuilds_the_editor_view()
     {
-        if (NoDisplay()) return;
+        WindowTest.RequireDisplay();
         var file = temp.File("level.json");
         File.WriteAllText(file, LevelDocument.NewLevel("play", 100f).ToJson());
         int code = EditorWindow.Run(new LaunchOptions { Edit = file, Frames = 1, Width = 640, Height = 480 }, s =>

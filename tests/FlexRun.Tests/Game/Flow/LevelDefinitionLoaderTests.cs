@@ -54,6 +54,7 @@ public sealed class LevelDefinitionLoaderTests
         { Edit(r => r.Remove("endDistance")), "endDistance", "missing" },
         { Edit(r => r["endDistance"] = 500), "endDistance", "500 is beyond the end of the path" },
         { Edit(r => r["endDistance"] = 0), "endDistance", "out of range" },
+        { Edit(r => r["endDistance"] = 7e-26), "endDistance", "out of range (must be at least 1)" },   // measured as no road at all
         { Edit(r => r["startDistance"] = 80), "startDistance", "not before the end point (endDistance 80)" },
         { Edit(r => r["startDistance"] = -1), "startDistance", "out of range" },
         { Edit(r => r["finishLineDistance"] = 70), "finishLineDistance", "before the end point" },

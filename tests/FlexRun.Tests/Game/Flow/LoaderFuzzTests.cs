@@ -15,14 +15,20 @@ namespace FlexRun.Tests.Game.Flow;
 [Collection("GlobalState")]
 public sealed class LoaderFuzzTests
 {
-    /// <summary>Runs <paramref name="assert"/> on samples of <paramref name="gen"/>: fixed seed and count in the suite,
-    /// or fresh seeds for FLEXRUN_FUZZ_SECONDS seconds.</summary>
+    /// <summary>Runs <paramref name="assert"/> on samples of <paramref name="gen"/>: the same samples on every run in the
+    /// suite, or fresh seeds for FLEXRUN_FUZZ_SECONDS seconds.</summary>
     static void Fuzz<T>(Gen<T> gen, Action<T> assert, string seed, int iterations, Func<T, string> print)
     {
         if (int.TryParse(Environment.GetEnvironmentVariable("FLEXRUN_FUZZ_SECONDS"), out int seconds) && seconds > 0)
+        {
             gen.Sample(assert, time: seconds, threads: 1, print: print);
-        else
-            gen.Sample(assert, seed: seed, iter: iterations, threads: 1, print: print);
+            return;
+        }
+        // CsCheck's seed fixes only the first sample (the rest come from a clock-seeded generator), so the suite walks a
+        // fixed chain of seeds instead: one sample each, reported with its own seed when it fails
+        var chain = PCG.Parse(seed);
+        for (int i = 0; i < iterations; i++)
+            gen.Sample(assert, seed: new PCG(chain.Stream, chain.Next64()).ToString(), iter: 1, threads: 1, print: print);
     }
 
     static string Num(double d) => d.ToString("R", CultureInfo.InvariantCulture);

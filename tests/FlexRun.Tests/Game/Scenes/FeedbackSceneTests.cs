@@ -124,7 +124,7 @@ public sealed class FeedbackSceneTests
         var sound = Sound();
         f.Start();
         f.Frames(60);
-        int nodes = CountNodes(f.Host);
+        int nodes = f.Host.Scenes.CountLoadedNodes();
         var steps = new List<string>();
         int puffs = 0;
         var dust = f.Host.FindFirst<FeelController>()!.Node.Host.FindNode("FootDustPool")!.GetComponent<ParticleSystemPool>()!;
@@ -137,7 +137,7 @@ public sealed class FeedbackSceneTests
         Assert.True(steps.Count >= 8, $"{steps.Count} footsteps in 4 s");
         Assert.Equal(["footstep-1", "footstep-2", "footstep-3"], steps.Take(3).Order());
         Assert.True(puffs >= 1);
-        Assert.Equal(nodes, CountNodes(f.Host));
+        Assert.Equal(nodes, f.Host.Scenes.CountLoadedNodes());
     }
 
     [Fact]
@@ -183,18 +183,5 @@ public sealed class FeedbackSceneTests
         Assert.True(Vector3.Dot(lid.Up, reward.model.Up) < 0.2f, "the lid stands open");
         Assert.True(feel.coins!.Node.ActiveInHierarchy && feel.coins.ParticleCount > 10);
         Assert.True(f.Host.FindFirst<global::Game.VFXManager>()!.levelComplete.Confetti!.ParticleCount > 20);
-    }
-
-    static int CountNodes(GameHost host)
-    {
-        int n = 0;
-        void Walk(SceneNode node)
-        {
-            n++;
-            for (int i = 0; i < node.ChildCount; i++) Walk(node.GetChild(i));
-        }
-        foreach (var scene in host.Scenes.Loaded)
-            foreach (var root in scene.Roots) Walk(root);
-        return n;
     }
 }
