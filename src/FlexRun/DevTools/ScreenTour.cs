@@ -9,7 +9,11 @@ namespace FlexRun;
 /// player and writes a picture of every screen as it comes up: the main menu, running with the fever meter half
 /// full, the chest with its health bar, the level complete panel with the skin progress, the overlay after a
 /// level, the reward break, the cash counting up after a five-fold offer, and the level fail panel (the runner is
-/// knocked down on the third level for it). Files are named after the screen and the window size.
+/// knocked down on the third level for it). Files are named after the screen and the window size. The sheets the
+/// built-in player never opens are opened on the way as a person would, with a click or Escape, pictured once they
+/// have faded in and closed with Escape again: the skin list (three skins owned for the picture, given back after),
+/// the full grid of the studio's games and the settings from the first main menu, and the pause overlay during the
+/// second level.
 /// </summary>
 internal static class ScreenTour
 {
@@ -20,6 +24,20 @@ internal static class ScreenTour
         public readonly string Name = name;
         public readonly Func<bool> Ready = ready;
         public bool Taken;
+    }
+
+    /// <summary>
+    /// A sheet opened for its picture: the screen it is opened from (the player waits there), when it can be opened,
+    /// how, and how to tell it is showing.
+    /// </summary>
+    sealed class Visit(string name, Func<bool> when, Func<bool> ready, Action open, Func<bool> shown, Action? after = null)
+    {
+        public const int SettleFrames = 30;
+        public readonly string Name = name;
+        public readonly Func<bool> When = when, Ready = ready, Shown = shown;
+        public readonly Action Open = open;
+        public readonly Action? After = after;
+        public int Phase, Frames;   // 0 waiting, 1 opening, 2 closing, 3 done
     }
 
     public static int Run(LaunchOptions o)
@@ -40,6 +58,11 @@ internal static class ScreenTour
         using var host = new GameHost(new HostOptions { Seed = o.Seed ?? 1, DataDirectory = data, Backend = backend });
         Log.MinimumConsoleLevel = LogLevel.Warning;
         GameScene.Register(host);
+        // three skins won for the skin list's picture (the list reads them as the scene starts), given back after it
+        var owned = SkinCatalog.Load().Skins.Skip(1).Take(3).Where(s => !s.Unlocked).ToList();
+        foreach (var skin in owned) skin.Unlocked = true;
+        int nextSkin = PreferenceKeys.GetInt(PreferenceKeys.Unlockable);
+        PreferenceKeys.SetInt(PreferenceKeys.Unlockable, nextSkin + owned.Count);
         host.Scenes.LoadImmediate(GameScene.LoadingName);
         var player = new Autoplayer(host);
         int w = backend.ScreenWidth, h = backend.ScreenHeight;
@@ -68,13 +91,34 @@ internal static class ScreenTour
                 Card() is not { Showing: true }),
         };
 
+        bool Pressable(string name) => host.FindNode(name)?.GetComponent<Button>() is { IsActiveAndEnabled: true, IsInteractable: true };
+        void Click(string name) => host.Input.Tap(host.FindNode(name)!.GetComponent<Button>()!.RectTransform.ScreenRect.Center);
+        bool FirstMenu() => moments[0].Taken && State() == GameProgressionManager.GameState.MainMenu && Level() == 1;
+        var visits = new[]
+        {
+            new Visit("skins", FirstMenu, () => Pressable("SkinsButton"), () => Click("SkinsButton"),
+                () => host.FindFirst<SkinScreen>() is { IsOpen: true }, () =>
+            {
+                foreach (var skin in owned) skin.Unlocked = false;
+                PreferenceKeys.SetInt(PreferenceKeys.Unlockable, nextSkin);
+            }),
+            new Visit("full-grid", FirstMenu, () => Pressable("MoreGamesButton"), () => Click("MoreGamesButton"),
+                () => host.FindFirst<FullGridCanvas>() != null),
+            new Visit("settings", FirstMenu, () => Pressable("SettingsButton"), () => host.Input.TapKey(Engine.Key.Escape), () => host.FindFirst<SettingsMenu>() is { IsOpen: true }),
+            new Visit("pause", () => moments[1].Taken && State() == GameProgressionManager.GameState.Gameplay, () => true,
+                () => host.Input.TapKey(Engine.Key.Escape), () => host.FindFirst<PauseMenu>() is { Shown: true }),
+        };
+
         bool knocked = false;
         int countFrames = 0;
-        for (int frame = 0; frame < MaxFrames && moments.Any(m => !m.Taken); frame++)
+        for (int frame = 0; frame < MaxFrames && (moments.Any(m => !m.Taken) || visits.Any(v => v.Phase < 3)); frame++)
         {
-            // hold the player while a screen it would leave is still to be pictured
+            // hold the player while a screen it would leave is still to be pictured, or a sheet is open for its picture
             var pending = moments.FirstOrDefault(m => !m.Taken && Holds(m.Name));
-            if (pending == null) player.BeforeFrame();
+            var visit = visits.FirstOrDefault(v => v.Phase < 3);
+            bool visiting = visit != null && (visit.Phase > 0 || visit.When());
+            if (pending == null && !visiting) player.BeforeFrame();
+            if (visit != null && visiting) Step(visit, frame);
             host.RunFrame(Program.FixedStep);
 
             if (!knocked && Level() == 3 && State() == GameProgressionManager.GameState.Gameplay &&
@@ -97,6 +141,35 @@ internal static class ScreenTour
             }
         }
 
+        void Step(Visit v, int frame)
+        {
+            switch (v.Phase)
+            {
+                // a picture lays the screens out at its own size until the next frame: click on settled places only
+                case 0 when v.Ready() && ++v.Frames >= 3:
+                    v.Open();
+                    v.Phase = 1;
+                    v.Frames = 0;
+                    break;
+                case 1 when v.Shown() && ++v.Frames >= Visit.SettleFrames:
+                    string file = Path.Combine(dir, $"{v.Name}-{w}x{h}.png");
+                    RaylibBackend.RenderToPng(host, null, w, h, file);
+                    Console.WriteLine($"tour: {file} (level {Level()}, frame {frame})");
+                    host.Input.TapKey(Engine.Key.Escape);
+                    v.Phase = 2;
+                    v.Frames = 0;
+                    break;
+                case 1 when ++v.Frames > 600:
+                    v.Phase = 3;   // never showed: reported below
+                    break;
+                case 2 when !v.Shown() && ++v.Frames >= Visit.SettleFrames:
+                    v.After?.Invoke();
+                    v.Phase = 3;
+                    v.Frames = -1;
+                    break;
+            }
+        }
+
         bool Holds(string name) => name switch
         {
             "menu" => State() == GameProgressionManager.GameState.MainMenu && Level() == 1,
@@ -107,7 +180,8 @@ internal static class ScreenTour
             _ => false,
         };
 
-        var missing = moments.Where(m => !m.Taken).Select(m => m.Name).ToList();
+        var missing = moments.Where(m => !m.Taken).Select(m => m.Name)
+            .Concat(visits.Where(v => v.Phase < 3 || v.Frames >= 0).Select(v => v.Name)).ToList();
         if (missing.Count > 0)
         {
             Console.Error.WriteLine($"tour: not reached: {string.Join(", ", missing)}");
