@@ -165,6 +165,7 @@ public static class LevelBench
         Row("scene load, cold (first of the run)", $"{coldMs:F2} ms", $"< {LoadGoalMs} ms", coldMs < LoadGoalMs);
         Row("scene reload, warm (median)", $"{Percentile(reloadMs, 0.5):F2} ms", $"< {LoadGoalMs} ms", Percentile(reloadMs, 0.5) < LoadGoalMs);
         Row("scene reload, warm (max)", $"{reloadMs[^1]:F2} ms", "", null);
+        Row("  its first frame, cold / warm", $"{warm.FirstFrameMs:F1} / {run.FirstFrameMs:F1} ms", "", null);
         Row("level instantiate, warm (median)", $"{Percentile(instantiateMs, 0.5):F2} ms", "", null);
         Console.WriteLine();
         Console.WriteLine("  allocated types while playing (runtime samples, about one per 100 KB):");
@@ -184,6 +185,8 @@ public static class LevelBench
     {
         public bool Complete;
         public int Frames, Cash;
+        /// <summary>The scene's first frame (its components' first steps), in ms.</summary>
+        public double FirstFrameMs;
         public long DriverBytes;
         public readonly List<double> Times = new(8192);
         public readonly List<long> Bytes = new(8192);
@@ -217,6 +220,7 @@ public static class LevelBench
             host.RunFrame(FrameDt);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 0) result.FirstFrameMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             result.Frames++;
             if (!measure) continue;
             result.DriverBytes += a0 - d0;
