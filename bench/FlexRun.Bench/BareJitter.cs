@@ -57,15 +57,20 @@ static class BareJitter
         return new Copy { World = world, Runner = runnerCopy, Bodies = copies.Count, Shapes = shapes };
     }
 
-    /// <summary>Steps the copy through the frames of <paramref name="runnerPath"/> (one position a frame), twice: a warm-up, then measured.</summary>
+    /// <summary>
+    /// Steps the copy through the frames of <paramref name="runnerPath"/> (one position a frame): warm-up passes with a
+    /// pause after each (so the runtime optimises this loop as it did the game's), then one measured.
+    /// </summary>
     public static Result Run(Copy copy, IReadOnlyList<Vector3> runnerPath, float frameDt, float fixedDt)
     {
         var times = new List<double>(runnerPath.Count);
         long bytes = 0;
         int steps = 0;
-        for (int pass = 0; pass < 2; pass++)
+        const int WarmupPasses = 3;
+        for (int pass = 0; pass <= WarmupPasses; pass++)
         {
-            bool measure = pass == 1;
+            bool measure = pass == WarmupPasses;
+            if (pass > 0) Thread.Sleep(250);
             double accumulator = 0;
             for (int f = 0; f < runnerPath.Count; f++)
             {

@@ -23,6 +23,9 @@ public static class LevelBench
     const double LoadGoalMs = 20;
     /// <summary>A scene's first frames, which run its components' first steps (load work, counted apart).</summary>
     const int StartUpFrames = 2;
+    // the warm-up's plays: at least MinWarmups, then until one (and the pause before it) compiles fewer than
+    // SettledMethods methods, at most MaxWarmups
+    const int MinWarmups = 3, MaxWarmups = 40, SettledMethods = 25, WarmupPauseMs = 250;
 
     public static int Run(string[] args)
     {
@@ -70,10 +73,27 @@ public static class LevelBench
             return 1;
         }
 
-        // one unmeasured play, then a pause so the runtime finishes optimising what the play ran hot
+        // warm-up: whole plays (each on a reloaded scene) until the runtime has stopped optimising what they run hot.
+        // Tiered compilation moves hot code to optimised versions on a background thread, in steps, over seconds, and
+        // later still on a busy machine: a fixed short warm-up left some of it unoptimised, and the median swung
+        // several times over from run to run. A play and the pause after it that compile almost nothing end it.
         var warm = Play(host, level, measure: false, new PlayResult());
         if (!warm.Complete) Console.Error.WriteLine($"level: warm-up play did not complete the level ({warm.Frames} frames)");
-        Thread.Sleep(500);
+        int warmups = 1;
+        long compiled = JitInfo.GetCompiledMethodCount();
+        while (true)
+        {
+            Thread.Sleep(WarmupPauseMs);
+            SaveData.Instance!.Level = level;
+            host.Scenes.LoadImmediate(GameScene.Name);
+            Play(host, level, measure: false, new PlayResult());
+            warmups++;
+            long now = JitInfo.GetCompiledMethodCount();
+            bool settled = now - compiled < SettledMethods;
+            compiled = now;
+            if ((settled && warmups >= MinWarmups) || warmups >= MaxWarmups) break;
+        }
+        Thread.Sleep(WarmupPauseMs);
 
         var reloadMs = new double[reloads];
         for (int i = 0; i < reloads; i++)
@@ -139,7 +159,7 @@ public static class LevelBench
         Console.WriteLine($"  level {level} (\"{levelName}\"), {nodes} nodes, played by the autoplayer: {(run.Complete ? "complete" : "FAILED")} " +
                           $"in {run.Frames} frames ({run.Frames * FrameDt:F1} s of play), cash {run.Cash}");
         Console.WriteLine($"  effects {(effects ? "on" : "off (--effects off: no sound, particles, shakes or fever look)")}");
-        Console.WriteLine($"  warm-up: one whole play; frames of 1/60 s back to back; the autoplayer's own work is outside the timings");
+        Console.WriteLine($"  warm-up: {warmups} whole plays, until the runtime had stopped optimising ({JitInfo.GetCompiledMethodCount()} methods compiled); frames of 1/60 s back to back; the autoplayer's own work is outside the timings");
         Console.WriteLine();
         Console.WriteLine($"  {"metric",-40}{"value",18}{"goal",12}  result");
         Row("frame time median", $"{median:F1} µs", $"< {TimeGoalUs} µs", median < TimeGoalUs);
@@ -165,6 +185,7 @@ public static class LevelBench
         Row("scene load, cold (first of the run)", $"{coldMs:F2} ms", $"< {LoadGoalMs} ms", coldMs < LoadGoalMs);
         Row("scene reload, warm (median)", $"{Percentile(reloadMs, 0.5):F2} ms", $"< {LoadGoalMs} ms", Percentile(reloadMs, 0.5) < LoadGoalMs);
         Row("scene reload, warm (max)", $"{reloadMs[^1]:F2} ms", "", null);
+        Row("  its first frame, cold / warm", $"{warm.FirstFrameMs:F1} / {run.FirstFrameMs:F1} ms", "", null);
         Row("level instantiate, warm (median)", $"{Percentile(instantiateMs, 0.5):F2} ms", "", null);
         Console.WriteLine();
         Console.WriteLine("  allocated types while playing (runtime samples, about one per 100 KB):");
@@ -184,6 +205,8 @@ public static class LevelBench
     {
         public bool Complete;
         public int Frames, Cash;
+        /// <summary>The scene's first frame (its components' first steps), in ms.</summary>
+        public double FirstFrameMs;
         public long DriverBytes;
         public readonly List<double> Times = new(8192);
         public readonly List<long> Bytes = new(8192);
@@ -217,6 +240,7 @@ public static class LevelBench
             host.RunFrame(FrameDt);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == 0) result.FirstFrameMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             result.Frames++;
             if (!measure) continue;
             result.DriverBytes += a0 - d0;

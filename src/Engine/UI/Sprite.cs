@@ -11,20 +11,63 @@ public sealed class Sprite
 {
     public Sprite(string name, int width, int height, byte[]? pixels = null)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite \"{name}\" must be at least 1 × 1 pixels (got {width} × {height})");
+        CheckSize(name, width, height);
         if (pixels != null && pixels.Length != width * height * 4)
             throw new ArgumentException($"sprite \"{name}\" needs {width * height * 4} bytes of RGBA pixels, got {pixels.Length}", nameof(pixels));
         Name = name;
         Width = width;
         Height = height;
-        Pixels = pixels ?? new byte[width * height * 4];
+        this.pixels = pixels ?? new byte[width * height * 4];
     }
+
+    Sprite(string name, int width, int height, Lazy<byte[]> painting)
+    {
+        CheckSize(name, width, height);
+        Name = name;
+        Width = width;
+        Height = height;
+        this.painting = painting;
+    }
+
+    static void CheckSize(string name, int width, int height)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"sprite \"{name}\" must be at least 1 × 1 pixels (got {width} × {height})");
+    }
+
+    /// <summary>
+    /// A sprite whose pixels <paramref name="paint"/> makes when they are first read (by the backend when it is first
+    /// drawn): a picture that may never be shown, or that is replaced before it is, costs nothing.
+    /// </summary>
+    public static Sprite Deferred(string name, int width, int height, Func<byte[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        return new Sprite(name, width, height, new Lazy<byte[]>(() => Checked(name, width, height, paint()), LazyThreadSafetyMode.ExecutionAndPublication));
+    }
+
+    /// <summary>
+    /// A sprite whose pixels <paramref name="paint"/> makes on a worker thread from now on (it must touch nothing
+    /// shared): the caller goes on at once, and the first reader of the pixels waits for them if they are not ready.
+    /// </summary>
+    public static Sprite PaintedAhead(string name, int width, int height, Func<byte[]> paint)
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var task = Task.Run(() => Checked(name, width, height, paint()));
+        return new Sprite(name, width, height, new Lazy<byte[]>(() => task.GetAwaiter().GetResult(), LazyThreadSafetyMode.ExecutionAndPublication));
+    }
+
+    static byte[] Checked(string name, int width, int height, byte[] pixels) =>
+        pixels.Length == width * height * 4 ? pixels
+            : throw new InvalidOperationException($"sprite \"{name}\" was painted with {pixels.Length} bytes; it needs {width * height * 4}");
+
+    byte[]? pixels;
+    readonly Lazy<byte[]>? painting;
 
     public string Name { get; }
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    /// <summary>RGBA8, rows from the top (a deferred sprite is painted on the first read).</summary>
+    public byte[] Pixels => pixels ??= painting!.Value;
 
     /// <summary>Nine-slice borders in pixels: X left, Y bottom, Z right, W top.</summary>
     public Vector4 Border { get; set; }

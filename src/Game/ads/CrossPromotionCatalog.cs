@@ -165,7 +165,9 @@ public sealed partial class CrossPromotionCatalog
         }
         foreach (var (value, part) in new[] { ((object?)top, "top"), (bottom, "bottom"), (emblem, "emblem"), (color, "color") })
             if (value == null) { Bad(file, field + "." + part, "missing; left out"); return null; }
-        return AppIconPainter.Draw("promo-" + name, top!.Value, bottom!.Value, emblem!.Value, color!.Value, IconSize);
+        // painted on a worker thread while the scene builds: the icons are shown soon, but not during the load
+        var (t, b, m, c) = (top!.Value, bottom!.Value, emblem!.Value, color!.Value);
+        return Sprite.PaintedAhead("promo-" + name, IconSize, IconSize, () => AppIconPainter.Draw("promo-" + name, t, b, m, c, IconSize).Pixels);
     }
 
     static Color? ReadColor(JsonElement e, string file, string field)

@@ -201,7 +201,10 @@ public sealed class SkinCatalog
                 Part(SkinPart.Skin, new Color(0.96f, 0.76f, 0.62f)), Part(SkinPart.Shorts, new Color(0.15f, 0.3f, 0.8f)),
                 Part(SkinPart.Shoes, Color.White), Part(SkinPart.ShortsStrip, Color.White),
                 Part(SkinPart.ShoesStrip, new Color(0.9f, 0.15f, 0.15f)), Part(SkinPart.Hair, new Color(0.12f, 0.08f, 0.05f)));
-            skin.icon = SpriteFactory.Figure(colors, skin.gender == SkinGender.Female, size, "skin-" + skin.name);
+            // painted when first shown: in the window the rendered pictures take the figures' place before that
+            bool female = skin.gender == SkinGender.Female;
+            string name = "skin-" + skin.name;
+            skin.icon = Sprite.Deferred(name, size, size, () => SpriteFactory.Figure(colors, female, size, name).Pixels);
         }
     }
 

@@ -142,4 +142,23 @@ public sealed class SpriteTests
         Assert.Equal(v + 1, s.Version);
         Assert.True(SpriteFactory.RoundedSquare(64, 16).HasBorder);
     }
+
+    [Fact]
+    public void A_deferred_sprite_is_painted_once_when_its_pixels_are_first_read_and_one_painted_ahead_matches_the_painter()
+    {
+        int painted = 0;
+        var figure = SpriteFactory.Star(32);
+        var deferred = Sprite.Deferred("star", 32, 32, () => { painted++; return (byte[])figure.Pixels.Clone(); });
+        Assert.Equal((0, 32, 32), (painted, deferred.Width, deferred.Height));   // made without painting
+        Assert.Equal(figure.Pixels, deferred.Pixels);
+        _ = deferred.Pixels;
+        Assert.Equal(1, painted);
+
+        var ahead = Sprite.PaintedAhead("star", 32, 32, () => SpriteFactory.Star(32).Pixels);
+        Assert.Equal(figure.Pixels, ahead.Pixels);
+
+        // a painter giving the wrong size fails where the pixels are read, naming the sprite
+        var wrong = Sprite.Deferred("odd", 4, 4, () => new byte[3]);
+        Assert.Contains("\"odd\"", Assert.Throws<InvalidOperationException>(() => wrong.Pixels).Message);
+    }
 }
