@@ -8,12 +8,12 @@ namespace FlexRun;
 /// <c>flexrun --tour DIR [--width W --height H]</c>: plays a fresh installation in the window with the built-in
 /// player and writes a picture of every screen as it comes up: the main menu, running with the fever meter half
 /// full, the chest with its health bar, the level complete panel with the skin progress, the overlay after a
-/// level, the reward break, the cash counting up after a five-fold offer, and the level fail panel (the runner is
-/// knocked down on the third level for it). Files are named after the screen and the window size. The sheets the
-/// built-in player never opens are opened on the way as a person would, with a click or Escape, pictured once they
-/// have faded in and closed with Escape again: the skin list (three skins owned for the picture, given back after),
-/// the full grid of the studio's games and the settings from the first main menu, and the pause overlay during the
-/// second level.
+/// level, the reward break, the cash counting up after a five-fold offer, the level fail panel (the runner is
+/// knocked down on the third level for it) and the overlay after the fail. Files are named after the screen and the
+/// window size. The sheets the built-in player never opens are opened on the way as a person would, with a click or
+/// Escape, pictured once they have faded in and closed with Escape again: the skin list (three skins won for the
+/// picture, given back after), the full grid of the studio's games and the settings from the first main menu, and the
+/// pause overlay during the second level.
 /// </summary>
 internal static class ScreenTour
 {
@@ -89,6 +89,8 @@ internal static class ScreenTour
                 v.countText!.Text.Length > 0 && Ui() is { levelCompletePanel.CoinPanelShown: true }),
             new Moment("fail", () => State() == GameProgressionManager.GameState.LevelFail && Ui() is { } u && Shown(u.levelFailPanel) &&
                 Card() is not { Showing: true }),
+            new Moment("retry", () => State() == GameProgressionManager.GameState.LevelFail && Ui() is { OverlayShown: true } u &&
+                u.showNatUI!.GetComponent<Engine.RectTransform>()!.AnchoredPosition.X < 1f),
         };
 
         bool Pressable(string name) => host.FindNode(name)?.GetComponent<Button>() is { IsActiveAndEnabled: true, IsInteractable: true };
@@ -177,6 +179,7 @@ internal static class ScreenTour
             "break" => Card() is { Showing: true },
             "overlay" => Ui() is { OverlayShown: true },
             "fail" => State() == GameProgressionManager.GameState.LevelFail && Card() is not { Showing: true },
+            "retry" => State() == GameProgressionManager.GameState.LevelFail && Ui() is { OverlayShown: true },
             _ => false,
         };
 
