@@ -361,7 +361,7 @@ public static class ScreensBuilder
         var title = UiKit.Label(p, "Title", new Vector2(1040, 200), new Vector2(0.5f, 1f), new Vector2(0, -420), "LEVEL FAILED", 140, UiKit.Ink, 10f);
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFD0D0"), Color.FromHex("#FF4F5E"));
         UiKit.Label(p, "Hint", new Vector2(900, 160), new Vector2(0.5f, 1f), new Vector2(0, -640),
-            "Grow stronger before the walls: green food, and the number over each obstacle", 52, UiKit.Muted, 4f).WordWrap = true;
+            "Eat green food to grow stronger: the number over an obstacle is the strength it takes", 52, UiKit.Muted, 4f).WordWrap = true;
         tryAgain = UiKit.Button(p, "TryAgain", new Vector2(620, 150), new Vector2(0.5f, 0.5f), new Vector2(0, -120), UiKit.Orange, "TRY AGAIN", 84);
         tryAgain.OnClick.AddListener(() => ui.ShowNat(false));
         panel.mainButton = tryAgain;

@@ -114,7 +114,7 @@ public sealed class CommandLineTests
     {
         var (code, output, _) = RunMain(["--help"]);
         Assert.Equal(0, code);
-        var inHelp = Regex.Matches(output, @"^\s+(?:-\S+, )*(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).Where(o => o != "--help").ToHashSet();
+        var inHelp = Regex.Matches(output, @"^\s+(?:-\S+, )*(--[a-z-]+)", RegexOptions.Multiline).Select(m => m.Groups[1].Value).ToHashSet();
 
         var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
         int table = readme.IndexOf("## Command line", StringComparison.Ordinal);
@@ -125,6 +125,29 @@ public sealed class CommandLineTests
 
         Assert.True(inHelp.Count >= 12, output);
         Assert.Equal(inReadme.Order(), inHelp.Order());
+    }
+
+    /// <summary>Every file a README links or shows (pictures above all) is in the repository.</summary>
+    [Fact]
+    public void Every_file_the_READMEs_link_is_there()
+    {
+        var root = RepoRoot();
+        var missing = new List<string>();
+        int links = 0;
+        foreach (var readme in new[] { "README.md", "data/levels/README.md", "docs/screens/README.md" })
+        {
+            var text = File.ReadAllText(Path.Combine(root, readme));
+            foreach (Match m in Regex.Matches(text, @"\]\(([^)#\s]+)(?:#[^)]*)?\)"))
+            {
+                string target = m.Groups[1].Value;
+                if (target.Contains("://", StringComparison.Ordinal)) continue;
+                links++;
+                var path = Path.GetFullPath(Path.Combine(root, Path.GetDirectoryName(readme)!, target));
+                if (!File.Exists(path) && !Directory.Exists(path)) missing.Add($"{readme}: {target}");
+            }
+        }
+        Assert.True(links > 50, $"only {links} links found");
+        Assert.True(missing.Count == 0, string.Join("\n", missing));
     }
 
     [Fact]
