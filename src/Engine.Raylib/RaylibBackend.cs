@@ -143,11 +143,19 @@ public sealed unsafe class RaylibBackend : IBackend
         if (input.Pressed(Key.F11) || (alt && input.Pressed(Key.Enter))) window.Fullscreen = !window.Fullscreen;
     }
 
+    /// <summary>
+    /// Set before a frame: it is simulated but not drawn (input and sound are still served, the frame is paced). It
+    /// applies to the next frame only.
+    /// </summary>
+    public bool SkipNextDraw { get; set; }
+
     public void Render(GameHost host)
     {
         stats.EndSimulation();
         int w = GetScreenWidth(), h = GetScreenHeight();
-        if (ShouldDraw())
+        bool skip = SkipNextDraw;
+        SkipNextDraw = false;
+        if (!skip && ShouldDraw())
         {
             bool still = window.Idle && StillSettled();
             if (still && (!stillValid || stillFrame.Texture.Width != w || stillFrame.Texture.Height != h)) DrawStill(host, w, h);

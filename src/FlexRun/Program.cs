@@ -143,6 +143,8 @@ public static class Program
         // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps
         bool fixedStep = o.Screenshot != null || o.Autoplay;
         int? lastFrame = o.Frames ?? (o.Screenshot != null ? 1 : null);
+        // drawing slower than the built-in player's step must not slow its run down: late frames go undrawn
+        var keeper = o.Autoplay && o.Screenshot == null ? new RealTimeKeeper(FixedStep) : null;
         var clock = Stopwatch.StartNew();
         double last = 0;
         int frames = 0;
@@ -151,6 +153,7 @@ public static class Program
             double now = clock.Elapsed.TotalSeconds;
             float dt = fixedStep ? FixedStep : (float)(now - last);
             last = now;
+            if (keeper != null) backend.SkipNextDraw = !keeper.ShouldDraw(now);
             host.RunFrame(FrameDelta(dt));
             frames++;
             if (frames >= lastFrame || QuitRequested()) break;
