@@ -243,7 +243,10 @@ public static class ScreensBuilder
 
         // fever meter: a bar with a caption that fades in as it fills; pulses and shows a banner in fever
         var meter = Ui.CreateRect(p, "Fever", new Vector2(640, 110), new Vector2(0.5f, 1f), new Vector2(0, -215));
-        var caption = UiKit.Label(meter.Node, "Caption", new Vector2(300, 56), new Vector2(0f, 1f), new Vector2(0, 0), "FEVER", 52, Color.White, 4f, TextAlignment.Left);
+        // the caption's letters fill in with the meter from transparent: white, outlined letters under them keep the
+        // word readable until then, on a dark street too, like the level's number above
+        UiKit.Label(meter.Node, "CaptionUnder", new Vector2(300, 56), new Vector2(0f, 1f), new Vector2(0, 0), "FEVER", 52, Color.White, 4f, TextAlignment.Left);
+        var caption = UiKit.Label(meter.Node, "Caption", new Vector2(300, 56), new Vector2(0f, 1f), new Vector2(0, 0), "FEVER", 52, Color.White, 0f, TextAlignment.Left);
         var (_, feverFill) = UiKit.Bar(meter.Node, "Bar", new Vector2(640, 40), new Vector2(0.5f, 0f), new Vector2(0, 4), UiKit.Orange);
         var pulse = meter.Node.AddComponent(new UIScaleAnimation
         {
