@@ -12,12 +12,13 @@ public static partial class LevelTemplates
         var root = Node("FinishLine", parent);
         var line = root.AddComponent<FinishLine>();
 
-        // arch: two pillars beside the road (so they never stand between the camera and the punches), a beam,
-        // and a chequered strip across the road
-        const float half = 4f;
+        // arch: two pillars beside the road (so they never stand between the camera and the punches), a beam high
+        // enough to stay above the picture once the camera has come up to the chest, and a chequered strip across
+        // the road
+        const float half = 4f, height = 6.5f;
         foreach (var x in new[] { -half, half })
-            Prim(root, "Pillar", Mesh.Cylinder(), White, new Vector3(x, 1.75f, 0), new Vector3(0.3f, 1.75f, 0.3f));
-        Prim(root, "Beam", Mesh.Cube(), SodaRedFinish, new Vector3(0, 3.6f, 0), new Vector3(2f * half + 0.4f, 0.5f, 0.35f));
+            Prim(root, "Pillar", Mesh.Cylinder(), White, new Vector3(x, height / 2f, 0), new Vector3(0.3f, height / 2f, 0.3f));
+        Prim(root, "Beam", Mesh.Cube(), SodaRedFinish, new Vector3(0, height + 0.1f, 0), new Vector3(2f * half + 0.4f, 0.5f, 0.35f));
         const int checks = 18;
         for (int i = 0; i < checks; i++)
             for (int j = 0; j < 2; j++)
