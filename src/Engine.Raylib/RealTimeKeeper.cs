@@ -3,7 +3,7 @@ namespace FlexRun.Engine.Raylib;
 /// <summary>
 /// Keeps a game that is stepped a fixed time a frame (the built-in player) in real time when drawing is slower than
 /// that step: a frame that starts more than one step behind its schedule is simulated but not drawn, at most
-/// <see cref="MaxSkipped"/> in a row, so the picture still moves. A frame that starts ahead of or on its schedule is
+/// <c>maxSkipped</c> in a row, so the picture still moves. A frame that starts ahead of or on its schedule is
 /// always drawn (the frame pacer then waits for it), so on a fast machine nothing changes. Only a stall longer than
 /// <see cref="FramePacer.MaxCatchUpSeconds"/> (a scene load) is let go.
 /// </summary>
@@ -11,8 +11,6 @@ public sealed class RealTimeKeeper(double step, int maxSkipped = 3)
 {
     double due = double.NaN;
     int skipped;
-
-    public int MaxSkipped => maxSkipped;
 
     /// <summary>Frames not drawn so far.</summary>
     public long Skipped { get; private set; }
