@@ -85,7 +85,7 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Fact]
-    public void The_game_s_loading_scene_shows_the_title_and_loads_the_game_scene_when_its_content_is_ready()
+    public void The_game_s_loading_scene_shows_the_title_fills_its_rounded_bar_and_loads_the_game_scene_when_its_content_is_ready()
     {
         using var temp = new TempFolder();
         var levels = Directory.CreateDirectory(temp.File("levels")).FullName;
@@ -97,14 +97,21 @@ public sealed class SceneLoadingTests : IDisposable
         var labels = new List<TextLabel>();
         h.FindAll(labels);
         Assert.Contains(labels, l => l.Text == LoadingScene.Title);
+        // the bar as the scene builds it: a rounded image inside its track
+        var fill = h.FindNode("BarFill")!.GetComponent<RoundedImage>()!;
         var shipped = ZoneLoader.LoadFolder(ZoneLoader.DefaultFolder).Length;
+        var fills = new List<float>();
         int frames = 0;
         while (h.Scenes.ActiveScene.Name != GameScene.Name && frames < 100)
         {
             h.RunFrame(1f / 60f);
             frames++;
+            if (h.Scenes.ActiveScene.Name != GameScene.Name) fills.Add(fill.FillAmount);
         }
         Assert.Equal(3 + 2 * shipped + 1, frames);
+        Assert.InRange(fills[0], 0.01f, 0.5f);
+        Assert.Equal(1f, fills[^1]);   // shown full before the game scene
+        Assert.True(fills.Zip(fills.Skip(1)).All(p => p.First < p.Second || p.First == 1f), $"the bar rises a step a frame: {string.Join(", ", fills)}");
         Assert.NotNull(LevelManager.Instance?.CurrentLayout);
         Assert.NotNull(h.FindFirst<ZoneController>()?.zone);
     }
