@@ -35,6 +35,8 @@ public sealed class CatalogAndCashTests
         { """{ "skins": [ { "name": "A" }, { "name": "A", "gender": "Female" } ] }""", "skins[1].name", 1 },
         { """{ "skins": [ { "name": "A", "colors": { "Hair": "red" } } ] }""", "skins[0].colors.Hair", 1 },
         { """{ "skins": [ { "name": "", "gender": "Male" }, { "name": "B" } ] }""", "skins[0].name", 1 },
+        { """{ "skins": [ { "name": 5, "gender": "Male" }, { "name": "B" } ] }""", "skins[0].name", 1 },
+        { """{ "skins": [ { "name": "A", "gender": 1 }, { "name": "B" } ] }""", "skins[0].gender", 1 },
         { """{ "skinUnlockRequirement": 0, "skins": [ { "name": "A" } ] }""", "skinUnlockRequirement", 1 },
         { """{ "maleSlots": { "Skin": 99 }, "skins": [ { "name": "A" } ] }""", "maleSlots.Skin", 1 },
         { """{ "skins": { "name": "A" } }""", "skins", 0 },
