@@ -75,7 +75,11 @@ internal static class Messages
     }
 }
 
-/// <summary>Delayed calls of methods by name, and delayed destruction, both in scaled time.</summary>
+/// <summary>
+/// Delayed calls of methods by name, and delayed destruction, both in scaled time. The calls due in a frame run in
+/// the order they were asked for; until its turn comes a call is still pending, so an earlier call of the same
+/// frame can ask for it or cancel it.
+/// </summary>
 internal sealed class DelayedCalls
 {
     struct Entry
@@ -84,10 +88,14 @@ internal sealed class DelayedCalls
         public string? Method;
         public SceneNode? DestroyNode;
         public double Due;
+
+        public readonly bool Is(Component target, string? method) => Target == target && (method == null || Method == method);
     }
 
     readonly List<Entry> entries = new();
     readonly List<Entry> due = new();
+    /// <summary>The entry of <see cref="due"/> being run; those after it are still to come.</summary>
+    int running = -1;
 
     public void Schedule(Component target, string method, float delay) =>
         entries.Add(new Entry { Target = target, Method = method, Due = Time.TimeSinceStart + Math.Max(0, delay) });
@@ -98,13 +106,17 @@ internal sealed class DelayedCalls
     public void Cancel(Component target, string? method)
     {
         for (int i = entries.Count - 1; i >= 0; i--)
-            if (entries[i].Target == target && (method == null || entries[i].Method == method)) entries.RemoveAt(i);
+            if (entries[i].Is(target, method)) entries.RemoveAt(i);
+        for (int i = running + 1; i < due.Count; i++)
+            if (due[i].Is(target, method)) due[i] = default;
     }
 
     public bool IsPending(Component target, string method)
     {
         foreach (var e in entries)
-            if (e.Target == target && e.Method == method) return true;
+            if (e.Is(target, method)) return true;
+        for (int i = running + 1; i < due.Count; i++)
+            if (due[i].Is(target, method)) return true;
         return false;
     }
 
@@ -122,19 +134,27 @@ internal sealed class DelayedCalls
                 i--;
             }
         }
-        foreach (var e in due)
+        try
         {
-            if (e.DestroyNode != null)
+            for (running = 0; running < due.Count; running++)
             {
-                if (e.DestroyNode.IsAlive) host.DestroyNow(e.DestroyNode);
-                continue;
+                var e = due[running];
+                if (e.DestroyNode != null)
+                {
+                    if (e.DestroyNode.IsAlive) host.DestroyNow(e.DestroyNode);
+                    continue;
+                }
+                var c = e.Target;
+                if (c == null || !c.IsAlive || !c.IsActiveAndEnabled) continue;   // cancelled, or its target is gone
+                if (!Messages.Call(c, e.Method!, null, hasArgument: false))
+                    Log.Error($"Trying to Invoke method: {c.GetType().Name}.{e.Method} couldn't be called.");
             }
-            var c = e.Target!;
-            if (!c.IsAlive || !c.IsActiveAndEnabled) continue;
-            if (!Messages.Call(c, e.Method!, null, hasArgument: false))
-                Log.Error($"Trying to Invoke method: {c.GetType().Name}.{e.Method} couldn't be called.");
         }
-        due.Clear();
+        finally
+        {
+            running = -1;
+            due.Clear();
+        }
     }
 
     public void Forget(Component c)
