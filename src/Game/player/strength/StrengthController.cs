@@ -95,12 +95,15 @@ public class StrengthController : Component
         } while (elapsed <= limit);
     }
 
-    static readonly string[] chest = ["Chest"];
-    static readonly string[] arms = ["RightUpperArm", "LeftUpperArm"];
-    static readonly string[] legs = ["RightUpperLeg", "LeftUpperLeg"];
-    static readonly string[] fullBody = ["Chest", "RightUpperArm", "LeftUpperArm", "RightUpperLeg", "LeftUpperLeg"];
+    static readonly HumanBone[] chest = [HumanBone.Chest];
+    static readonly HumanBone[] arms = [HumanBone.RightUpperArm, HumanBone.LeftUpperArm];
+    static readonly HumanBone[] legs = [HumanBone.RightUpperLeg, HumanBone.LeftUpperLeg];
+    static readonly HumanBone[] fullBody = [HumanBone.Chest, HumanBone.RightUpperArm, HumanBone.LeftUpperArm, HumanBone.RightUpperLeg, HumanBone.LeftUpperLeg];
 
-    /// <summary>Authoring aid: fills <see cref="bodyParts"/> with the rig's bones for each requested part.</summary>
+    /// <summary>
+    /// Authoring aid: fills <see cref="bodyParts"/> with the bones of the animator's rig for each requested part
+    /// (a bone the rig lacks is left out).
+    /// </summary>
     public void GetParts(BodyPart[] partsToUse)
     {
         var animator = Node.GetComponentInChildren<Animator>(true);
@@ -108,10 +111,11 @@ public class StrengthController : Component
         bodyParts = new List<BodyPartStrengthData>();
         foreach (var part in partsToUse)
         {
-            var names = part switch { BodyPart.Chest => chest, BodyPart.Arms => arms, BodyPart.Legs => legs, _ => fullBody };
-            var bones = new SceneNode[names.Length];
-            for (int i = 0; i < names.Length; i++) bones[i] = animator.Node.FindDescendant(names[i])!;
-            bodyParts.Add(new BodyPartStrengthData(part, bones));
+            var wanted = part switch { BodyPart.Chest => chest, BodyPart.Arms => arms, BodyPart.Legs => legs, _ => fullBody };
+            var bones = new List<SceneNode>(wanted.Length);
+            foreach (var bone in wanted)
+                if (animator.GetBoneTransform(bone) is { } node) bones.Add(node);
+            bodyParts.Add(new BodyPartStrengthData(part, bones.ToArray()));
         }
     }
 }
