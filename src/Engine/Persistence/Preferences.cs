@@ -22,9 +22,12 @@ namespace FlexRun.Engine;
 /// host after every frame, unless <see cref="HoldWrites"/> holds them back, and on exit) or <see cref="Save"/>;
 /// writes are atomic. A file that does not have
 /// the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that exists), a warning
-/// is logged and the store starts empty. A number that does not fit its key's type (an int beyond 32 bits or
-/// with a fraction, a float beyond float range such as 1e39) reads as absent, with a warning; the rest of the
-/// file is kept. A file that exists but cannot be read at all (permissions, an I/O error, not a regular file,
+/// is logged and the store starts empty; so does a file holding a string that cannot be text (a lone surrogate
+/// escape such as "\ud800"). A whole number written as a float ("500.0", "5e2") is that number. A number that
+/// does not fit its key's type (an int beyond 32 bits or with a fraction, a float beyond float range such as
+/// 1e39) reads as absent, with a warning, and the rest of the file is kept; the file is first copied to
+/// "prefs.json.bad" (or the next free name), so the value survives the next write; when that copy cannot be
+/// made nothing is written over the file in this run. A file that exists but cannot be read at all (permissions, an I/O error, not a regular file,
 /// larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is, untouched: the store starts
 /// empty and nothing is written for the rest of the run, so whatever the file holds survives until it can be
 /// read again. A failed write logs an error and keeps the changes pending, so the next flush tries again.
@@ -270,27 +273,32 @@ public static class Preferences
             return;
         }
 
+        bool outOfRange;
         try
         {
-            Parse(bytes, Values, path);
+            outOfRange = Parse(bytes, Values, path);
         }
         catch (Exception ex) when (ex is JsonException or FormatException)
         {
             Values.Clear();
             SetAsideLocked(path, ex.Message);
+            return;
         }
+        if (outOfRange) CopyAsideLocked(path);
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
+    /// <summary>Reads the file into <paramref name="into"/>; true when a number was out of its type's range (and left out).</summary>
+    private static bool Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
     {
         // Editors on some systems put a byte order mark in front; the JSON reader does not accept one.
         var json = bytes.AsMemory();
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             json = json[3..];
-        using var doc = JsonDocument.Parse(json, ReadOptions);
+        using var doc = JsonText.Parse(json, ReadOptions);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"the top level is {Describe(root.ValueKind)}, not an object");
+        bool outOfRange = false;
 
         foreach (var section in root.EnumerateObject())
         {
@@ -311,10 +319,12 @@ public static class Preferences
                 else
                 {
                     into.Remove(item.Name);
+                    outOfRange = true;
                     Log.Warning($"Preferences file '{path}': \"{section.Name}\".\"{item.Name}\" holds {Show(item.Value)}, which is out of range for a {section.Name[..^1]}; it reads as the default.");
                 }
             }
         }
+        return outOfRange;
     }
 
     /// <summary>The entry, or null for a number its type cannot hold. A value of the wrong kind throws.</summary>
@@ -325,7 +335,7 @@ public static class Preferences
         {
             case Kind.Int:
                 if (v.ValueKind == JsonValueKind.Number)
-                    return v.TryGetInt32(out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
+                    return JsonText.TryGetWholeNumber(v, out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
                 break;
             case Kind.Float:
                 if (v.ValueKind == JsonValueKind.Number)
@@ -377,15 +387,36 @@ public static class Preferences
         }
     }
 
+    /// <summary>A value the store cannot hold would be lost by the next write: the file as it is goes to "prefs.json.bad" first.</summary>
+    private static void CopyAsideLocked(string path)
+    {
+        try
+        {
+            var aside = FreeAsideName(path);
+            File.Copy(path, aside, overwrite: false);
+            Log.Warning($"Preferences file '{path}' holds values out of range; it was copied to '{aside}' as it is.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _readFailed = true;
+            Log.Warning($"Preferences file '{path}' holds values out of range and could not be copied aside ({ex.Message}); it is left as it is and preferences are not saved in this run.");
+        }
+    }
+
     private static string MoveAside(string path)
+    {
+        var candidate = FreeAsideName(path);
+        File.Move(path, candidate, overwrite: false);
+        return candidate;
+    }
+
+    private static string FreeAsideName(string path)
     {
         for (int n = 0; n < 1000; n++)
         {
             var candidate = n == 0 ? path + ".bad" : $"{path}.bad.{n}";
-            if (File.Exists(candidate) || Directory.Exists(candidate))
-                continue;
-            File.Move(path, candidate, overwrite: false);
-            return candidate;
+            if (!File.Exists(candidate) && !Directory.Exists(candidate))
+                return candidate;
         }
         throw new IOException("too many earlier copies set aside");
     }

@@ -174,7 +174,7 @@ public static class SaveLoad
         var result = new SaveData(data.Level, data.defaultOffset, data.defaultRotation) { hashOfSaveData = data.hashOfSaveData };
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonText.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return false;
             foreach (var member in root.EnumerateObject())
@@ -182,7 +182,7 @@ public static class SaveLoad
                 switch (member.Name)
                 {
                     case "Level":
-                        if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out result.Level)) return false;
+                        if (!JsonText.TryGetWholeNumber(member.Value, out result.Level)) return false;
                         break;
                     case "hashOfSaveData":
                         if (member.Value.ValueKind != JsonValueKind.String) return false;
