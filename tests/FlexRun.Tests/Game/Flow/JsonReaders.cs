@@ -97,4 +97,50 @@ internal static class JsonReaders
         }
         return -1;
     }
+
+    /// <summary>The string and number tokens of a JSON text (comments skipped), as (start, length, is a string).</summary>
+    public static List<(int Start, int Length, bool IsString)> Tokens(string text)
+    {
+        var tokens = new List<(int, int, bool)>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c == '/' && i + 1 < text.Length && text[i + 1] == '/') { i = text.IndexOf('\n', i); if (i < 0) break; continue; }
+            if (c == '/' && i + 1 < text.Length && text[i + 1] == '*') { i = text.IndexOf("*/", i, StringComparison.Ordinal) + 1; if (i <= 0) break; continue; }
+            if (c == '"')
+            {
+                int start = i;
+                for (i++; i < text.Length && text[i] != '"'; i++) if (text[i] == '\\') i++;
+                tokens.Add((start, i - start + 1, true));
+            }
+            else if (c == '-' || char.IsAsciiDigit(c))
+            {
+                int start = i;
+                while (i + 1 < text.Length && (char.IsAsciiDigit(text[i + 1]) || text[i + 1] is '.' or 'e' or 'E' or '+' or '-')) i++;
+                tokens.Add((start, i - start + 1, false));
+            }
+        }
+        return tokens;
+    }
+
+    /// <summary>Whether a \u escape of the text names half a surrogate pair without its other half (worked out apart from the game's reader).</summary>
+    public static bool HasLoneSurrogate(string text)
+    {
+        int pendingHigh = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\\') { if (pendingHigh >= 0) return true; continue; }
+            i++;
+            if (i < text.Length && text[i] == 'u' && i + 4 < text.Length && int.TryParse(text.AsSpan(i + 1, 4), System.Globalization.NumberStyles.HexNumber, null, out int u))
+            {
+                i += 4;
+                bool high = u is >= 0xD800 and <= 0xDBFF, low = u is >= 0xDC00 and <= 0xDFFF;
+                if (pendingHigh >= 0) { if (!low) return true; pendingHigh = -1; continue; }
+                if (low) return true;
+                if (high) pendingHigh = u;
+            }
+            else if (pendingHigh >= 0) return true;
+        }
+        return pendingHigh >= 0;
+    }
 }
