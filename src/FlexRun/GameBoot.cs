@@ -12,6 +12,7 @@ static class GameBoot
     {
         GameEntry.Boot = Boot;
         GameEntry.Prepare = Prepare;
+        GameEntry.NotSaved = static () => Keeping.Flush() ? null : Keeping.NotKept;
     }
 
     static ReplayPlayer? replay;
@@ -85,7 +86,7 @@ static class GameBoot
             r.Attach(host);
             r.LevelFinished += result =>
             {
-                Console.Out.WriteLine(result.ToJson());
+                Console.Out.WriteLine(result.ToJson(Keeping.Flush()));
                 Console.Out.Flush();
             };
             GameEntry.FrameDelta = r.NextDelta;

@@ -95,7 +95,9 @@ public static class AtomicFile
                 try { File.Delete(tmp); }
                 catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             }
-            throw new IOException($"Could not write '{path}': {ex.Message}", ex);
+            // the temporary file's name means nothing to whoever reads this: the file is the target
+            string why = tmp is null ? ex.Message : ex.Message.Replace(tmp, path, StringComparison.Ordinal);
+            throw new IOException($"Could not write '{path}': {why}", ex);
         }
     }
 }

@@ -60,6 +60,7 @@ public static class Preferences
     private static bool _failing;
     private static bool _readFailed;
     private static int _writeCount;
+    private static volatile string? _unsaved;
 
     /// <summary>The file in use, or null before the store is first used.</summary>
     public static string? FilePath
@@ -72,6 +73,12 @@ public static class Preferences
     {
         get { lock (Gate) return _readFailed; }
     }
+
+    /// <summary>
+    /// Why changes made in this run are not on disk (the write failed, the file could not be read at start, another
+    /// copy of the game holds the data folder), or null when every write asked for so far succeeded.
+    /// </summary>
+    public static string? Unsaved => _unsaved;
 
     /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
     internal static int WriteCount
@@ -196,6 +203,19 @@ public static class Preferences
     }
 
     /// <summary>
+    /// Writes pending changes now, whatever holds them back in play (the end of a level: its cash must be on disk
+    /// before anything reports it). True when nothing is left unsaved.
+    /// </summary>
+    public static bool FlushNow()
+    {
+        lock (Gate)
+        {
+            if (_dirty) WriteLocked(logEveryFailure: false);
+            return _unsaved == null;
+        }
+    }
+
+    /// <summary>
     /// While true, <see cref="FlushIfDirty"/> leaves changes in memory (a write to disk costs garbage and time the
     /// frames of a level being played cannot spare); clearing it lets the next flush write them. <see cref="Save"/>
     /// and the host's flush when it ends still write.
@@ -215,6 +235,7 @@ public static class Preferences
             _failing = false;
             _readFailed = false;
             _writeCount = 0;
+            _unsaved = null;
         }
     }
 
@@ -255,7 +276,8 @@ public static class Preferences
         _readFailed = false;
         _loaded = true;
 
-        AtomicFile.RemoveLeftovers(path);
+        // another copy of the game may be writing this very file: its temporary files are not leftovers
+        if (DataFolderLock.OtherCopy == null) AtomicFile.RemoveLeftovers(path);
         byte[] bytes;
         try
         {
@@ -376,6 +398,11 @@ public static class Preferences
 
     private static void SetAsideLocked(string path, string problem)
     {
+        if (DataFolderLock.OtherCopy != null)
+        {
+            Log.Warning($"Preferences file '{path}' could not be read ({problem}); preferences start empty and the file is left as it is.");
+            return;
+        }
         try
         {
             var aside = MoveAside(path);
@@ -390,6 +417,7 @@ public static class Preferences
     /// <summary>A value the store cannot hold would be lost by the next write: the file as it is goes to "prefs.json.bad" first.</summary>
     private static void CopyAsideLocked(string path)
     {
+        if (DataFolderLock.OtherCopy != null) return;   // nothing is written over it in this run
         try
         {
             var aside = FreeAsideName(path);
@@ -424,9 +452,10 @@ public static class Preferences
     private static bool WriteLocked(bool logEveryFailure)
     {
         var path = _filePath!;
-        if (_readFailed)
+        if (_readFailed || DataFolderLock.OtherCopy != null)
         {
-            // the file that could not be read is not replaced; said once, when it was read
+            // the file that could not be read is not replaced (said once, when it was read); another copy's is its own
+            _unsaved ??= DataFolderLock.OtherCopy ?? $"'{path}' could not be read at start and is kept as it is";
             _dirty = false;
             return false;
         }
@@ -440,8 +469,10 @@ public static class Preferences
                 Log.Error($"Preferences could not be saved to '{path}': {ex.Message}. Changes are kept and will be retried.");
             _failing = true;
             _dirty = true;
+            _unsaved = ex.Message;
             return false;
         }
+        _unsaved = null;
 
         if (_failing)
             Log.Info($"Preferences saved to '{path}' again.");
