@@ -19,8 +19,10 @@ namespace FlexRun.Engine;
 /// </para>
 /// <para>
 /// The file is read on first use. Changes stay in memory until <see cref="FlushIfDirty"/> (called by the
-/// host after every frame, unless <see cref="HoldWrites"/> holds them back, and on exit) or <see cref="Save"/>;
-/// writes are atomic. A file that does not have
+/// host after every frame and on exit) or <see cref="Save"/>; writes are atomic (a new file renamed over the old)
+/// and flushed to disk, except while a level is played (<see cref="InPlay"/>): then a change reaches the file within
+/// <see cref="PlayWriteInterval"/> of unscaled time, at most one write in that time, not flushed to disk (a killed
+/// game loses nothing that old; a power cut may) and without garbage. A file that does not have
 /// the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that exists), a warning
 /// is logged and the store starts empty; so does a file holding a string that cannot be text (a lone surrogate
 /// escape such as "\ud800"). A whole number written as a float ("500.0", "5e2") is that number. A number that
@@ -61,6 +63,13 @@ public static class Preferences
     private static bool _readFailed;
     private static int _writeCount;
     private static volatile string? _unsaved;
+    private static double _lastQuickWrite = double.NegativeInfinity;
+    private static AtomicFile.Replacer? _replacer;
+    // the written text's parts, kept from write to write so a write in play makes no garbage
+    private static readonly ArrayBufferWriter<byte> Output = new(1024);
+    private static Utf8JsonWriter? _writer;
+    private static string[] _keys = [];
+    private static bool _keysChanged = true;
 
     /// <summary>The file in use, or null before the store is first used.</summary>
     public static string? FilePath
@@ -96,6 +105,7 @@ public static class Preferences
         lock (Gate)
         {
             _filePath = Path.Combine(Path.GetFullPath(directory), FileName);
+            _replacer = null;
             ReadFileLocked();
         }
     }
@@ -157,7 +167,10 @@ public static class Preferences
         {
             EnsureLoadedLocked();
             if (Values.Remove(key))
+            {
                 _dirty = true;
+                _keysChanged = true;
+            }
         }
     }
 
@@ -169,6 +182,7 @@ public static class Preferences
             if (Values.Count > 0)
             {
                 Values.Clear();
+                _keysChanged = true;
                 _dirty = true;
             }
         }
@@ -193,12 +207,19 @@ public static class Preferences
     /// </summary>
     public static void FlushIfDirty()
     {
-        if (!_dirty || HoldWrites)
+        if (!_dirty)
+            return;
+        bool quick = InPlay;
+        double now = Time.UnscaledTimeSinceStart;
+        if (quick && now - _lastQuickWrite < PlayWriteInterval && now >= _lastQuickWrite)
             return;
         lock (Gate)
         {
-            if (_dirty)
-                WriteLocked(logEveryFailure: false);
+            if (!_dirty)
+                return;
+            if (quick)
+                _lastQuickWrite = now;
+            WriteLocked(logEveryFailure: false, quick);
         }
     }
 
@@ -215,20 +236,27 @@ public static class Preferences
         }
     }
 
+    /// <summary>The longest a change waits for the file while <see cref="InPlay"/>, in seconds of unscaled time.</summary>
+    public const double PlayWriteInterval = 1.0;
+
     /// <summary>
-    /// While true, <see cref="FlushIfDirty"/> leaves changes in memory (a write to disk costs garbage and time the
-    /// frames of a level being played cannot spare); clearing it lets the next flush write them. <see cref="Save"/>
-    /// and the host's flush when it ends still write.
+    /// True while a level is played: <see cref="FlushIfDirty"/> writes at most once every
+    /// <see cref="PlayWriteInterval"/>, without flushing to disk and without garbage (the frames of a level cannot
+    /// spare either). Clearing it lets the next flush write what is pending the full way. <see cref="Save"/>,
+    /// <see cref="FlushNow"/> and the host's flush when it ends always write the full way.
     /// </summary>
-    public static bool HoldWrites { get; set; }
+    public static bool InPlay { get; set; }
 
     /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
     public static void Reset()
     {
-        HoldWrites = false;
+        InPlay = false;
         lock (Gate)
         {
             Values.Clear();
+            _keysChanged = true;
+            _replacer = null;
+            _lastQuickWrite = double.NegativeInfinity;
             _filePath = null;
             _loaded = false;
             _dirty = false;
@@ -247,6 +275,8 @@ public static class Preferences
             EnsureLoadedLocked();
             if (Values.TryGetValue(key, out var old) && SameValue(old, entry))
                 return;
+            if (!Values.ContainsKey(key))
+                _keysChanged = true;
             Values[key] = entry;
             _dirty = true;
         }
@@ -271,6 +301,7 @@ public static class Preferences
     {
         var path = _filePath!;
         Values.Clear();
+        _keysChanged = true;
         _dirty = false;
         _failing = false;
         _readFailed = false;
@@ -449,7 +480,7 @@ public static class Preferences
         throw new IOException("too many earlier copies set aside");
     }
 
-    private static bool WriteLocked(bool logEveryFailure)
+    private static bool WriteLocked(bool logEveryFailure, bool quick = false)
     {
         var path = _filePath!;
         if (_readFailed || DataFolderLock.OtherCopy != null)
@@ -461,7 +492,8 @@ public static class Preferences
         }
         try
         {
-            AtomicFile.WriteAllBytes(path, Serialize());
+            if (quick) (_replacer ??= new AtomicFile.Replacer(path)).Write(Serialize());
+            else AtomicFile.WriteAllBytes(path, Serialize());
         }
         catch (IOException ex)
         {
@@ -482,22 +514,26 @@ public static class Preferences
         return true;
     }
 
+    /// <summary>The file's text, in a buffer kept for the next write (the sorted keys too, while the set of keys stays).</summary>
     private static ReadOnlySpan<byte> Serialize()
     {
-        var keys = new string[Values.Count];
-        Values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        if (_keysChanged)
         {
-            w.WriteStartObject();
-            WriteSection(w, "ints", Kind.Int, keys);
-            WriteSection(w, "floats", Kind.Float, keys);
-            WriteSection(w, "strings", Kind.String, keys);
-            w.WriteEndObject();
+            _keys = new string[Values.Count];
+            Values.Keys.CopyTo(_keys, 0);
+            Array.Sort(_keys, StringComparer.Ordinal);
+            _keysChanged = false;
         }
-        return buffer.WrittenSpan;
+        Output.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(Output, WriteOptions);
+        w.Reset(Output);
+        w.WriteStartObject();
+        WriteSection(w, "ints", Kind.Int, _keys);
+        WriteSection(w, "floats", Kind.Float, _keys);
+        WriteSection(w, "strings", Kind.String, _keys);
+        w.WriteEndObject();
+        w.Flush();
+        return Output.WrittenSpan;
     }
 
     private static void WriteSection(Utf8JsonWriter w, string name, Kind kind, string[] keys)
