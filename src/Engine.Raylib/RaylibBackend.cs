@@ -233,7 +233,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height} must be positive");
 
         var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        OutputFile.CheckTarget(full);   // before any drawing: a FIFO there would take the picture and never let go
 
         // drawn at twice the size and scaled down: render textures have no multisampling
         int k = (long)width * height <= 1080L * 1920L ? 2 : 1;
@@ -258,7 +258,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
                 ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (k != 1) ImageResize(ref image, width, height);
-                if (!ExportImage(image, full)) throw new IOException($"could not write the picture to {full}");
+                OutputFile.Write(full, temp => ExportImage(image, temp), bytes => ImageCodec.PngProblem(bytes));
             }
             finally
             {

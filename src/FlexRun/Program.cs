@@ -132,6 +132,11 @@ public static class Program
 
     static int RunWindow(LaunchOptions o)
     {
+        if (o.Screenshot != null)
+        {
+            try { OutputFile.CheckTarget(o.Screenshot); }
+            catch (IOException e) { return Fail($"screenshot failed: {e.Message}"); }
+        }
         RaylibBackend backend;
         try
         {

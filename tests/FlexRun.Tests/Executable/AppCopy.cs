@@ -20,6 +20,9 @@ internal sealed class AppCopy : IDisposable
                 File.Copy(file, Path.Combine(Folder, name));
         }
         if (withData) CopyTree(Path.Combine(from, "data"), DataFolder);
+        // raylib's native library, for what draws (the window, --level-map)
+        string native = Path.Combine("runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "native");
+        if (Directory.Exists(Path.Combine(from, native))) CopyTree(Path.Combine(from, native), Path.Combine(Folder, native));
         DataDir = Directory.CreateTempSubdirectory("flexrun-userdata-").FullName;
     }
 

@@ -13,7 +13,7 @@ public sealed class SavingTests
     static readonly string[] OneLevel = ["--headless", "--autoplay", "--levels", "1"];
 
     /// <summary>A small tmpfs of our own (root only), unmounted on dispose.</summary>
-    sealed class SmallDisk : IDisposable
+    internal sealed class SmallDisk : IDisposable
     {
         public string Path { get; } = Directory.CreateTempSubdirectory("flexrun-disk-").FullName;
 
@@ -24,6 +24,15 @@ public sealed class SavingTests
                 Directory.Delete(Path);
                 throw new SkipException($"cannot mount a tmpfs here (needs root on Linux)");
             }
+        }
+
+        /// <summary>Takes all the room there is: a file filled until the disk is full.</summary>
+        public void Fill()
+        {
+            using var fill = File.Create(System.IO.Path.Combine(Path, "fill"));
+            var block = new byte[4096];
+            try { while (true) fill.Write(block); }
+            catch (IOException) { }
         }
 
         public static int Run(params string[] command)
@@ -80,13 +89,7 @@ public sealed class SavingTests
     public void A_full_disk_ends_with_exit_1_and_says_what_was_not_saved()
     {
         using var disk = new SmallDisk("size=64k");
-        // fill it: what is left is less than a save file
-        using (var fill = File.Create(System.IO.Path.Combine(disk.Path, "fill")))
-        {
-            var block = new byte[4096];
-            try { while (true) fill.Write(block); }
-            catch (IOException) { }
-        }
+        disk.Fill();
         using var app = new AppCopy();
         AssertNotSaved(app.Run(OneLevel, disk.Path, null), "space");
     }
