@@ -59,7 +59,9 @@ public sealed unsafe class RaylibBackend : IBackend
         var o = options ?? new RaylibBackendOptions();
         if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}x{o.Height} must be positive");
         if (open != null) throw new InvalidOperationException("a window is already open");
-        if (DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
+        // the question's connection stays open until the window is up (see DisplayProbe.Connect)
+        using var display = HoldDisplay(out string? problem);
+        if (problem != null) throw new WindowUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -100,12 +102,15 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
     public static string? DisplayProblem()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            // raylib's own start crashes on a display that does not answer: ask it first
-            return DisplayProbe.X11Problem();
-        }
-        return null;
+        using var connection = HoldDisplay(out string? problem);
+        return problem;
+    }
+
+    static IDisposable? HoldDisplay(out string? problem)
+    {
+        problem = null;
+        // raylib's own start crashes on a display that does not answer: ask it first
+        return OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? DisplayProbe.Connect(out problem) : null;
     }
 
     public bool HasWindow => true;
