@@ -14,6 +14,7 @@ public sealed class WindowStartTests
     [SkippableFact]
     public void Window_starts_on_a_server_that_resets_never_crash()
     {
+        WindowTest.RequireDisplay();   // a window test: it runs where the others do (once in CI), on a server of its own
         Skip.If(!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/Xvfb") || !File.Exists("/usr/bin/xauth"), $"{WindowTest.SkipReason}: no Xvfb and xauth to start a server of our own");
         using var app = new AppCopy();
         // the server writes its display number once it takes connections: that line is the signal to go on
