@@ -29,8 +29,9 @@ namespace FlexRun.Engine;
 /// does not fit its key's type (an int beyond 32 bits or with a fraction, a float beyond float range such as
 /// 1e39) reads as absent, with a warning, and the rest of the file is kept; the file is first copied to
 /// "prefs.json.bad" (or the next free name), so the value survives the next write; when that copy cannot be
-/// made nothing is written over the file in this run. A file that exists but cannot be read at all (permissions, an I/O error, not a regular file,
-/// larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is, untouched: the store starts
+/// made nothing is written over the file in this run. A file that exists but cannot be read at all (permissions,
+/// an I/O error, not a regular file, larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is,
+/// untouched: the store starts
 /// empty and nothing is written for the rest of the run, so whatever the file holds survives until it can be
 /// read again. A failed write logs an error and keeps the changes pending, so the next flush tries again.
 /// </para>

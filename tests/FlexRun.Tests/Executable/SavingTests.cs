@@ -130,6 +130,50 @@ public sealed class SavingTests
         Assert.True(SaveFileTestsLevel(app) >= SaveLevelOf(save));
     }
 
+    [SkippableFact]
+    public void A_second_copy_in_the_window_says_so_on_screen_and_plays_without_writing_anything()
+    {
+        FlexRun.Tests.Raylib.WindowTest.RequireDisplay();
+        using var app = new AppCopy();
+        using var first = app.Start("--headless", "--autoplay");
+        _ = first.StandardError.ReadToEndAsync();
+        for (string? line; (line = first.StandardOutput.ReadLine()) != null && !line.StartsWith("{\"level\"", StringComparison.Ordinal);) { }
+        try
+        {
+            string shot = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"flexrun-second-{Guid.NewGuid():N}.png");
+            var display = new Dictionary<string, string?> { ["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY") };
+            var second = app.Run(["--screenshot", shot, "--frames", "30"], app.DataDir, display, timeoutSeconds: 90);
+            try
+            {
+                Assert.True(second.Code == 0, second.Err);
+                Assert.Contains("another copy of FlexRun is running on the data folder", second.Err);
+                // the banner across the top says so: a band of its dark red
+                var (w, h, pixels) = FlexRun.Engine.Raylib.ImageStats.ReadPixels(shot) ?? throw new InvalidDataException(shot);
+                int banner = 0;
+                for (int y = 0; y < h / 4; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        uint c = pixels[y * w + x];
+                        byte r = (byte)c, g = (byte)(c >> 8), b = (byte)(c >> 16);
+                        if (r is >= 70 and <= 120 && g < 40 && b < 45) banner++;
+                    }
+                Assert.True(banner > w * h / 100, $"no notice on screen ({banner} banner pixels)");
+                // it wrote nothing there: not even a line of its own in the first copy's log
+                Assert.DoesNotContain("another copy", File.ReadAllText(System.IO.Path.Combine(app.DataDir, "flexrun.log")));
+                Assert.DoesNotContain(".bad", string.Join(" ", Directory.GetFiles(app.DataDir)));
+            }
+            finally
+            {
+                File.Delete(shot);
+            }
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+    }
+
     static int SaveFileTestsLevel(AppCopy app) => FlexRun.Tests.Game.Flow.SaveFileTests.ReadLevel(System.IO.Path.Combine(app.DataDir, SaveLoad.FileName));
 
     static int SaveLevelOf(string text)
