@@ -51,13 +51,7 @@ public sealed class KillTests
         Assert.Equal(level, SaveFileTests.ReadLevel(save));
     }
 
-    static int CashOnDisk(AppCopy app)
-    {
-        var path = Path.Combine(app.DataDir, FlexRun.Engine.Preferences.FileName);
-        if (!File.Exists(path)) return 0;
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
-        return doc.RootElement.TryGetProperty("ints", out var ints) && ints.TryGetProperty("cash", out var c) ? c.GetInt32() : 0;
-    }
+    static int CashOnDisk(AppCopy app) => PreferenceWritesInPlayTests.CashOnDisk(app.DataDir) ?? 0;
 
     /// <summary>
     /// One level of coins worth 1 each, a coin every <paramref name="spacing"/> metres: the cash counts the coins, and
@@ -90,24 +84,25 @@ public sealed class KillTests
                 bool afterResult = trial % 3 == 2;
                 int killAfter = afterResult ? int.MaxValue : random.Next(10, 40);
                 int lines = 0, total = before;
-                string? line;
-                while ((line = game.StandardOutput.ReadLine()) != null)
+                // a coin taken since the level began, or a result line (true)
+                bool Read(string line)
                 {
                     if (line.Contains("更改金币")) lines++;
                     else if (line.StartsWith("{\"level\"", StringComparison.Ordinal))
                     {
-                        total = System.Text.Json.JsonDocument.Parse(line).RootElement.GetProperty("total").GetInt32();
+                        using var result = System.Text.Json.JsonDocument.Parse(line);
+                        total = result.RootElement.GetProperty("total").GetInt32();
                         lines = 0;
-                        if (afterResult) break;
+                        return true;
                     }
-                    if (lines >= killAfter) break;
+                    return false;
                 }
+                string? line;
+                while ((line = game.StandardOutput.ReadLine()) != null && !(Read(line) && afterResult) && lines < killAfter) { }
                 Assert.False(line == null, $"trial {trial}: the game stopped by itself");
                 game.Kill();
                 // what it printed before it died tells how many coins it had in memory
-                foreach (var rest in game.StandardOutput.ReadToEnd().Split('\n'))
-                    if (rest.Contains("更改金币")) lines++;
-                    else if (rest.StartsWith("{\"level\"", StringComparison.Ordinal)) { total = System.Text.Json.JsonDocument.Parse(rest).RootElement.GetProperty("total").GetInt32(); lines = 0; }
+                foreach (var rest in game.StandardOutput.ReadToEnd().Split('\n')) Read(rest);
                 game.WaitForExit();
 
                 int onDisk = CashOnDisk(app);

@@ -78,47 +78,40 @@ internal static class JsonReaders
         return text.Insert(at + 1, escape);
     }
 
-    /// <summary>Where the first string token of the kind opens, comments and the insides of strings skipped.</summary>
+    /// <summary>Where the first string token of the kind opens: a name follows "{" or ",", a value ":".</summary>
     static int FirstString(string text, bool name)
     {
-        char before = ' ';
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '/' && i + 1 < text.Length && text[i + 1] == '/') { i = text.IndexOf('\n', i); if (i < 0) return -1; continue; }
-            if (c == '/' && i + 1 < text.Length && text[i + 1] == '*') { i = text.IndexOf("*/", i, StringComparison.Ordinal) + 1; if (i <= 0) return -1; continue; }
-            if (char.IsWhiteSpace(c)) continue;
-            if (c == '"')
-            {
-                if (name ? before is '{' or ',' : before == ':') return i;
-                for (i++; i < text.Length && text[i] != '"'; i++) if (text[i] == '\\') i++;
-            }
-            before = c;
-        }
+        foreach (var (start, _, isString, before) in Tokens(text))
+            if (isString && (name ? before is '{' or ',' : before == ':')) return start;
         return -1;
     }
 
-    /// <summary>The string and number tokens of a JSON text (comments skipped), as (start, length, is a string).</summary>
-    public static List<(int Start, int Length, bool IsString)> Tokens(string text)
+    /// <summary>
+    /// The string and number tokens of a JSON text, comments skipped: where each starts, its length, whether it is a
+    /// string, and the last character that is neither space nor comment before it.
+    /// </summary>
+    public static List<(int Start, int Length, bool IsString, char Before)> Tokens(string text)
     {
-        var tokens = new List<(int, int, bool)>();
+        var tokens = new List<(int, int, bool, char)>();
+        char before = ' ';
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
             if (c == '/' && i + 1 < text.Length && text[i + 1] == '/') { i = text.IndexOf('\n', i); if (i < 0) break; continue; }
             if (c == '/' && i + 1 < text.Length && text[i + 1] == '*') { i = text.IndexOf("*/", i, StringComparison.Ordinal) + 1; if (i <= 0) break; continue; }
+            if (char.IsWhiteSpace(c)) continue;
+            int start = i;
             if (c == '"')
             {
-                int start = i;
                 for (i++; i < text.Length && text[i] != '"'; i++) if (text[i] == '\\') i++;
-                tokens.Add((start, i - start + 1, true));
+                tokens.Add((start, i - start + 1, true, before));
             }
             else if (c == '-' || char.IsAsciiDigit(c))
             {
-                int start = i;
                 while (i + 1 < text.Length && (char.IsAsciiDigit(text[i + 1]) || text[i + 1] is '.' or 'e' or 'E' or '+' or '-')) i++;
-                tokens.Add((start, i - start + 1, false));
+                tokens.Add((start, i - start + 1, false, before));
             }
+            before = text[i];
         }
         return tokens;
     }

@@ -265,7 +265,7 @@ public sealed class LoaderFuzzTests
             {
                 var tokens = JsonReaders.Tokens(text).Where(t => t.IsString == inString).ToList();
                 if (tokens.Count == 0) continue;
-                var (start, length, _) = tokens[(int)(where * (tokens.Count - 1))];
+                var (start, length, _, _) = tokens[(int)(where * (tokens.Count - 1))];
                 text = inString ? text.Insert(start + 1 + (int)(where * (length - 2)), bad)
                     : text.Remove(start, length).Insert(start, edit(text.Substring(start, length)));
             }

@@ -14,7 +14,7 @@ namespace FlexRun.Tests.Game.Flow;
 [Collection("GlobalState")]
 public sealed class PreferenceWritesInPlayTests
 {
-    static int? CashOnDisk(string dataDir)
+    internal static int? CashOnDisk(string dataDir)
     {
         var path = Path.Combine(dataDir, Preferences.FileName);
         if (!File.Exists(path)) return null;
