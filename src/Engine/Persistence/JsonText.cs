@@ -35,26 +35,23 @@ public static class JsonText
 
     static JsonDocument Checked(JsonDocument doc)
     {
-        try
-        {
-            Check(doc.RootElement, null);
-            return doc;
-        }
-        catch
-        {
-            doc.Dispose();
-            throw;
-        }
+        if (Unreadable(doc.RootElement) is not { } bad) return doc;
+        doc.Dispose();
+        string field = bad.Path.Length == 0 ? "$" : bad.Path;
+        throw new JsonTextException(field, bad.InName ? "a member name is " + BadTextProblem : BadTextProblem);
     }
 
-    /// <summary>Reads every name and string below <paramref name="e"/>; <paramref name="path"/> is null at the top.</summary>
-    static void Check(JsonElement e, string? path)
+    /// <summary>
+    /// Null when every name and string below <paramref name="e"/> reads as text; otherwise where the first one that
+    /// does not is, as a JSON path below <paramref name="e"/> (empty: <paramref name="e"/> itself), and whether it is a
+    /// member name (then the path is the object's). Paths are made only for what is wrong.
+    /// </summary>
+    static (string Path, bool InName)? Unreadable(JsonElement e)
     {
         switch (e.ValueKind)
         {
             case JsonValueKind.String:
-                if (!Readable(e)) throw new JsonTextException(path ?? "$", BadTextProblem);
-                break;
+                return Readable(e) ? null : ("", false);
             case JsonValueKind.Object:
                 foreach (var member in e.EnumerateObject())
                 {
@@ -65,15 +62,23 @@ public static class JsonText
                     }
                     catch (InvalidOperationException)
                     {
-                        throw new JsonTextException(path ?? "$", "a member name is " + BadTextProblem);
+                        return ("", true);
                     }
-                    Check(member.Value, path == null ? name : path + "." + name);
+                    if (Unreadable(member.Value) is { } below)
+                        return (below.Path.Length == 0 || below.Path[0] == '[' ? name + below.Path : name + "." + below.Path, below.InName);
                 }
-                break;
+                return null;
             case JsonValueKind.Array:
                 int i = 0;
-                foreach (var item in e.EnumerateArray()) Check(item, $"{path ?? ""}[{i++}]");
-                break;
+                foreach (var item in e.EnumerateArray())
+                {
+                    if (Unreadable(item) is { } below)
+                        return (below.Path.Length == 0 || below.Path[0] == '[' ? $"[{i}]{below.Path}" : $"[{i}].{below.Path}", below.InName);
+                    i++;
+                }
+                return null;
+            default:
+                return null;
         }
     }
 

@@ -37,22 +37,27 @@ public static class OutputFile
         CheckTarget(full);
         var dir = Path.GetDirectoryName(full)!;
         string temp = Path.Combine(dir, Path.GetFileName(full) + ".tmp-" + Guid.NewGuid().ToString("N") + Path.GetExtension(full));
+        string? problem;
         try
         {
             Directory.CreateDirectory(dir);
-            if (!write(temp)) throw new IOException($"could not write '{full}'");
-            var bytes = File.ReadAllBytes(temp);
-            if (check(bytes) is { } problem) throw new IOException($"could not write '{full}': {problem} (is the disk full?)");
-            File.Move(temp, full, overwrite: true);
+            if (!write(temp)) problem = "the picture could not be written (is the disk full?)";
+            else if (check(File.ReadAllBytes(temp)) is { } bad) problem = bad + " (is the disk full?)";
+            else
+            {
+                File.Move(temp, full, overwrite: true);
+                problem = null;
+            }
         }
-        catch (Exception e) when (e is UnauthorizedAccessException || (e is IOException && !e.Message.StartsWith("could not write", StringComparison.Ordinal)))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"could not write '{full}': {e.Message}", e);
+            problem = e.Message;
         }
         finally
         {
             try { File.Delete(temp); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
+        if (problem != null) throw new IOException($"could not write '{full}': {problem}");
     }
 }

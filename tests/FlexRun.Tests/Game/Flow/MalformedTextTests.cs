@@ -78,6 +78,18 @@ public sealed class MalformedTextTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("\"\\ud800\"", "$", false)]
+    [InlineData("{\"items\": [{\"kind\": \"a\"}, {\"kind\": \"b\\udc00\"}]}", "items[1].kind", false)]
+    [InlineData("{\"a\": [[1, \"x\"], [\"\\ud800\"]]}", "a[1][0]", false)]
+    [InlineData("{\"a\": {\"\\ud800\": 1}}", "a", true)]
+    public void The_field_named_is_where_the_string_that_is_not_text_is(string json, string field, bool inName)
+    {
+        var e = Assert.Throws<JsonTextException>(() => JsonText.Parse(json));
+        Assert.Equal(field, e.Field);
+        Assert.Equal(inName, e.Problem.StartsWith("a member name", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_paired_surrogate_escape_is_text_and_reads()
     {
