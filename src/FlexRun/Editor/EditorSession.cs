@@ -64,7 +64,7 @@ internal sealed class EditorSession : IDisposable
         host.Scenes.LoadImmediate(SceneName);
         backend.Overlay = DrawOverlay;
         FrameStart();
-        if (editor.OpenProblem != null) Status("This file could not be opened as a level and is kept as it is: Ctrl+S saves a new file beside it, Ctrl+Shift+S writes over it (keeping a .bak)", EditorUi.Warn);
+        if (editor.OpenProblem != null) Status("Not a level: the file is kept. Ctrl+S saves beside it, Ctrl+Shift+S over it (with a .bak)", EditorUi.Warn);
         else if (editor.IsNewFile) Status("A new level: Ctrl+S creates the file", EditorUi.Muted);
         else if (editor.Problems.Count > 0) Status($"The level has {editor.Problems.Count} problem(s): they are listed on the right", EditorUi.Warn);
         else Status("Pick a template on the left and click the road to place it", EditorUi.Muted);

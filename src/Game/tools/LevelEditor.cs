@@ -701,12 +701,9 @@ public sealed class LevelEditor
         try
         {
             string full = System.IO.Path.GetFullPath(path);
-            if (!backedUp.Contains(full) && File.Exists(full))
-            {
-                File.Copy(full, full + ".bak", overwrite: true);
-                backedUp.Add(full);
-            }
+            if (!backedUp.Contains(full) && File.Exists(full)) File.Copy(full, full + ".bak", overwrite: true);
             AtomicFile.WriteAllText(path, text);
+            backedUp.Add(full);   // kept once, or written by this editor: later saves have nothing older to keep
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

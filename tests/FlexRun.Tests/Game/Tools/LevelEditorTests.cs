@@ -294,6 +294,8 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Contains("'06-big.json' could not be opened as a level and is kept as it is", saved.Message);
         Assert.Equal(text, File.ReadAllText(file));
         Assert.Equal(["06-big.edited.json", "06-big.json"], temp.Names());
+        Assert.True(editor.Save().Written);   // its own new file again: nothing older to keep
+        Assert.Equal(["06-big.edited.json", "06-big.json"], temp.Names());
 
         // confirmed: written over, and what it held kept as NAME.bak
         var again = LevelEditor.Open(file, host.Templates.Names);
