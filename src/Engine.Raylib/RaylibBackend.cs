@@ -59,7 +59,9 @@ public sealed unsafe class RaylibBackend : IBackend
         var o = options ?? new RaylibBackendOptions();
         if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}x{o.Height} must be positive");
         if (open != null) throw new InvalidOperationException("a window is already open");
-        if (DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
+        // the question's connection stays open until the window is up (see DisplayProbe.Connect)
+        using var display = HoldDisplay(out string? problem);
+        if (problem != null) throw new WindowUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = (ConfigFlags)0;
@@ -100,12 +102,15 @@ public sealed unsafe class RaylibBackend : IBackend
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
     public static string? DisplayProblem()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            // raylib's own start crashes on a display that does not answer: ask it first
-            return DisplayProbe.X11Problem();
-        }
-        return null;
+        using var connection = HoldDisplay(out string? problem);
+        return problem;
+    }
+
+    static IDisposable? HoldDisplay(out string? problem)
+    {
+        problem = null;
+        // raylib's own start crashes on a display that does not answer: ask it first
+        return OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? DisplayProbe.Connect(out problem) : null;
     }
 
     public bool HasWindow => true;
@@ -233,7 +238,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height} must be positive");
 
         var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        OutputFile.CheckTarget(full);   // before any drawing: a FIFO there would take the picture and never let go
 
         // drawn at twice the size and scaled down: render textures have no multisampling
         int k = (long)width * height <= 1080L * 1920L ? 2 : 1;
@@ -258,7 +263,7 @@ public sealed unsafe class RaylibBackend : IBackend
                 // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
                 ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 if (k != 1) ImageResize(ref image, width, height);
-                if (!ExportImage(image, full)) throw new IOException($"could not write the picture to {full}");
+                OutputFile.Write(full, temp => ExportImage(image, temp), bytes => ImageCodec.PngProblem(bytes));
             }
             finally
             {

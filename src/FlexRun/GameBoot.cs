@@ -12,6 +12,7 @@ static class GameBoot
     {
         GameEntry.Boot = Boot;
         GameEntry.Prepare = Prepare;
+        GameEntry.NotSaved = static () => Keeping.Flush() ? null : Keeping.NotKept;
     }
 
     static ReplayPlayer? replay;
@@ -55,6 +56,13 @@ static class GameBoot
             Log.MinimumConsoleLevel = LogLevel.Warning;
             AutoplaySession.Run(host, levels, Console.Out);
             GameEntry.QuitRequested = static () => true;
+            // fewer levels than asked for is a failure, with the level and the reason
+            GameEntry.Finished = static () =>
+            {
+                if (AutoplaySession.Unfinished is not { } why) return 0;
+                Console.Error.WriteLine($"flexrun: {why}");
+                return Program.ExitFailure;
+            };
             return;
         }
         // as with the autoplay session: stdout carries the result lines of a headless recording or replay
@@ -85,7 +93,7 @@ static class GameBoot
             r.Attach(host);
             r.LevelFinished += result =>
             {
-                Console.Out.WriteLine(result.ToJson());
+                Console.Out.WriteLine(result.ToJson(Keeping.Flush()));
                 Console.Out.Flush();
             };
             GameEntry.FrameDelta = r.NextDelta;

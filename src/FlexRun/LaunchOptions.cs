@@ -81,4 +81,7 @@ public static class GameEntry
     /// <summary>Polled after every frame: why the game cannot be played, or null. A reason ends a headless run at once
     /// with exit code 1; the window shows it until closed, then exits with code 1.</summary>
     public static Func<string?>? Failure;
+
+    /// <summary>Called at the end of a headless run: what the run could not save and why (after a last try), or null.</summary>
+    public static Func<string?>? NotSaved;
 }

@@ -7,8 +7,9 @@ public static class Program
 {
     public const float FixedStep = 1f / 60f;
 
-    /// <summary>Exit codes: 0 done, 1 a failure (the reason is printed), 2 a bad command line.</summary>
-    public const int ExitFailure = 1, ExitUsage = 2;
+    /// <summary>Exit codes: 0 done, 1 a failure (the reason is printed), 2 a bad command line, or a headless run whose
+    /// data folder another running copy holds.</summary>
+    public const int ExitFailure = 1, ExitUsage = 2, ExitSecondCopy = 2;
 
     public static int Main(string[] args)
     {
@@ -31,6 +32,7 @@ public static class Program
         finally
         {
             Log.CloseFile();
+            DataFolderLock.Release();
         }
     }
 
@@ -104,6 +106,11 @@ public static class Program
     {
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
         if (Startup.Begin() is { } problem) return Fail(problem);
+        if (DataFolderLock.OtherCopy is { } other)
+        {
+            Console.Error.WriteLine($"flexrun: {other}");
+            return ExitSecondCopy;
+        }
         Boot(host, o);
         for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
         {
@@ -111,13 +118,25 @@ public static class Program
             if (QuitRequested() || Failure() != null) break;
         }
         int code = GameEntry.Finished?.Invoke() ?? 0;
-        return Outcome() is var failed && failed != 0 ? failed : code;
+        if (Outcome() is var failed && failed != 0) return failed;
+        // a run that played but could not keep what it played says so, and does not end as if it had
+        if (GameEntry.NotSaved?.Invoke() is { } notSaved)
+        {
+            Console.Error.WriteLine($"flexrun: {notSaved}");
+            return ExitFailure;
+        }
+        return code;
     }
 
     static float FrameDelta(float measured) => GameEntry.FrameDelta?.Invoke(measured) ?? measured;
 
     static int RunWindow(LaunchOptions o)
     {
+        if (o.Screenshot != null)
+        {
+            try { OutputFile.CheckTarget(o.Screenshot); }
+            catch (IOException e) { return Fail($"screenshot failed: {e.Message}"); }
+        }
         RaylibBackend backend;
         try
         {
@@ -138,6 +157,8 @@ public static class Program
 
         using var host = new GameHost(HostOptionsFor(o, backend));
         if (Startup.Begin() is { } problem) return Fail(problem);
+        // the window plays on without writing anything; it says so on screen too
+        if (DataFolderLock.OtherCopy is { } other) Console.Error.WriteLine($"flexrun: {other}");
         Boot(host, o);
 
         // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps

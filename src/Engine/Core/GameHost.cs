@@ -378,7 +378,7 @@ public sealed class GameHost : IDisposable
         for (int i = Scenes.Persistent.Roots.Count - 1; i >= 0; i--) DestroyNow(Scenes.Persistent.Roots[i]);
         Routines.Clear();
         Delayed.Clear();
-        Preferences.HoldWrites = false;   // the run ends: whatever is pending is written now
+        Preferences.InPlay = false;   // the run ends: whatever is pending is written now, the full way
         Preferences.FlushIfDirty();
         Physics.Dispose();
         Backend.Dispose();

@@ -19,13 +19,19 @@ namespace FlexRun.Engine;
 /// </para>
 /// <para>
 /// The file is read on first use. Changes stay in memory until <see cref="FlushIfDirty"/> (called by the
-/// host after every frame, unless <see cref="HoldWrites"/> holds them back, and on exit) or <see cref="Save"/>;
-/// writes are atomic. A file that does not have
+/// host after every frame and on exit) or <see cref="Save"/>; writes are atomic (a new file renamed over the old)
+/// and flushed to disk, except while a level is played (<see cref="InPlay"/>): then a change reaches the file within
+/// <see cref="PlayWriteInterval"/> of unscaled time, at most one write in that time, not flushed to disk (a killed
+/// game loses nothing that old; a power cut may) and without garbage. A file that does not have
 /// the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that exists), a warning
-/// is logged and the store starts empty. A number that does not fit its key's type (an int beyond 32 bits or
-/// with a fraction, a float beyond float range such as 1e39) reads as absent, with a warning; the rest of the
-/// file is kept. A file that exists but cannot be read at all (permissions, an I/O error, not a regular file,
-/// larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is, untouched: the store starts
+/// is logged and the store starts empty; so does a file holding a string that cannot be text (a lone surrogate
+/// escape such as "\ud800"). A whole number written as a float ("500.0", "5e2") is that number. A number that
+/// does not fit its key's type (an int beyond 32 bits or with a fraction, a float beyond float range such as
+/// 1e39) reads as absent, with a warning, and the rest of the file is kept; the file is first copied to
+/// "prefs.json.bad" (or the next free name), so the value survives the next write; when that copy cannot be
+/// made nothing is written over the file in this run. A file that exists but cannot be read at all (permissions,
+/// an I/O error, not a regular file, larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is,
+/// untouched: the store starts
 /// empty and nothing is written for the rest of the run, so whatever the file holds survives until it can be
 /// read again. A failed write logs an error and keeps the changes pending, so the next flush tries again.
 /// </para>
@@ -57,6 +63,14 @@ public static class Preferences
     private static bool _failing;
     private static bool _readFailed;
     private static int _writeCount;
+    private static volatile string? _unsaved;
+    private static double _lastQuickWrite = double.NegativeInfinity;
+    private static AtomicFile.Replacer? _replacer;
+    // the written text's parts, kept from write to write so a write in play makes no garbage
+    private static readonly ArrayBufferWriter<byte> Output = new(1024);
+    private static Utf8JsonWriter? _writer;
+    private static string[] _keys = [];
+    private static bool _keysChanged = true;
 
     /// <summary>The file in use, or null before the store is first used.</summary>
     public static string? FilePath
@@ -69,6 +83,12 @@ public static class Preferences
     {
         get { lock (Gate) return _readFailed; }
     }
+
+    /// <summary>
+    /// Why changes made in this run are not on disk (the write failed, the file could not be read at start, another
+    /// copy of the game holds the data folder), or null when every write asked for so far succeeded.
+    /// </summary>
+    public static string? Unsaved => _unsaved;
 
     /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
     internal static int WriteCount
@@ -86,6 +106,7 @@ public static class Preferences
         lock (Gate)
         {
             _filePath = Path.Combine(Path.GetFullPath(directory), FileName);
+            _replacer = null;
             ReadFileLocked();
         }
     }
@@ -147,7 +168,10 @@ public static class Preferences
         {
             EnsureLoadedLocked();
             if (Values.Remove(key))
+            {
                 _dirty = true;
+                _keysChanged = true;
+            }
         }
     }
 
@@ -159,6 +183,7 @@ public static class Preferences
             if (Values.Count > 0)
             {
                 Values.Clear();
+                _keysChanged = true;
                 _dirty = true;
             }
         }
@@ -183,35 +208,63 @@ public static class Preferences
     /// </summary>
     public static void FlushIfDirty()
     {
-        if (!_dirty || HoldWrites)
+        if (!_dirty)
+            return;
+        bool quick = InPlay;
+        double now = Time.UnscaledTimeSinceStart;
+        if (quick && now - _lastQuickWrite < PlayWriteInterval && now >= _lastQuickWrite)
             return;
         lock (Gate)
         {
-            if (_dirty)
-                WriteLocked(logEveryFailure: false);
+            if (!_dirty)
+                return;
+            if (quick)
+                _lastQuickWrite = now;
+            WriteLocked(logEveryFailure: false, quick);
         }
     }
 
     /// <summary>
-    /// While true, <see cref="FlushIfDirty"/> leaves changes in memory (a write to disk costs garbage and time the
-    /// frames of a level being played cannot spare); clearing it lets the next flush write them. <see cref="Save"/>
-    /// and the host's flush when it ends still write.
+    /// Writes pending changes now, whatever holds them back in play (the end of a level: its cash must be on disk
+    /// before anything reports it). True when nothing is left unsaved.
     /// </summary>
-    public static bool HoldWrites { get; set; }
+    public static bool FlushNow()
+    {
+        lock (Gate)
+        {
+            if (_dirty) WriteLocked(logEveryFailure: false);
+            return _unsaved == null;
+        }
+    }
+
+    /// <summary>The longest a change waits for the file while <see cref="InPlay"/>, in seconds of unscaled time.</summary>
+    public const double PlayWriteInterval = 1.0;
+
+    /// <summary>
+    /// True while a level is played: <see cref="FlushIfDirty"/> writes at most once every
+    /// <see cref="PlayWriteInterval"/>, without flushing to disk and without garbage (the frames of a level cannot
+    /// spare either). Clearing it lets the next flush write what is pending the full way. <see cref="Save"/>,
+    /// <see cref="FlushNow"/> and the host's flush when it ends always write the full way.
+    /// </summary>
+    public static bool InPlay { get; set; }
 
     /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
     public static void Reset()
     {
-        HoldWrites = false;
+        InPlay = false;
         lock (Gate)
         {
             Values.Clear();
+            _keysChanged = true;
+            _replacer = null;
+            _lastQuickWrite = double.NegativeInfinity;
             _filePath = null;
             _loaded = false;
             _dirty = false;
             _failing = false;
             _readFailed = false;
             _writeCount = 0;
+            _unsaved = null;
         }
     }
 
@@ -223,6 +276,8 @@ public static class Preferences
             EnsureLoadedLocked();
             if (Values.TryGetValue(key, out var old) && SameValue(old, entry))
                 return;
+            if (!Values.ContainsKey(key))
+                _keysChanged = true;
             Values[key] = entry;
             _dirty = true;
         }
@@ -247,12 +302,14 @@ public static class Preferences
     {
         var path = _filePath!;
         Values.Clear();
+        _keysChanged = true;
         _dirty = false;
         _failing = false;
         _readFailed = false;
         _loaded = true;
 
-        AtomicFile.RemoveLeftovers(path);
+        // another copy of the game may be writing this very file: its temporary files are not leftovers
+        if (DataFolderLock.OtherCopy == null) AtomicFile.RemoveLeftovers(path);
         byte[] bytes;
         try
         {
@@ -270,27 +327,32 @@ public static class Preferences
             return;
         }
 
+        bool outOfRange;
         try
         {
-            Parse(bytes, Values, path);
+            outOfRange = Parse(bytes, Values, path);
         }
         catch (Exception ex) when (ex is JsonException or FormatException)
         {
             Values.Clear();
             SetAsideLocked(path, ex.Message);
+            return;
         }
+        if (outOfRange) CopyAsideLocked(path);
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
+    /// <summary>Reads the file into <paramref name="into"/>; true when a number was out of its type's range (and left out).</summary>
+    private static bool Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
     {
         // Editors on some systems put a byte order mark in front; the JSON reader does not accept one.
         var json = bytes.AsMemory();
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             json = json[3..];
-        using var doc = JsonDocument.Parse(json, ReadOptions);
+        using var doc = JsonText.Parse(json, ReadOptions);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"the top level is {Describe(root.ValueKind)}, not an object");
+        bool outOfRange = false;
 
         foreach (var section in root.EnumerateObject())
         {
@@ -311,10 +373,12 @@ public static class Preferences
                 else
                 {
                     into.Remove(item.Name);
+                    outOfRange = true;
                     Log.Warning($"Preferences file '{path}': \"{section.Name}\".\"{item.Name}\" holds {Show(item.Value)}, which is out of range for a {section.Name[..^1]}; it reads as the default.");
                 }
             }
         }
+        return outOfRange;
     }
 
     /// <summary>The entry, or null for a number its type cannot hold. A value of the wrong kind throws.</summary>
@@ -325,7 +389,7 @@ public static class Preferences
         {
             case Kind.Int:
                 if (v.ValueKind == JsonValueKind.Number)
-                    return v.TryGetInt32(out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
+                    return JsonText.TryGetWholeNumber(v, out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
                 break;
             case Kind.Float:
                 if (v.ValueKind == JsonValueKind.Number)
@@ -366,6 +430,11 @@ public static class Preferences
 
     private static void SetAsideLocked(string path, string problem)
     {
+        if (DataFolderLock.OtherCopy != null)
+        {
+            Log.Warning($"Preferences file '{path}' could not be read ({problem}); preferences start empty and the file is left as it is.");
+            return;
+        }
         try
         {
             var aside = MoveAside(path);
@@ -377,31 +446,55 @@ public static class Preferences
         }
     }
 
+    /// <summary>A value the store cannot hold would be lost by the next write: the file as it is goes to "prefs.json.bad" first.</summary>
+    private static void CopyAsideLocked(string path)
+    {
+        if (DataFolderLock.OtherCopy != null) return;   // nothing is written over it in this run
+        try
+        {
+            var aside = FreeAsideName(path);
+            File.Copy(path, aside, overwrite: false);
+            Log.Warning($"Preferences file '{path}' holds values out of range; it was copied to '{aside}' as it is.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _readFailed = true;
+            Log.Warning($"Preferences file '{path}' holds values out of range and could not be copied aside ({ex.Message}); it is left as it is and preferences are not saved in this run.");
+        }
+    }
+
     private static string MoveAside(string path)
+    {
+        var candidate = FreeAsideName(path);
+        File.Move(path, candidate, overwrite: false);
+        return candidate;
+    }
+
+    private static string FreeAsideName(string path)
     {
         for (int n = 0; n < 1000; n++)
         {
             var candidate = n == 0 ? path + ".bad" : $"{path}.bad.{n}";
-            if (File.Exists(candidate) || Directory.Exists(candidate))
-                continue;
-            File.Move(path, candidate, overwrite: false);
-            return candidate;
+            if (!File.Exists(candidate) && !Directory.Exists(candidate))
+                return candidate;
         }
         throw new IOException("too many earlier copies set aside");
     }
 
-    private static bool WriteLocked(bool logEveryFailure)
+    private static bool WriteLocked(bool logEveryFailure, bool quick = false)
     {
         var path = _filePath!;
-        if (_readFailed)
+        if (_readFailed || DataFolderLock.OtherCopy != null)
         {
-            // the file that could not be read is not replaced; said once, when it was read
+            // the file that could not be read is not replaced (said once, when it was read); another copy's is its own
+            _unsaved ??= DataFolderLock.OtherCopy ?? $"'{path}' could not be read at start and is kept as it is";
             _dirty = false;
             return false;
         }
         try
         {
-            AtomicFile.WriteAllBytes(path, Serialize());
+            if (quick) (_replacer ??= new AtomicFile.Replacer(path)).Write(Serialize());
+            else AtomicFile.WriteAllBytes(path, Serialize());
         }
         catch (IOException ex)
         {
@@ -409,8 +502,10 @@ public static class Preferences
                 Log.Error($"Preferences could not be saved to '{path}': {ex.Message}. Changes are kept and will be retried.");
             _failing = true;
             _dirty = true;
+            _unsaved = ex.Message;
             return false;
         }
+        _unsaved = null;
 
         if (_failing)
             Log.Info($"Preferences saved to '{path}' again.");
@@ -420,22 +515,26 @@ public static class Preferences
         return true;
     }
 
+    /// <summary>The file's text, in a buffer kept for the next write (the sorted keys too, while the set of keys stays).</summary>
     private static ReadOnlySpan<byte> Serialize()
     {
-        var keys = new string[Values.Count];
-        Values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        if (_keysChanged)
         {
-            w.WriteStartObject();
-            WriteSection(w, "ints", Kind.Int, keys);
-            WriteSection(w, "floats", Kind.Float, keys);
-            WriteSection(w, "strings", Kind.String, keys);
-            w.WriteEndObject();
+            _keys = new string[Values.Count];
+            Values.Keys.CopyTo(_keys, 0);
+            Array.Sort(_keys, StringComparer.Ordinal);
+            _keysChanged = false;
         }
-        return buffer.WrittenSpan;
+        Output.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(Output, WriteOptions);
+        w.Reset(Output);
+        w.WriteStartObject();
+        WriteSection(w, "ints", Kind.Int, _keys);
+        WriteSection(w, "floats", Kind.Float, _keys);
+        WriteSection(w, "strings", Kind.String, _keys);
+        w.WriteEndObject();
+        w.Flush();
+        return Output.WrittenSpan;
     }
 
     private static void WriteSection(Utf8JsonWriter w, string name, Kind kind, string[] keys)

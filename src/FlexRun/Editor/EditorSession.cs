@@ -64,7 +64,7 @@ internal sealed class EditorSession : IDisposable
         host.Scenes.LoadImmediate(SceneName);
         backend.Overlay = DrawOverlay;
         FrameStart();
-        if (editor.OpenProblem != null) Status("This file could not be opened as a level; a new level is shown (saving writes it over the file)", EditorUi.Warn);
+        if (editor.OpenProblem != null) Status("Not a level: the file is kept. Ctrl+S saves beside it, Ctrl+Shift+S over it (with a .bak)", EditorUi.Warn);
         else if (editor.IsNewFile) Status("A new level: Ctrl+S creates the file", EditorUi.Muted);
         else if (editor.Problems.Count > 0) Status($"The level has {editor.Problems.Count} problem(s): they are listed on the right", EditorUi.Warn);
         else Status("Pick a template on the left and click the road to place it", EditorUi.Muted);
@@ -186,7 +186,7 @@ internal sealed class EditorSession : IDisposable
         bool shift = IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift);
         if (ctrl)
         {
-            if (IsKeyPressed(KeyboardKey.S)) Save();
+            if (IsKeyPressed(KeyboardKey.S)) Save(overwriteUnopened: IsKeyDown(KeyboardKey.LeftShift) || IsKeyDown(KeyboardKey.RightShift));
             if (IsKeyPressed(KeyboardKey.Z)) { if (shift) Redo(); else Undo(); }
             if (IsKeyPressed(KeyboardKey.Y)) Redo();
             return;
@@ -376,9 +376,9 @@ internal sealed class EditorSession : IDisposable
 
     // ------------------------------------------------------------------ commands
 
-    public void Save()
+    public void Save(bool overwriteUnopened = false)
     {
-        var outcome = Editor.Save();
+        var outcome = Editor.Save(overwriteUnopened: overwriteUnopened);
         if (!outcome.Written) Status($"Not saved: {outcome.Message}. The level is still here; fix the folder or try again.", EditorUi.Bad);
         else if (outcome.Warning) Status($"Saved {Path.GetFileName(outcome.Path)}, {outcome.Message}", EditorUi.Warn);
         else Status($"Saved {Path.GetFileName(outcome.Path)}", EditorUi.Good);

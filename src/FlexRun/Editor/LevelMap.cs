@@ -75,14 +75,9 @@ internal static unsafe class LevelMap
     /// <exception cref="IOException">The picture could not be written.</exception>
     public static void Write(LevelDefinition level, int levelNumber, string file)
     {
+        OutputFile.CheckTarget(file);
         var canvas = Draw(level, levelNumber);
-        var full = Path.GetFullPath(file);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir)
-        {
-            try { Directory.CreateDirectory(dir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new IOException($"could not create '{dir}': {e.Message}", e); }
-        }
-        if (!canvas.ExportPng(full)) throw new IOException($"could not write the picture to {full}");
+        OutputFile.Write(file, canvas.ExportPng, bytes => ImageCodec.PngProblem(bytes));
     }
 
     /// <summary>The picture as pixels (for tests), and where a world point lands on it.</summary>

@@ -57,7 +57,7 @@ public sealed partial class CrossPromotionCatalog
         }
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
+            using var doc = JsonText.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
             catalog.Read(doc.RootElement, file);
         }
         catch (JsonException e)
@@ -104,7 +104,7 @@ public sealed partial class CrossPromotionCatalog
             switch (p.Name)
             {
                 case "appId":
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int id) && id > 0) appId = id;
+                    if (JsonText.TryGetWholeNumber(p.Value, out int id) && id > 0) appId = id;
                     else { Bad(file, field, $"{Show(p.Value)} is not a whole number above 0; left out"); return null; }
                     break;
                 case "appName":

@@ -3,12 +3,16 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-/// <summary>The result of one played level: its cash collected, and the saved cash once the level was left (rewards in).</summary>
-public readonly record struct AutoplayResult(int Level, bool Complete, int Cash, int Frames, int Total = 0)
+/// <summary>
+/// The result of one played level: its cash collected, the saved cash once the level was left (rewards in), and
+/// whether the level's progress and that cash are on disk (null: not known, left out of the line).
+/// </summary>
+public readonly record struct AutoplayResult(int Level, bool Complete, int Cash, int Frames, int Total = 0, bool? Saved = null)
 {
-    /// <summary>One JSON line: {"level":N,"result":"complete"|"fail","cash":C,"frames":F,"total":T}.</summary>
+    /// <summary>One JSON line: {"level":N,"result":"complete"|"fail","cash":C,"frames":F,"total":T,"saved":true|false}.</summary>
     public string ToJson() =>
-        $"{{\"level\":{Level},\"result\":\"{(Complete ? "complete" : "fail")}\",\"cash\":{Cash},\"frames\":{Frames},\"total\":{Total}}}";
+        $"{{\"level\":{Level},\"result\":\"{(Complete ? "complete" : "fail")}\",\"cash\":{Cash},\"frames\":{Frames},\"total\":{Total}"
+        + (Saved is bool saved ? $",\"saved\":{(saved ? "true" : "false")}}}" : "}");
 }
 
 /// <summary>
@@ -130,7 +134,8 @@ public sealed class Autoplayer
         if (pending is { } done)
         {
             pending = null;
-            var result = done with { Total = StatsController.Cash };
+            // the level's result and cash are on disk before anything reports them
+            var result = done with { Total = StatsController.Cash, Saved = global::Game.Keeping.Flush() };
             results.Add(result);
             LevelFinished?.Invoke(result);
         }

@@ -159,8 +159,12 @@ public static class LevelDefinitionLoader
         LevelDefinition? level = null;
         try
         {
-            using var doc = JsonDocument.Parse(json, DocumentOptions);
+            using var doc = JsonText.Parse(json, DocumentOptions);
             level = reader.ReadLevel(doc.RootElement);
+        }
+        catch (JsonTextException ex)
+        {
+            reader.Problem(ex.Field, ex.Problem);
         }
         catch (JsonException ex)
         {
@@ -173,6 +177,7 @@ public static class LevelDefinitionLoader
     public static string JsonProblem(JsonException ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
+        if (ex is JsonTextException text) return $"{text.Field}: {text.Problem}";
         string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
         string why = ex.Message;
         int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
@@ -575,7 +580,7 @@ public static class LevelDefinitionLoader
                     continue;
                 }
                 if (Number(value, field) is not float v) continue;
-                if (rule.WholeNumber && (v != MathF.Floor(v) || !value.TryGetInt32(out _)))
+                if (rule.WholeNumber && !JsonText.TryGetWholeNumber(value, out _))
                     Problem(field, $"expected a whole number, got {Show(value)}");
                 else if (!rule.Accepts(v))
                     Problem(field, $"{Show(value)} is out of range ({rule.Describe()})");

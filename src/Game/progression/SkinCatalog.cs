@@ -58,7 +58,7 @@ public sealed class SkinCatalog
             switch (p.Name)
             {
                 case "skinUnlockRequirement":
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int r) && r >= 1 && r <= 1000) SkinUnlockRequirement = r;
+                    if (JsonText.TryGetWholeNumber(p.Value, out int r) && r >= 1 && r <= 1000) SkinUnlockRequirement = r;
                     else Bad(file, p.Name, $"{Show(p.Value)} is not a whole number 1..1000; using {DefaultUnlockRequirement}");
                     break;
                 case "maleSlots": MaleSlots = ReadSlots(p.Value, file, p.Name) ?? MaleSlots; break;
@@ -85,7 +85,7 @@ public sealed class SkinCatalog
                 Bad(file, $"{field}.{p.Name}", $"not a part ({string.Join(", ", Enum.GetNames<SkinPart>())})");
                 continue;
             }
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int slot) || slot < 0 || slot > MaxMaterialIndex)
+            if (!JsonText.TryGetWholeNumber(p.Value, out int slot) || slot < 0 || slot > MaxMaterialIndex)
             {
                 Bad(file, $"{field}.{p.Name}", $"{Show(p.Value)} is not a material slot 0..{MaxMaterialIndex}");
                 continue;

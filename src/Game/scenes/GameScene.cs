@@ -104,6 +104,7 @@ public static class GameScene
         var services = new SceneNode("Services");
         services.AddComponent(new FinishLineWiring { health = player.Health });
         services.AddComponent<PreferenceWritesInPlay>();
+        services.AddComponent<KeepingNotice>();
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
         desktop.BuildMenus(screens.UI);

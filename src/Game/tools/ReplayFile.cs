@@ -17,7 +17,7 @@ public sealed class ReplayFormatException(string path, string field, string prob
 /// <summary>The outcome of one finished level, as a replay stores and compares it.</summary>
 public readonly record struct LevelResult(int Level, bool Complete, int Cash, int Frames, int Total = 0)
 {
-    public string ToJson() => new AutoplayResult(Level, Complete, Cash, Frames, Total).ToJson();
+    public string ToJson(bool? saved = null) => new AutoplayResult(Level, Complete, Cash, Frames, Total, saved).ToJson();
 }
 
 /// <summary>

@@ -127,6 +127,22 @@ public sealed class CommandLineTests
         Assert.Equal(inReadme.Order(), inHelp.Order());
     }
 
+    /// <summary>
+    /// The window tests need a display that does not restart under them: the README says how to get one (the script
+    /// that starts one, or xvfb-run's server with -noreset), and the script is there to run.
+    /// </summary>
+    [Fact]
+    public void The_README_says_how_to_run_the_window_tests()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        Assert.Contains("`.ci/with-display dotnet test`", readme);
+        Assert.Contains("-noreset", readme);
+        var script = Path.Combine(RepoRoot(), ".ci", "with-display");
+        Assert.True(File.Exists(script), script);
+        if (!OperatingSystem.IsWindows()) Assert.True((File.GetUnixFileMode(script) & UnixFileMode.UserExecute) != 0, "the script is not executable");
+        Assert.Contains("-noreset", File.ReadAllText(script));
+    }
+
     /// <summary>Every file a README links or shows (pictures above all) is in the repository.</summary>
     [Fact]
     public void Every_file_the_READMEs_link_is_there()
