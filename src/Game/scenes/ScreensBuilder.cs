@@ -150,6 +150,8 @@ public static class ScreensBuilder
             skinUnlockBtn = buttons.UnlockSkin.Node,
             uim = ui,
         });
+        var unlockButton = buttons.UnlockSkin;
+        unlockButton.OnClick.AddListener(() => ui.TakeOffer(unlockButton));
         buttons.UnlockSkin.OnClick.AddListener(skin.Unlock_Skin);
         var start = services.AddComponent(new StartControl { uim = ui });
         ui.mainMenuPress = start.Press;
