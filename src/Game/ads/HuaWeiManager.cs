@@ -41,8 +41,11 @@ public sealed class HuaWeiManager : MonoSingleton<HuaWeiManager>
         if (!HasHost(ShowRewardAdMethod)) return;
         rewardcallback = ac;
         rewardScene = Host.Scenes.ActiveScene;
-        jc!.CallStatic(ShowRewardAdMethod, placement);
+        rewardArgs[0] = placement;   // one array for every request: a request allocates nothing
+        jc!.CallStatic(ShowRewardAdMethod, rewardArgs);
     }
+
+    readonly object?[] rewardArgs = new object?[1];
 
     /// <summary>The scene that made the last rewarded request: its reward action runs only while it is loaded.</summary>
     Scene? rewardScene;

@@ -368,7 +368,7 @@ public static class ScreensBuilder
         UiKit.Label(p, "Hint", new Vector2(900, 160), new Vector2(0.5f, 1f), new Vector2(0, -640),
             "Eat green food to grow stronger: the number over an obstacle is the strength it takes", 52, UiKit.Muted, 4f).WordWrap = true;
         tryAgain = UiKit.Button(p, "TryAgain", new Vector2(620, 150), new Vector2(0.5f, 0.5f), new Vector2(0, -120), UiKit.Orange, "TRY AGAIN", 84);
-        tryAgain.OnClick.AddListener(() => ui.ShowNat(false));
+        tryAgain.OnClick.AddListener(ui.TryAgain);
         panel.mainButton = tryAgain;
         return panel;
     }

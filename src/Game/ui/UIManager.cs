@@ -69,7 +69,9 @@ public sealed class UIManager : Component
     protected override void Start()
     {
         currentPanel = mainMenuPanel;
-        mainMenuPanel.Enable();
+        // a scene loaded to run again shows no menu: it starts on its first frame (all its parts have started then)
+        startAtOnce = RunAgain.Take();
+        if (!startAtOnce) mainMenuPanel.Enable();
         subscribedTo = GameProgressionManager.Instance;
         if (subscribedTo == null) return;
         onGameStateChange ??= OnGameStateChange;
@@ -186,6 +188,19 @@ public sealed class UIManager : Component
         ReloadScene();
     }
 
+    /// <summary>
+    /// The fail panel's TRY AGAIN on the desktop: one press runs the same level again. The overlay after a fail is
+    /// slid in as ever, and at once the scene is loaded again and starts running, without its main menu.
+    /// </summary>
+    public void TryAgain()
+    {
+        ShowNat(false);
+        RunAgain.Request();
+        ddd();
+    }
+
+    bool startAtOnce;
+
     public void ddd()
     {
         levelCompletePanel.setBtn(false);
@@ -256,6 +271,11 @@ public sealed class UIManager : Component
 
     protected override void Update()
     {
+        if (startAtOnce)
+        {
+            startAtOnce = false;
+            if (GameProgressionManager.Instance is { gameState: GameProgressionManager.GameState.MainMenu }) mainMenuPress?.Invoke();
+        }
         ReopenUnclaimedOffer();
         // Enter or the pad's A; Alt+Enter is the window's fullscreen toggle
         bool enter = Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt);

@@ -92,11 +92,11 @@ public sealed class SkinTests
         Assert.Equal(new object?[] { 0f, null, true }, published.Single());
         Assert.False(panel.skinPanel!.ActiveSelf);
         Assert.True(panel.CoinPanelShown);
-        f.Frames(50);
-        Assert.Equal(0f, panel.coinPanel!.GetComponent<RectTransform>()!.LocalPosition.X, 2);
-        // three seconds (of play) after the cash block arrived, the delayed button shows
+        // the way on without the offer shows as soon as the cash block is in: nobody waits to decline
+        f.Frames(40);
         Assert.False(panel.panel!.GetChild(0).ActiveSelf);
-        f.Frames(185);
+        f.Frames(5);
+        Assert.Equal(0f, panel.coinPanel!.GetComponent<RectTransform>()!.LocalPosition.X, 2);
         Assert.True(panel.panel.GetChild(0).ActiveSelf);
     }
 

@@ -72,21 +72,23 @@ public sealed class ScreensTests
     }
 
     [Fact]
-    public void A_fail_with_no_cash_still_offers_the_break_and_waiting_it_out_adds_nothing_and_replays_the_level()
+    public void A_fail_asks_for_the_five_fold_reward_but_shows_no_break_and_its_panel_fades_in_after_its_delay()
     {
         using var f = Scene();
         f.Start();
         var old = f.Player;
         f.Manager.ChangeGameState((int)GameState.LevelFail);
-        Assert.True(HwAds.Instance.IsShowingAd);
+        Assert.False(HwAds.Instance.IsShowingAd);
+        Assert.True(f.Log.Contains(LogLevel.Info, "Ads: rewarded request from level-fail: no fill"));
         var panel = f.UI.levelFailPanel;
         Assert.True(panel.panel!.ActiveSelf);
-        // active at once, but its alpha waits out the delay (in real time, under the held game)
+        // active at once, but its alpha waits out the delay
         f.Frames(85);
         Assert.Equal(0f, panel.panelAnimation!.canvasGroup!.Alpha);
-        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 5 * 60, "the reward reloads");
+        f.Frames(5 * 60);
+        Assert.Equal(1f, panel.panelAnimation.canvasGroup.Alpha);
+        Assert.Same(old, f.Player);   // nothing moves on by itself
         Assert.Equal(0, Preferences.GetInt("cash", 0));
-        Assert.Equal("Level road", f.LevelName);
         Assert.Equal(1f, Time.TimeScale);
     }
 
@@ -100,14 +102,70 @@ public sealed class ScreensTests
         f.Manager.ChangeGameState(GameState.LevelComplete);
         var panel = f.UI.levelCompletePanel;
         f.Press(panel.mainButton!, 200, "continue");
-        f.CloseRewardBreak();
+        Assert.False(HwAds.Instance.IsShowingAd);
+        Assert.Equal(40, Preferences.GetInt("cash", 0));   // nothing paid before the offer is taken
         f.Press(panel.coinButton!, 120, "five-fold");
+        Assert.True(HwAds.Instance.IsShowingAd);
         var view = f.Host.FindFirst<StatsView>()!;
         f.FramesUntil(() => view.Counting, 4 * 60, "the break ends and the count starts");
         Assert.Equal(240, Preferences.GetInt("cash", 0));   // six times the pick-ups in all
         var old = f.Player;
         f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 90, "the count ends and the next attempt loads");
         Assert.Equal("240", f.Host.FindFirst<StatsView>()!.countText!.Text);
+        Assert.Equal(1, f.Log.Entries.Count(e => e.Message.EndsWith(": reward break", StringComparison.Ordinal)));
+    }
+
+    public enum Again { Click, Enter }
+
+    [Theory]
+    [InlineData(Again.Click)]
+    [InlineData(Again.Enter)]
+    public void The_five_fold_offer_is_claimed_once_a_second_press_during_the_count_pays_nothing_here_or_in_the_next_scene(Again again)
+    {
+        using var f = Scene();
+        f.Start();
+        f.Host.FindFirst<StatsController>()!.OnCashCollected([f.Player.Node, 20]);
+        f.Manager.ChangeGameState(GameState.LevelComplete);
+        var panel = f.UI.levelCompletePanel;
+        f.Press(panel.mainButton!, 200, "continue");
+        var fiveFold = panel.coinButton!;
+        f.Press(fiveFold, 120, "five-fold");
+        Assert.False(fiveFold.IsInteractable, "taken: the button is off from the press on");
+        var view = f.Host.FindFirst<StatsView>()!;
+        f.FramesUntil(() => view.Counting, 4 * 60, "the count starts");
+        Assert.Equal(120, Preferences.GetInt("cash", 0));
+
+        // pressed again while the cash counts up
+        f.Frames(10);
+        if (again == Again.Click) f.Host.Input.Tap(fiveFold.RectTransform.ScreenRect.Center);
+        else f.Host.Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.False(HwAds.Instance.IsShowingAd, "no second break");
+        var old = f.Player;
+        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 90, "the next attempt loads");
+        f.Frames(6 * 60);
+        Assert.Equal(120, Preferences.GetInt("cash", 0));
+        Assert.Equal(1, f.Log.Entries.Count(e => e.Message.EndsWith(": reward break", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_reward_break_closed_early_leaves_the_offer_open_for_another_press()
+    {
+        using var f = Scene();
+        f.Start();
+        f.Host.FindFirst<StatsController>()!.OnCashCollected([f.Player.Node, 10]);
+        f.Manager.ChangeGameState(GameState.LevelComplete);
+        var panel = f.UI.levelCompletePanel;
+        f.Press(panel.mainButton!, 200, "continue");
+        f.Press(panel.coinButton!, 120, "five-fold");
+        f.Frames(30);
+        f.CloseRewardBreak();
+        f.Frames(1);
+        Assert.True(panel.coinButton!.IsInteractable);
+        f.Press(panel.coinButton, 10, "five-fold again");
+        var view = f.Host.FindFirst<StatsView>()!;
+        f.FramesUntil(() => view.Counting, 4 * 60, "the count starts");
+        Assert.Equal(60, Preferences.GetInt("cash", 0));
     }
 
     [Theory]
@@ -123,17 +181,19 @@ public sealed class ScreensTests
         Assert.Equal(starts ? GameState.Gameplay : GameState.MainMenu, f.Manager.gameState);
         if (!starts) return;
 
-        f.Manager.ChangeGameState((int)GameState.LevelFail);   // a break is showing: Enter waits
+        f.Manager.ChangeGameState((int)GameState.LevelFail);
         f.Frames(120);
+        HwAds.Instance.ShowReward(() => { }, AdPlacement.X5Cash);   // a break is showing: Enter waits
+        var old = f.Player;
         f.Host.Input.TapKey(Key.Enter);
-        f.Frames(1);
-        Assert.False(f.UI.OverlayShown);
+        f.Frames(2);
+        Assert.Same(old, f.Player);
         f.CloseRewardBreak();
         f.Frames(10);
         f.Host.Input.TapKey(Key.Enter);
-        f.Frames(1);
-        Assert.True(f.UI.OverlayShown, "Enter tried again");
-        Assert.Same(f.UI.overlayFailButton, f.UI.OverlayButton);
+        f.Frames(3);
+        Assert.NotSame(old, f.Player);   // Enter tried again
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);
     }
 
     [Theory]
