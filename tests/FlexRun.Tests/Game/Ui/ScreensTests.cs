@@ -200,7 +200,7 @@ public sealed class ScreensTests
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
-    public void Every_panel_lies_whole_inside_the_window_and_the_portrait_column_is_centred(int width, int height)
+    public void Every_panel_lies_whole_inside_the_window_and_the_screen_uses_the_whole_window_corners_and_all(int width, int height)
     {
         using var f = Scene();
         f.Host.Input.SetScreenSize(width, height);
@@ -221,10 +221,17 @@ public sealed class ScreensTests
         var column = canvas.Node.GetChild(0).GetComponent<RectTransform>()!;
         var screen = new UiRect(0, 0, width, height);
         var col = column.ScreenRect;
-        Assert.True(Inside(col, screen, 1f), $"column {col} in {screen}");
-        Assert.Equal(width / 2f, col.Center.X, 1);
-        Assert.Equal(height / 2f, col.Center.Y, 1);
-        Assert.Equal(1080f / 1920f, col.Width / col.Height, 3);   // not stretched
+        Assert.True(MathF.Abs(col.X) < 1f && MathF.Abs(col.Y) < 1f && MathF.Abs(col.Width - width) < 1f && MathF.Abs(col.Height - height) < 1f,
+            $"the screen {col} is the window {width}x{height}");
+        // the playing screen's pills sit in the window's own top corners, in a landscape window too
+        var cash = column.Node.FindDescendant("Cash")!.GetComponent<RectTransform>()!.ScreenRect;
+        var pause = f.Host.FindNode("PauseButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        float corner = 0.06f * MathF.Max(width, height);
+        Assert.True(cash.X < corner && height - (cash.Y + cash.Height) < corner, $"cash {cash}");
+        Assert.True(width - (pause.X + pause.Width) < corner && height - (pause.Y + pause.Height) < corner, $"pause {pause}");
+        // the overlay's bottom row keeps clear of the window's edge
+        var icons = ui.showNatUI.FindDescendant("Icons")?.GetComponent<RectTransform>()?.ScreenRect;
+        if (icons is { } row) Assert.True(row.Y > height * 0.02f, $"the overlay's games at {row}");
 
         int checkedWidgets = 0;
         var graphics = new List<Graphic>();
@@ -232,8 +239,8 @@ public sealed class ScreensTests
         ui.showNatUI.GetComponentsInChildren(graphics);
         foreach (var g in graphics)
         {
-            // the shade and the overlay's backdrop cover the whole window
-            if (g.Node.Name is "Dim" or "Overlay" || g.Node.FindAncestor("Mentions")) continue;
+            // the shade (a panel's own picture) and the overlay's backdrop cover the whole window
+            if (g.Node.Name is "Overlay" || g.RectTransform == g.Node.Parent?.GetComponent<RectTransform>() || g.Node.FindAncestor("Mentions")) continue;
             Assert.True(Inside(g.RectTransform.ScreenRect, col, 2f), $"{Path(g.Node)} at {g.RectTransform.ScreenRect} leaves the column {col}");
             checkedWidgets++;
         }
