@@ -257,6 +257,38 @@ public sealed class ScreensTests
 
     static string Path(SceneNode n) => n.Parent == null ? n.Name : Path(n.Parent) + "/" + n.Name;
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_mention_and_the_fever_banner_at_once_cover_neither_each_other_nor_a_badge(int width, int height)
+    {
+        using var f = Scene();
+        f.Host.Input.SetScreenSize(width, height);
+        f.Start();
+        f.FramesUntil(() => f.Player.distanceOnPath > 12f, 300, "the walls ahead");
+        var mentions = f.Host.FindFirst<UIMentionController>()!;
+        mentions.ShowTextMention("AWESOME!");
+        mentions.ShowTextMention("UNSTOPPABLE!");   // on its heels: it waits
+        f.Host.Input.TapKey(Key.Space);             // fever, and its banner
+        f.Frames(15);
+        Assert.True(f.Fever.Fever);
+        var rects = new List<(string What, UiRect At)>();
+        foreach (var label in mentions.Node.GetComponentsInChildrenList<TextLabel>()) rects.Add(("mention " + label.Text, label.RectTransform.ScreenRect));
+        Assert.Single(rects);
+        var banner = f.Host.FindNode("FeverBanner")!;
+        Assert.True(banner.ActiveInHierarchy);
+        rects.Add(("banner", banner.GetComponentInChildren<TextLabel>()!.RectTransform.ScreenRect));
+        var badges = f.Host.FindFirst<StrengthBadges>()!;
+        foreach (var b in badges.obstacleBadges.Append(badges.runnerBadge!).Where(b => b.Rect.Node.ActiveInHierarchy))
+            rects.Add(("badge " + b.Number.Text, b.Rect.ScreenRect));
+        Assert.True(rects.Count >= 4, string.Join(", ", rects));
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].At, rects[j].At), $"{rects[i].What} at {rects[i].At} covers {rects[j].What} at {rects[j].At}");
+    }
+
+    static bool Overlap(UiRect a, UiRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
     [Fact]
     public void The_badges_show_the_runners_strength_and_each_obstacles_green_when_it_will_smash_red_when_it_will_hurt()
     {
