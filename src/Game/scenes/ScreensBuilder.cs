@@ -336,18 +336,20 @@ public static class ScreensBuilder
         title.WordWrap = false;
 
         // the skin block
-        var skinPanel = UiKit.Panel(p, "SkinPanel", new Vector2(900, 900), new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+        // top to bottom: the line, the skin, its progress and the percentage, then (once earned) UNLOCK SKIN and CONTINUE,
+        // each with room of its own
+        var skinPanel = UiKit.Panel(p, "SkinPanel", new Vector2(900, 1000), new Vector2(0.5f, 0.5f), new Vector2(0, 0));
         var skinText = UiKit.Label(skinPanel.Node, "Text", new Vector2(840, 100), new Vector2(0.5f, 1f), new Vector2(0, -40), "Unlock New Skin", 72, UiKit.Ink, 6f);
-        var iconBack = Ui.CreateRect(skinPanel.Node, "IconBack", new Vector2(340, 340), new Vector2(0.5f, 1f), new Vector2(0, -160));
+        var iconBack = Ui.CreateRect(skinPanel.Node, "IconBack", new Vector2(300, 300), new Vector2(0.5f, 1f), new Vector2(0, -150));
         iconBack.AddRoundedImage(new Color(1f, 1f, 1f, 0.12f), 60f).RaycastTarget = false;
-        var icon = Ui.CreateRect(iconBack.Node, "Icon", new Vector2(310, 310)).AddImage(Color.White, mysterySkin ??= SpriteFactory.Portrait(color: new Color(0.45f, 0.5f, 0.7f)));
+        var icon = Ui.CreateRect(iconBack.Node, "Icon", new Vector2(272, 272)).AddImage(Color.White, mysterySkin ??= SpriteFactory.Portrait(color: new Color(0.45f, 0.5f, 0.7f)));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var (_, skinFill) = UiKit.Bar(skinPanel.Node, "Progress", new Vector2(700, 64), new Vector2(0.5f, 1f), new Vector2(0, -530), UiKit.Purple);
-        var percent = UiKit.Label(skinPanel.Node, "Percent", new Vector2(300, 90), new Vector2(0.5f, 1f), new Vector2(0, -605), "0%", 72, UiKit.Ink, 6f);
-        var unlock = UiKit.Button(skinPanel.Node, "UnlockSkin", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 190), UiKit.Purple, "UNLOCK SKIN", 62);
+        var (_, skinFill) = UiKit.Bar(skinPanel.Node, "Progress", new Vector2(700, 64), new Vector2(0.5f, 1f), new Vector2(0, -470), UiKit.Purple);
+        var percent = UiKit.Label(skinPanel.Node, "Percent", new Vector2(300, 80), new Vector2(0.5f, 1f), new Vector2(0, -540), "0%", 68, UiKit.Ink, 6f);
+        var unlock = UiKit.Button(skinPanel.Node, "UnlockSkin", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 200), UiKit.Purple, "UNLOCK SKIN", 62);
         unlock.Node.SetActive(false);
-        var continueButton = UiKit.Button(skinPanel.Node, "Continue", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 44), UiKit.Green, "CONTINUE", 66);
+        var continueButton = UiKit.Button(skinPanel.Node, "Continue", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 40), UiKit.Green, "CONTINUE", 66);
         continueButton.OnClick.AddListener(ui.ContinuePanel);
 
         // the cash block, waiting off the right edge

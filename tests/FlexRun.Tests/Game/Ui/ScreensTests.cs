@@ -229,6 +229,13 @@ public sealed class ScreensTests
         float corner = 0.06f * MathF.Max(width, height);
         Assert.True(cash.X < corner && height - (cash.Y + cash.Height) < corner, $"cash {cash}");
         Assert.True(width - (pause.X + pause.Width) < corner && height - (pause.Y + pause.Height) < corner, $"pause {pause}");
+        // UNLOCK SKIN keeps a gap from the progress above it and from CONTINUE below it
+        UiRect Of(string name) => ui.levelCompletePanel.skinPanel!.FindDescendant(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        float gap = 20f * canvas.ScaleFactor;
+        var unlockAt = Of("UnlockSkin");
+        foreach (var above in new[] { "Progress", "Percent", "IconBack" })
+            Assert.True(Of(above).Y - (unlockAt.Y + unlockAt.Height) >= gap, $"UNLOCK SKIN {unlockAt} against {above} {Of(above)}");
+        Assert.True(unlockAt.Y - (Of("Continue").Y + Of("Continue").Height) >= gap, $"UNLOCK SKIN {unlockAt} against CONTINUE {Of("Continue")}");
         // the overlay's bottom row keeps clear of the window's edge
         var icons = ui.showNatUI.FindDescendant("Icons")?.GetComponent<RectTransform>()?.ScreenRect;
         if (icons is { } row) Assert.True(row.Y > height * 0.02f, $"the overlay's games at {row}");
