@@ -118,6 +118,10 @@ public sealed class SkinTests
         f.Press(unlock, 60, "unlock again");
         var old = f.Player;
         f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 4 * 60, "the unlock moves on");
+        // one break per press of UNLOCK SKIN; the five-fold request on the way on fills nothing
+        Assert.Equal(2, f.Log.Entries.Count(e => e.Message == "Ads: rewarded request from skin-unlock: reward break"));
+        Assert.Equal(2, f.Log.Entries.Count(e => e.Message.EndsWith(": reward break", StringComparison.Ordinal)));
+        Assert.Contains(f.Log.Entries, e => e.Message == "Ads: rewarded request from next: no fill");
         Assert.Equal(0, Preferences.GetInt("isOk", -1));
         Assert.Equal((1, 2), (Preferences.GetInt("index-skinSelection", -1), Preferences.GetInt("index-unlockable", -1)));
         Assert.Equal(1, Preferences.GetInt("item-" + Skins(f).skins[1].name + "-unlocked", 0));
