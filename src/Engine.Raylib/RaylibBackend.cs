@@ -82,6 +82,7 @@ public sealed unsafe class RaylibBackend : IBackend
         try
         {
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+            MouseButtonLatch.Install();      // a click quicker than a frame is not lost
             SetWindowMinSize(160, 160);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
             window = new RaylibWindow(o.VSync, o.CapFrameRate);

@@ -7,10 +7,11 @@ namespace FlexRun;
 /// <summary>
 /// <c>flexrun --tour DIR [--width W --height H]</c>: plays a fresh installation in the window with the built-in
 /// player and writes a picture of every screen as it comes up: the main menu, running with the fever meter half
-/// full, the chest with its health bar, the level complete panel with the skin progress, the overlay after a
-/// level, the reward break, the cash counting up after a five-fold offer, the level fail panel (the runner is
-/// knocked down on the third level for it) and the overlay after the fail. Files are named after the screen and the
-/// window size. The sheets the built-in player never opens are opened on the way as a person would, with a click or
+/// full, a crowded moment of mentions (the fever shortcut pressed as a mention shows, on the second level), the
+/// chest with its health bar, the level complete panel with the skin progress, the cash block with its five-fold
+/// offer, the overlay after a level, the reward break and the cash counting up after the offer is taken (on the
+/// second level), the runner's fall a second after it is hurt and the level fail panel (it is knocked down on the
+/// third level for them). Files are named after the screen and the window size. The sheets the built-in player never opens are opened on the way as a person would, with a click or
 /// Escape, pictured once they have faded in and closed with Escape again: the skin list (three skins won for the
 /// picture, given back after), the full grid of the studio's games and the settings from the first main menu, and the
 /// pause overlay during the second level.
@@ -73,24 +74,26 @@ internal static class ScreenTour
         RewardBreakCard? Card() => (host.FindNode(AdMgr.NodeName)?.GetComponent<HuaWeiManager>()?.jc as DesktopAdHost)?.Card;
         static bool Shown(UIPanel p) => p.panelAnimation?.canvasGroup is { Alpha: >= 0.999f } && p.panel is { ActiveInHierarchy: true };
 
-        int menuFrames = 0;
+        int menuFrames = 0, offerFrames = 0, frameNow = 0, feverAt = -1, knockedAt = -1;
         var moments = new[]
         {
             new Moment("menu", () => State() == GameProgressionManager.GameState.MainMenu && Ui() is { } u && Shown(u.mainMenuPanel) && ++menuFrames > 20),
             new Moment("gameplay", () => State() == GameProgressionManager.GameState.Gameplay &&
                 host.FindFirst<FeverMode>() is { Fever: false, currentFeverAmount: >= 0.4f and <= 0.65f }),
+            new Moment("mentions", () => feverAt > 0 && frameNow - feverAt == 14),
             new Moment("reward", () => host.FindFirst<PlayerController>() is { State: PlayerState.FinalMomentum } &&
                 LevelManager.Instance?.CurrentLayout?.FinishLine?.reward is { currentHits: >= 2 }),
             new Moment("complete", () => State() == GameProgressionManager.GameState.LevelComplete && Ui() is { } u &&
                 Shown(u.levelCompletePanel) && !u.levelCompletePanel.CoinPanelShown && Card() is not { Showing: true }),
+            new Moment("offer", () => Ui() is { levelCompletePanel: { CoinPanelShown: true } c } && Card() is not { Showing: true } &&
+                c.coinPanel!.GetComponent<Engine.RectTransform>()!.LocalPosition.X is > -1f and < 1f && c.panel!.GetChild(0).ActiveSelf && ++offerFrames > 20),
             new Moment("break", () => Card() is { Showing: true, group.Alpha: >= 0.999f }),
             new Moment("overlay", () => Ui() is { OverlayShown: true } u && u.showNatUI!.GetComponent<Engine.RectTransform>()!.AnchoredPosition.X < 1f),
             new Moment("cash", () => host.FindFirst<StatsView>() is { Counting: true } v && Card() is not { Showing: true } &&
                 v.countText!.Text.Length > 0 && Ui() is { levelCompletePanel.CoinPanelShown: true }),
+            new Moment("fall", () => knockedAt > 0 && frameNow - knockedAt == 60),
             new Moment("fail", () => State() == GameProgressionManager.GameState.LevelFail && Ui() is { } u && Shown(u.levelFailPanel) &&
                 Card() is not { Showing: true }),
-            new Moment("retry", () => State() == GameProgressionManager.GameState.LevelFail && Ui() is { OverlayShown: true } u &&
-                u.showNatUI!.GetComponent<Engine.RectTransform>()!.AnchoredPosition.X < 1f),
         };
 
         bool Pressable(string name) => host.FindNode(name)?.GetComponent<Button>() is { IsActiveAndEnabled: true, IsInteractable: true };
@@ -115,6 +118,7 @@ internal static class ScreenTour
         int countFrames = 0;
         for (int frame = 0; frame < MaxFrames && (moments.Any(m => !m.Taken) || visits.Any(v => v.Phase < 3)); frame++)
         {
+            frameNow = frame;
             // hold the player while a screen it would leave is still to be pictured, or a sheet is open for its picture
             var pending = moments.FirstOrDefault(m => !m.Taken && Holds(m.Name));
             var visit = visits.FirstOrDefault(v => v.Phase < 3);
@@ -127,7 +131,16 @@ internal static class ScreenTour
                 host.FindFirst<PlayerController>() is { distanceOnPath: > 40f } runner)
             {
                 knocked = true;
+                knockedAt = frame;
                 host.FindFirst<PlayerHealth>()?.TakeDamage(1000f, runner.Node.Position, runner.Node);
+            }
+            // a crowded moment: the fever shortcut as a mention pops, with a second mention on its heels
+            if (feverAt < 0 && Level() == 2 && State() == GameProgressionManager.GameState.Gameplay &&
+                host.FindFirst<UIMentionController>() is { Showing: true } mentions && host.FindFirst<FeverMode>() is { Fever: false })
+            {
+                feverAt = frame;
+                host.Input.TapKey(Engine.Key.Space);
+                mentions.ShowTextMention("UNSTOPPABLE!");
             }
             if (host.FindFirst<StatsView>() is { Counting: true }) countFrames++;
             else countFrames = 0;
@@ -176,10 +189,11 @@ internal static class ScreenTour
         {
             "menu" => State() == GameProgressionManager.GameState.MainMenu && Level() == 1,
             "complete" => State() == GameProgressionManager.GameState.LevelComplete && Ui() is { levelCompletePanel.CoinPanelShown: false },
+            "offer" => Ui() is { levelCompletePanel.CoinPanelShown: true, OverlayShown: false } && Card() is not { Showing: true } &&
+                host.FindFirst<StatsView>() is not { Counting: true },
             "break" => Card() is { Showing: true },
             "overlay" => Ui() is { OverlayShown: true },
             "fail" => State() == GameProgressionManager.GameState.LevelFail && Card() is not { Showing: true },
-            "retry" => State() == GameProgressionManager.GameState.LevelFail && Ui() is { OverlayShown: true },
             _ => false,
         };
 

@@ -36,6 +36,11 @@ internal static class EditorWindow
             return Program.ExitFailure;
         }
 
+        // the window opens inside the monitor it is on, at the size it was left at (a size asked for is kept as it is)
+        string? keepIn = o.Width == null && o.Height == null && o.Screenshot == null ? PlayerFolder(o) : null;
+        if (keepIn != null && backend.Window is { } window)
+            window.Place(EditorPlacement.Opening(keepIn, window.Monitors, window.Placement.Monitor));
+
         // play-tests write cash and settings into a folder of their own, never the player's
         string? scratch = o.DataDir == null ? Directory.CreateTempSubdirectory("flexrun-editor-").FullName : null;
         try
@@ -71,6 +76,8 @@ internal static class EditorWindow
                 throw;
             }
 
+            if (keepIn != null && backend.Window is { Fullscreen: false } shown) EditorPlacement.Save(keepIn, shown.Placement);
+
             if (o.Screenshot != null)
             {
                 try
@@ -95,6 +102,14 @@ internal static class EditorWindow
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             }
         }
+    }
+
+    /// <summary>The player's data folder (where the window's place is kept), or null when none can be worked out.</summary>
+    static string? PlayerFolder(LaunchOptions o)
+    {
+        if (o.DataDir != null) return o.DataDir;
+        try { return DataDirectory.Path; }
+        catch (InvalidOperationException) { return null; }
     }
 
     /// <summary>The window closed (or the editor failed) with unsaved changes: they go to a recovery file, never over the level.</summary>

@@ -253,7 +253,10 @@ public sealed class SoundManager : Component
         PlayClip(bucket.GetClipAt(i).clip, volume);
     }
 
-    /// <summary>Starts the kind's looping track from the beginning (muted when sound effects are muted).</summary>
+    /// <summary>
+    /// Starts the kind's looping track from the beginning, muted or not as the sound setting is now: a track stopped
+    /// while muted (the music while fever played) keeps no mute of its own into a game that was unmuted meanwhile.
+    /// </summary>
     public void PlayLooped(SFX type, float volume = 1f)
     {
         if (!loopableDict.TryGetValue(type, out var loop))
@@ -262,7 +265,7 @@ public sealed class SoundManager : Component
             return;
         }
         loop.Play(volume);
-        if (MuteSFX) loop.ToggleMute(true);
+        loop.ToggleMute(MuteSFX);
         if (!currentPlayingLoopables.Contains(loop)) currentPlayingLoopables.Add(loop);
     }
 

@@ -101,6 +101,7 @@ public static class LevelTemplateFactory
             SceneNode node;
             // The item templates read their per-item values while they build (bricks per row, pads, sizes).
             var parameters = ToItemParameters(item);
+            parameters.RoadWidth = level.RoadWidth;
             using (ItemParameters.Use(parameters))
                 node = templates.Get(item.Kind).Instantiate(itemsNode);
             foreach (var unread in parameters.Unread())

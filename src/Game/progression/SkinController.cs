@@ -174,7 +174,7 @@ public sealed class SkinController : Component
     /// The skin unlock button: a rewarded ad; when it is granted the next skin is owned and worn from the next level
     /// on, and the level moves on (the unlock is kept even when the scene was left meanwhile).
     /// </summary>
-    public void Unlock_Skin() => HwAds.Instance.ShowReward(unlockReward ??= UnlockReward);
+    public void Unlock_Skin() => HwAds.Instance.ShowReward(unlockReward ??= UnlockReward, AdPlacement.SkinUnlock);
 
     void UnlockReward()
     {

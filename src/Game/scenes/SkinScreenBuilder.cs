@@ -59,7 +59,7 @@ public static class SkinScreenBuilder
 
         var title = UiKit.Label(sheet.Node, "Title", new Vector2(700, 130), new Vector2(0.5f, 1f), new Vector2(0, -26), "SKINS", 110, UiKit.Ink, 9f);
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFF3B0"), Color.FromHex("#FF9F1C"));
-        UiKit.Label(sheet.Node, "Hint", new Vector2(760, 64), new Vector2(0.5f, 1f), new Vector2(0, -156), "Tap a skin to wear it", 46, UiKit.Muted, 4f);
+        UiKit.Label(sheet.Node, "Hint", new Vector2(760, 64), new Vector2(0.5f, 1f), new Vector2(0, -156), "Click a skin to wear it", 46, UiKit.Muted, 4f);
         var close = UiKit.Button(sheet.Node, "Close", new Vector2(120, 120), new Vector2(1f, 1f), new Vector2(-26, -26), UiKit.Red, "×", 96);
         close.OnClick.AddListener(screen.Hide);
 

@@ -142,17 +142,18 @@ public sealed class StrengthBadges : Component
     {
         var screen = canvas != null && canvas.Size.X > 0f && canvas.Size.Y > 0f ? canvas.Size : Canvas.DefaultReferenceResolution;
         var size = canvasSize / screen;
-        const float Gap = 0.004f;
+        // a clear gap, so two badges never read as one (the runner's and an obstacle's just ahead)
+        float gapY = size.Y * 0.3f;
         for (int pass = 0; pass <= placedCount; pass++)
         {
             bool moved = false;
             for (int i = 0; i < placedCount; i++)
             {
                 var (p, ps) = placed[i];
-                bool across = MathF.Abs(at.X - p.X) < (size.X + ps.X) * 0.5f;
-                bool over = at.Y < p.Y + ps.Y && at.Y + size.Y > p.Y;
+                bool across = MathF.Abs(at.X - p.X) < (size.X + ps.X) * 0.5f + size.X * 0.1f;
+                bool over = at.Y < p.Y + ps.Y + gapY && at.Y + size.Y + gapY > p.Y;
                 if (!across || !over) continue;
-                at.Y = p.Y + ps.Y + Gap;
+                at.Y = p.Y + ps.Y + gapY;
                 moved = true;
             }
             if (!moved) break;

@@ -208,9 +208,18 @@ public static partial class LevelTemplates
 
     static readonly Color[] buttonColours = [new(0.9f, 0.15f, 0.15f), new(0.15f, 0.75f, 0.2f), new(0.15f, 0.4f, 0.95f), new(0.95f, 0.8f, 0.1f)];
 
-    /// <summary>A coloured door with floor buttons before it; an arrow marks the button that opens it. Keys: strength, key, buttons.</summary>
+    /// <summary>The width of a trap door built with no road to span (on its own, in tests and tools).</summary>
+    public const float LoneDoorWidth = 2f;
+
+    /// <summary>
+    /// A coloured door with floor buttons before it; an arrow marks the button that opens it. Keys: strength, key,
+    /// buttons. The door spans the whole road it stands on, kerb to kerb: a closed door leaves its button, enough
+    /// strength, or the hurt; there is no way round it.
+    /// </summary>
     static SceneNode TrapDoor(SceneNode? parent)
     {
+        float width = MathF.Max(LoneDoorWidth, P.RoadWidth ?? LoneDoorWidth);
+        float half = width * 0.5f;
         var root = Node("TrapDoor", parent);
         int count = P.GetInt("buttons", LevelDefinitionLoader.DefaultTrapButtons, 1, buttonColours.Length);
         var door = root.AddComponent<TrapDoorObstacle>();
@@ -222,13 +231,13 @@ public static partial class LevelTemplates
         // the frame goes down with the door, so an opened or smashed door leaves nothing standing in the way; the
         // whole door is no taller than the 2 units it sinks
         var doorModel = Node("Door", root);
-        Trigger(doorModel, new Vector3(2f, 1.8f, 0.4f), new Vector3(0, 0.9f, 0), "Obstacle");
-        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(2f, 1.8f, 0.12f));
+        Trigger(doorModel, new Vector3(width, 1.8f, 0.4f), new Vector3(0, 0.9f, 0), "Obstacle");
+        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(width, 1.8f, 0.12f));
         Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 0.9f, -0.08f), new Vector3(0.1f));
-        Prim(doorModel, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
-        Prim(doorModel, "FrameRight", Mesh.Cube(), Steel, new Vector3(1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
-        Prim(doorModel, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 1.875f, 0), new Vector3(2.35f, 0.15f, 0.2f));
-        GroundShadows.AddFootprint(doorModel, 1.2f, 0.35f);
+        Prim(doorModel, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-half - 0.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameRight", Mesh.Cube(), Steel, new Vector3(half + 0.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 1.875f, 0), new Vector3(width + 0.35f, 0.15f, 0.2f));
+        GroundShadows.AddFootprint(doorModel, half + 0.2f, 0.35f);
         door.doorModel = doorModel;
         // smashed, it drops into the ground at once (the runner is already at it)
         door.onHitEvent = new WiredEvent();

@@ -93,13 +93,16 @@ public sealed class MenuTests
         Assert.True(rig.Shown);
         Assert.Equal(x, f.Model.LocalPosition.X);
 
+        var before = f.Player;
         m.Click(f.Host.FindNode("Restart level")!.GetComponent<Button>()!);
         f.Frames(2);
-        Assert.Equal(GameState.MainMenu, f.Manager.gameState);
+        Assert.NotSame(before, f.Player);
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);   // from the start of the level, running at once
+        Assert.InRange(f.Player.distanceOnPath, 0f, 0.5f);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(f.Host.FindFirst<PauseMenu>()!.Shown);
 
-        f.Start();
+        f.Frames(10);
         m.Key(Key.Escape);
         Assert.False(Application.QuitRequested);
         m.Click(f.Host.FindNode("Quit")!.GetComponent<Button>()!);

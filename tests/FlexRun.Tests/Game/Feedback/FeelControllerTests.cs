@@ -78,7 +78,8 @@ public sealed class FeelControllerTests : IDisposable
         Assert.Empty(sound.Names());
         feel.OnFellIntoTrap([player, false]);
         feel.OnObstacleHitHole([player, true]);
-        Assert.Equal(["GREAT", "OUCH", "OUCH"], Shown());
+        Assert.Equal(["GREAT"], Shown());
+        Assert.Equal(2, mentions.Waiting);   // the two taunts (the failed hit, the trap) wait their turn, one at a time
     }
 
     [Fact]

@@ -42,6 +42,47 @@ public sealed class ShippedLevelsTests
         Assert.Equal(4, rows.Select(r => r.Zone).Distinct().Count());
     }
 
+    public static TheoryData<string> LevelsWithDoors()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(GameSceneSettings.DefaultLevelsFolder, "*.json").Order(StringComparer.Ordinal))
+            if (File.ReadAllText(file).Contains("\"TrapDoor\"", StringComparison.Ordinal)) data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithDoors))]
+    public void No_closed_door_of_a_shipped_level_can_be_passed_at_either_kerb_without_its_button_or_the_strength(string file)
+    {
+        var json = File.ReadAllText(Path.Combine(GameSceneSettings.DefaultLevelsFolder, file));
+        using var f = new FlexRun.Tests.Game.Scenes.SceneFixture((file, json));
+        var all = new List<TrapDoorObstacle>();
+        f.Host.FindAll(all);
+        int doors = all.Count;
+        Assert.True(doors > 0);
+        var passed = new List<string>();
+        for (int d = 0; d < doors; d++)
+            foreach (bool left in new[] { true, false })
+            {
+                f.Host.Scenes.LoadImmediate(GameScene.Name);
+                f.Start();
+                var found = new List<TrapDoorObstacle>();
+                f.Host.FindAll(found);
+                var path = f.Levels.CurrentLayout!.Path!.Path!;
+                var door = found.OrderBy(o => path.GetClosestDistanceAlongPath(o.Node.Position)).ElementAt(d);
+                float at = path.GetClosestDistanceAlongPath(door.Node.Position);
+                // past the buttons, as weak as at the start, hugging one kerb
+                f.Player.distanceOnPath = at - 3f;
+                var limits = f.Player.SwerveLimits;
+                f.Model.LocalPosition = new System.Numerics.Vector3(left ? limits.X : limits.Y, 0f, 0f);
+                Assert.True(f.Strength.Strength < door.Strength);
+                f.FramesUntil(() => f.Manager.gameState != GameProgressionManager.GameState.Gameplay || f.Player.distanceOnPath > at + 2f, 120, "the door");
+                if (f.Manager.gameState != GameProgressionManager.GameState.LevelFail)
+                    passed.Add($"door {d + 1} at {at:0} by the {(left ? "left" : "right")} kerb");
+            }
+        Assert.True(passed.Count == 0, $"{file}: passed without its button or the strength: {string.Join("; ", passed)}");
+    }
+
     [Fact]
     public void Between_them_the_levels_use_every_obstacle_trap_pick_up_and_the_obstacle_breaker()
     {

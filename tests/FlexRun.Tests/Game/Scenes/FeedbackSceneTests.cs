@@ -118,6 +118,33 @@ public sealed class FeedbackSceneTests
     }
 
     [Fact]
+    public void Music_muted_before_fever_and_unmuted_during_it_is_heard_again_when_fever_ends()
+    {
+        using var f = Scene("", end: 200);
+        var sound = SoundManager.Instance!;
+        f.Start();
+        var bg = sound.loopableDict[SFX.BG].Source;
+        // as the settings' mute does: the stored flag, then the sound manager told
+        void Mute(bool on)
+        {
+            FlexRun.Game.GameSettings.Muted = on;
+            sound.OnMuteToggled(on);
+        }
+        Mute(true);
+        Assert.True(bg.Mute);
+        f.Fever.feverTimeLimit = 1f;
+        f.Host.Input.TapKey(Key.Space);
+        f.Frames(20);
+        Assert.True(f.Fever.Fever);
+        Mute(false);
+        Assert.False(sound.loopableDict[SFX.Fever].Source.Mute);
+        f.FramesUntil(() => !f.Fever.Fever, 200, "the end of fever");
+        f.Frames(2);
+        Assert.True(bg.IsPlaying);
+        Assert.False(bg.Mute, "the music plays aloud again");
+    }
+
+    [Fact]
     public void Running_kicks_up_pooled_dust_under_the_feet_with_footsteps_and_creates_nothing()
     {
         using var f = Scene("", end: 200);

@@ -42,8 +42,10 @@ public sealed class SteadyFrameGarbageTests : IDisposable
         int sinceLoad = 0;
         for (int frame = 0; frame < 60 * 120 && player.Results.Count == 0; frame++, sinceLoad++)
         {
-            player.BeforeFrame();
             var state = GameProgressionManager.Instance!.gameState;
+            // the menu is looked at for half a second before the start, as a person would
+            if (sinceLoad >= 30 || state != GameProgressionManager.GameState.MainMenu) player.BeforeFrame();
+            state = GameProgressionManager.Instance!.gameState;
             var scene = LevelManager.Instance;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame(AutoplaySession.Step);
