@@ -55,6 +55,11 @@ public static class Program
             return ExitUsage;
         }
         var o = parsed.Options!;
+        if (o.ShowVersion)
+        {
+            Console.WriteLine($"{CommandLine.Name} {CommandLine.Version}");
+            return 0;
+        }
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
         if (Editor.EditorEntry.Run(o) is int tool) return tool;
