@@ -28,6 +28,11 @@ public sealed class RaylibBackendOptions
     /// honoured, so nothing draws frames nobody sees. Off only to measure the renderer flat out.
     /// </summary>
     public bool CapFrameRate { get; init; } = true;
+    /// <summary>
+    /// The window's icon at several sizes (the window system picks the one that fits where it shows it); none: the
+    /// window system's default. Read once the window is open, so pictures painted ahead are ready by then.
+    /// </summary>
+    public IReadOnlyList<Sprite> Icons { get; init; } = [];
 }
 
 /// <summary>
@@ -81,6 +86,7 @@ public sealed unsafe class RaylibBackend : IBackend
         {
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             SetWindowMinSize(160, 160);
+            SetIcons(o.Icons);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
             window = new RaylibWindow(o.VSync, o.CapFrameRate);
             scene = new SceneRenderer();
@@ -94,6 +100,35 @@ public sealed unsafe class RaylibBackend : IBackend
             CloseWindow();
             open = null;
             throw;
+        }
+    }
+
+    static void SetIcons(IReadOnlyList<Sprite> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new Raylib_cs.Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // the window system copies the pixels
+            fixed (Raylib_cs.Image* first = images) SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
         }
     }
 

@@ -133,6 +133,7 @@ public static class Program
                 OpenAudio = o.Screenshot == null,
                 // the built-in player owns the pointer; a mouse over the window must not steer for it
                 ReadInput = !o.Autoplay,
+                Icons = Game.GameIcon.PaintWindowIcons(),
             });
         }
         catch (WindowUnavailableException e)

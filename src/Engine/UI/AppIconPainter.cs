@@ -3,7 +3,7 @@ using System.Numerics;
 namespace FlexRun.Engine;
 
 /// <summary>The emblems an app icon can carry.</summary>
-public enum AppEmblem { Star, Heart, Bolt, Drop, Crown, Ball, Leaf, Gem, Moon }
+public enum AppEmblem { Star, Heart, Bolt, Drop, Crown, Ball, Leaf, Gem, Moon, Flex }
 
 /// <summary>
 /// App icons drawn in code: a rounded square with a top-to-bottom gradient, a soft shine, and an emblem with a
@@ -39,6 +39,41 @@ public static class AppIconPainter
             c.Fill(p => Sdf.RoundedBox(p, centre, new Vector2(0.17f), 0.06f), col);
         }
         return c.ToSprite("tiles");
+    }
+
+    /// <summary>
+    /// A flexed arm, seen from the front with the fist up: the upper arm comes in from the left under a round biceps,
+    /// the forearm rises from the elbow and leans in to the fist, and three short strokes of effort rise over the
+    /// biceps. The parts blend into each other (a smooth minimum) like muscle.
+    /// </summary>
+    static float Flex(Vector2 p)
+    {
+        float upper = Sdf.Segment(p, new Vector2(0.12f, 0.36f), new Vector2(0.72f, 0.32f)) - 0.085f;
+        float biceps = Sdf.Circle(p, new Vector2(0.39f, 0.45f), 0.15f);
+        float elbow = Sdf.Circle(p, new Vector2(0.73f, 0.33f), 0.095f);
+        float forearm = Tapered(p, new Vector2(0.74f, 0.34f), new Vector2(0.72f, 0.66f), 0.095f, 0.075f);
+        float fist = MathF.Min(Sdf.Circle(p, new Vector2(0.7f, 0.74f), 0.1f), Sdf.Circle(p, new Vector2(0.61f, 0.765f), 0.07f));
+        float arm = SmoothMin(SmoothMin(upper, biceps, 0.04f), SmoothMin(SmoothMin(elbow, forearm, 0.03f), fist, 0.03f), 0.03f);
+        // cut off square at the left, where the arm leaves the picture's middle
+        arm = MathF.Max(arm, 0.15f - p.X);
+        float effort = MathF.Min(Sdf.Segment(p, new Vector2(0.22f, 0.64f), new Vector2(0.17f, 0.71f)),
+            MathF.Min(Sdf.Segment(p, new Vector2(0.33f, 0.69f), new Vector2(0.32f, 0.78f)), Sdf.Segment(p, new Vector2(0.45f, 0.68f), new Vector2(0.48f, 0.76f)))) - 0.022f;
+        return MathF.Min(arm, effort);
+    }
+
+    /// <summary>A capsule from <paramref name="a"/> (radius <paramref name="ra"/>) narrowing to <paramref name="b"/> (radius <paramref name="rb"/>); near enough a distance for a gentle taper.</summary>
+    static float Tapered(Vector2 p, Vector2 a, Vector2 b, float ra, float rb)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length() - (ra + (rb - ra) * h);
+    }
+
+    static float SmoothMin(float a, float b, float k)
+    {
+        float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
+        return b + (a - b) * h - k * h * (1f - h);
     }
 
     /// <summary>The emblem's distance function, centred in the unit box, about 0.6 across.</summary>
@@ -90,6 +125,8 @@ public static class AppIconPainter
                 Vector2[] v = { new(0.5f, 0.18f), new(0.8f, 0.55f), new(0.68f, 0.74f), new(0.32f, 0.74f), new(0.2f, 0.55f) };
                 return p => MathF.Max(Sdf.Polygon(p, v) - 0.01f, -(MathF.Abs(p.Y - 0.55f) - 0.012f));
             }
+            case AppEmblem.Flex:
+                return Flex;
             case AppEmblem.Moon:
                 return p => MathF.Max(Sdf.Circle(p, o, 0.28f), -Sdf.Circle(p, new Vector2(0.62f, 0.6f), 0.24f));
             default:
