@@ -150,6 +150,10 @@ public sealed unsafe class RaylibBackend : IBackend
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();
 
+    /// <summary>When the first and the last frame were drawn (<see cref="System.Diagnostics.Stopwatch"/> timestamps; 0 before the first).</summary>
+    public long FirstDrawnTimestamp { get; private set; }
+    public long LastDrawnTimestamp => lastDrawn;
+
     /// <summary>Draw calls and drawn mesh instances of the last frame's 3D passes.</summary>
     public int LastDrawCalls => scene.LastDrawCalls;
     public int LastInstances => scene.LastInstances;
@@ -203,6 +207,7 @@ public sealed unsafe class RaylibBackend : IBackend
             stats.Draw(still && stillValid ? 0 : scene.LastDrawCalls, ui.LastDrawCalls);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (FirstDrawnTimestamp == 0) FirstDrawnTimestamp = lastDrawn;
         }
         else PollInputEvents();   // what EndDrawing would have done for input, without drawing
         if (!window.Idle && stillValid) ReleaseStill();
