@@ -67,6 +67,9 @@ public sealed unsafe class RaylibBackend : IBackend
         if (DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // the UI font is made ready and the sound device opened on worker threads while the window opens
+        var font = RaylibUiRenderer.PreparedFont.Start();
+        var opening = Task.Run(() => new RaylibAudio(o.OpenAudio));
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -78,7 +81,11 @@ public sealed unsafe class RaylibBackend : IBackend
             SetConfigFlags(flags);
             InitWindow(o.Width, o.Height, o.Title);
         }
-        if (!IsWindowReady()) throw new WindowUnavailableException("the window system refused to open a window");
+        if (!IsWindowReady())
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window");
+        }
 
         open = this;
         readInput = o.ReadInput;
@@ -90,12 +97,14 @@ public sealed unsafe class RaylibBackend : IBackend
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
             window = new RaylibWindow(o.VSync, o.CapFrameRate);
             scene = new SceneRenderer();
-            ui = new RaylibUiRenderer();
-            audio = new RaylibAudio(o.OpenAudio);
+            ui = new RaylibUiRenderer(font);
+            audio = opening.GetAwaiter().GetResult();
             offscreen = new RaylibOffscreen(scene);
         }
         catch
         {
+            if (audio == null && opening.IsCompletedSuccessfully) opening.Result.Dispose();
+            audio?.Dispose();
             scene?.Dispose();
             CloseWindow();
             open = null;

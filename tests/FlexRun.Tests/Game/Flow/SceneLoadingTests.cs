@@ -74,13 +74,14 @@ public sealed class SceneLoadingTests : IDisposable
         var steps = Enumerable.Range(0, 4).Select(i => (Action)(() => done.Add(i))).ToArray();
         Scenes(0f, steps, steps.Length);
         var fills = new List<float>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
             host.RunFrame(1f / 60f);
             fills.Add(bar!.FillAmount);
+            if (i == 0) Assert.Empty(done);   // the first frame only shows the screen
         }
         Assert.Equal([0, 1, 2, 3], done);
-        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], fills);
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], fills);
         Assert.Equal(1, FramesToGame(1f / 60f));   // the full bar is shown for one frame
     }
 
@@ -104,7 +105,7 @@ public sealed class SceneLoadingTests : IDisposable
             h.RunFrame(1f / 60f);
             frames++;
         }
-        Assert.Equal(3 + 2 * shipped + 1, frames);
+        Assert.Equal(1 + 2 + 2 * shipped + 1, frames);   // the screen alone, the files, two steps per zone, the full bar
         Assert.NotNull(LevelManager.Instance?.CurrentLayout);
         Assert.NotNull(h.FindFirst<ZoneController>()?.zone);
     }
