@@ -26,7 +26,7 @@ public static class PackageCheck
         foreach (var e in Archive.Read(archive))
         {
             if (!e.Path.StartsWith(top, StringComparison.Ordinal)) problems.Add($"{e.Path} is outside the package folder {top}");
-            else files[e.Path[top.Length..]] = e;
+            else files[e.Path[top.Length..]] = e with { Path = e.Path[top.Length..] };
         }
         problems.AddRange(ContentProblems(files, target, version));
         return problems;

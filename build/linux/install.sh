@@ -53,12 +53,8 @@ make_folders() {
   printf '%s/\n' "$1" >>"$made_list"
 }
 
-# notes the file $1 as the install's; refuses to overwrite anything the install did not make
+# notes the file $1 as the install's, making the folders it needs
 claim() {
-  if [ -e "$1" ] || [ -L "$1" ]; then
-    echo "install.sh: $1 is already there and is not FlexRun's; move it away and run install.sh again." >&2
-    exit 1
-  fi
   make_folders "$(dirname "$1")"
   printf '%s\n' "$1" >>"$made_list"
 }
@@ -79,15 +75,28 @@ install() {
   # a version installed before goes first
   if [ -f "$manifest" ]; then remove_installed; fi
 
-  made_list=$(mktemp)
-  trap 'rm -f "$made_list"' EXIT
-  # everything is claimed before anything is copied: a refusal leaves nothing half installed
-  claim "$bin/flexrun"
-  claim "$apps/flexrun.desktop"
+  # the files outside $lib: none may be there already (the install never overwrites what it did not make), and
+  # nothing is made before that is known, so a refusal leaves nothing half installed
+  files="$bin/flexrun
+$apps/flexrun.desktop"
   for icon in "$here"/icons/hicolor/*/apps/flexrun.png; do
     size=$(basename "$(dirname "$(dirname "$icon")")")
-    claim "$icons/$size/apps/flexrun.png"
+    files="$files
+$icons/$size/apps/flexrun.png"
   done
+  old_ifs=$IFS
+  IFS='
+'
+  for file in $files; do
+    if [ -e "$file" ] || [ -L "$file" ]; then
+      echo "install.sh: $file is already there and is not FlexRun's; move it away and run install.sh again." >&2
+      exit 1
+    fi
+  done
+  made_list=$(mktemp)
+  trap 'rm -f "$made_list"' EXIT
+  for file in $files; do claim "$file"; done
+  IFS=$old_ifs
   make_folders "$(dirname "$lib")"
 
   mkdir "$lib"
