@@ -115,7 +115,7 @@ linux_icon() {
     [ -n "$window" ] && xprop -id "$window" _NET_WM_ICON 2>/dev/null | grep -q '=' && break
     sleep 0.1
   done
-  [ -n "$window" ] && xprop -id "$window" -notype 32c _NET_WM_ICON >"$scratch/icon.txt"
+  [ -n "$window" ] && xprop -len 4000000 -id "$window" -notype 32c _NET_WM_ICON >"$scratch/icon.txt"
   kill "$pid" 2>/dev/null
   wait "$pid"
   # the largest size the game hands over, 256 × 256, is among them

@@ -43,21 +43,20 @@ public static class AppIconPainter
 
     /// <summary>
     /// A flexed arm, seen from the front with the fist up: the upper arm comes in from the left under a round biceps,
-    /// the forearm rises from the elbow and leans in to the fist, and three short strokes of effort rise over the
+    /// the forearm rises from the elbow and leans in to the fist, and two short strokes of effort rise over the
     /// biceps. The parts blend into each other (a smooth minimum) like muscle.
     /// </summary>
     static float Flex(Vector2 p)
     {
-        float upper = Sdf.Segment(p, new Vector2(0.12f, 0.36f), new Vector2(0.72f, 0.32f)) - 0.085f;
-        float biceps = Sdf.Circle(p, new Vector2(0.39f, 0.45f), 0.15f);
-        float elbow = Sdf.Circle(p, new Vector2(0.73f, 0.33f), 0.095f);
-        float forearm = Tapered(p, new Vector2(0.74f, 0.34f), new Vector2(0.72f, 0.66f), 0.095f, 0.075f);
-        float fist = MathF.Min(Sdf.Circle(p, new Vector2(0.7f, 0.74f), 0.1f), Sdf.Circle(p, new Vector2(0.61f, 0.765f), 0.07f));
-        float arm = SmoothMin(SmoothMin(upper, biceps, 0.04f), SmoothMin(SmoothMin(elbow, forearm, 0.03f), fist, 0.03f), 0.03f);
+        float upper = Tapered(p, new Vector2(0.1f, 0.31f), new Vector2(0.72f, 0.31f), 0.075f, 0.09f);
+        float biceps = SmoothMin(Sdf.Circle(p, new Vector2(0.4f, 0.43f), 0.15f), Sdf.Circle(p, new Vector2(0.53f, 0.4f), 0.1f), 0.05f);
+        float forearm = Tapered(p, new Vector2(0.75f, 0.33f), new Vector2(0.69f, 0.62f), 0.095f, 0.075f);
+        float fist = SmoothMin(Sdf.Circle(p, new Vector2(0.67f, 0.72f), 0.105f), Sdf.Circle(p, new Vector2(0.57f, 0.745f), 0.07f), 0.03f);
+        float arm = SmoothMin(SmoothMin(upper, biceps, 0.03f), SmoothMin(forearm, fist, 0.03f), 0.035f);
         // cut off square at the left, where the arm leaves the picture's middle
-        arm = MathF.Max(arm, 0.15f - p.X);
-        float effort = MathF.Min(Sdf.Segment(p, new Vector2(0.22f, 0.64f), new Vector2(0.17f, 0.71f)),
-            MathF.Min(Sdf.Segment(p, new Vector2(0.33f, 0.69f), new Vector2(0.32f, 0.78f)), Sdf.Segment(p, new Vector2(0.45f, 0.68f), new Vector2(0.48f, 0.76f)))) - 0.022f;
+        arm = MathF.Max(arm, 0.14f - p.X);
+        // two short lines of effort over the biceps
+        float effort = MathF.Min(Sdf.Segment(p, new Vector2(0.29f, 0.66f), new Vector2(0.25f, 0.72f)), Sdf.Segment(p, new Vector2(0.4f, 0.68f), new Vector2(0.4f, 0.76f))) - 0.02f;
         return MathF.Min(arm, effort);
     }
 
