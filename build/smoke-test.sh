@@ -157,5 +157,5 @@ windows_window() {
 check "windows: draws its window (screenshot)" windows_window
 wineserver -k 2>/dev/null
 
-echo "smoke: $passed checks passed, $failed failed"
+echo "smoke: $passed of $((passed + failed)) checks passed"
 [ "$failed" -eq 0 ]
