@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -10,7 +9,7 @@ namespace FlexRun.Engine.Raylib;
 /// a little above it, blended over the opaque surfaces without writing depth, fading into the fog like the surface
 /// under it. One textured quad each, all in one batch.
 /// </summary>
-internal sealed unsafe class BlobShadowPass : IDisposable
+internal sealed class BlobShadowPass : IDisposable
 {
     // Raised off the ground a little more with distance, so the depth test never lets the ground win.
     const float Lift = 0.02f, LiftPerMetre = 0.002f;
