@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -58,29 +57,24 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     static Texture2D Upload(Texture texture)
     {
         int w = texture.Width, h = texture.Height;
-        var bytes = (byte*)NativeMemory.Alloc((nuint)(w * h * 4));
-        try
+        bool mip = texture.Mipmaps && texture.Filter != FilterMode.Point;
+        Texture2D gpu;
+        if (mip) gpu = MipChain.Upload(texture.Pixels, w, h, PixelFormat.UncompressedR8G8B8A8);
+        else
         {
-            texture.Pixels.CopyTo(new Span<byte>(bytes, w * h * 4));
-            var image = new Raylib_cs.Image { Data = bytes, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var gpu = LoadTextureFromImage(image);
-            if (gpu.Id == 0) return gpu;
-            bool mip = texture.Mipmaps && texture.Filter != FilterMode.Point;
-            if (mip) GenTextureMipmaps(ref gpu);
-            SetTextureFilter(gpu, texture.Filter switch
-            {
-                FilterMode.Point => TextureFilter.Point,
-                FilterMode.Bilinear => TextureFilter.Bilinear,
-                _ => mip ? TextureFilter.Trilinear : TextureFilter.Bilinear,
-            });
-            if (mip && texture.Anisotropy > 1) Rlgl.TextureParameters(gpu.Id, RlTextureFilterAnisotropic, Math.Min(texture.Anisotropy, 16));
-            SetTextureWrap(gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            return gpu;
+            fixed (byte* bytes = texture.Pixels)
+                gpu = LoadTextureFromImage(new Raylib_cs.Image { Data = bytes, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
-        finally
+        if (gpu.Id == 0) return gpu;
+        SetTextureFilter(gpu, texture.Filter switch
         {
-            NativeMemory.Free(bytes);
-        }
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Bilinear => TextureFilter.Bilinear,
+            _ => mip ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+        });
+        if (mip && texture.Anisotropy > 1) Rlgl.TextureParameters(gpu.Id, RlTextureFilterAnisotropic, Math.Min(texture.Anisotropy, 16));
+        SetTextureWrap(gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return gpu;
     }
 
     public void Prune(int frame)

@@ -28,6 +28,11 @@ public sealed class RaylibBackendOptions
     /// honoured, so nothing draws frames nobody sees. Off only to measure the renderer flat out.
     /// </summary>
     public bool CapFrameRate { get; init; } = true;
+    /// <summary>
+    /// The window's icon at several sizes (the window system picks the one that fits where it shows it); none: the
+    /// window system's default. Read once the window is open, so pictures painted ahead are ready by then.
+    /// </summary>
+    public IReadOnlyList<Sprite> Icons { get; init; } = [];
 }
 
 /// <summary>
@@ -64,6 +69,9 @@ public sealed unsafe class RaylibBackend : IBackend
         if (problem != null) throw new WindowUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // the UI font is made ready and the sound device opened on worker threads while the window opens
+        var font = RaylibUiRenderer.PreparedFont.Start();
+        var opening = Task.Run(() => new RaylibAudio(o.OpenAudio));
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -75,7 +83,11 @@ public sealed unsafe class RaylibBackend : IBackend
             SetConfigFlags(flags);
             InitWindow(o.Width, o.Height, o.Title);
         }
-        if (!IsWindowReady()) throw new WindowUnavailableException("the window system refused to open a window");
+        if (!IsWindowReady())
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window");
+        }
 
         open = this;
         readInput = o.ReadInput;
@@ -84,19 +96,51 @@ public sealed unsafe class RaylibBackend : IBackend
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
             MouseButtonLatch.Install();      // a click quicker than a frame is not lost
             SetWindowMinSize(160, 160);
+            SetIcons(o.Icons);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
             window = new RaylibWindow(o.VSync, o.CapFrameRate);
             scene = new SceneRenderer();
-            ui = new RaylibUiRenderer();
-            audio = new RaylibAudio(o.OpenAudio);
+            ui = new RaylibUiRenderer(font);
+            audio = opening.GetAwaiter().GetResult();
             offscreen = new RaylibOffscreen(scene);
         }
         catch
         {
+            if (audio == null && opening.IsCompletedSuccessfully) opening.Result.Dispose();
+            audio?.Dispose();
             scene?.Dispose();
             CloseWindow();
             open = null;
             throw;
+        }
+    }
+
+    static void SetIcons(IReadOnlyList<Sprite> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new Raylib_cs.Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // the window system copies the pixels
+            fixed (Raylib_cs.Image* first = images) SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
         }
     }
 
@@ -120,6 +164,10 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool CloseRequested => !disposed && WindowShouldClose();
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();
+
+    /// <summary>When the first and the last frame were drawn (<see cref="System.Diagnostics.Stopwatch"/> timestamps; 0 before the first).</summary>
+    public long FirstDrawnTimestamp { get; private set; }
+    public long LastDrawnTimestamp => lastDrawn;
 
     /// <summary>Draw calls and drawn mesh instances of the last frame's 3D passes.</summary>
     public int LastDrawCalls => scene.LastDrawCalls;
@@ -174,6 +222,7 @@ public sealed unsafe class RaylibBackend : IBackend
             stats.Draw(still && stillValid ? 0 : scene.LastDrawCalls, ui.LastDrawCalls);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (FirstDrawnTimestamp == 0) FirstDrawnTimestamp = lastDrawn;
         }
         else PollInputEvents();   // what EndDrawing would have done for input, without drawing
         if (!window.Idle && stillValid) ReleaseStill();

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace FlexRun;
 
@@ -22,6 +23,10 @@ public static class CommandLine
 {
     public const string Name = "flexrun";
     public const string Description = "FlexRun, a 3D runner. Without options it opens the window and plays.";
+
+    /// <summary>The game's version (the Version property of Directory.Build.props), as --version prints it.</summary>
+    public static string Version { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The line printed after an error, before exit code 2.</summary>
     public const string UsageLine = "usage: flexrun [options]  (flexrun --help lists them)";
@@ -56,6 +61,7 @@ public static class CommandLine
             (o, n, f) => o with { LevelMap = n, LevelMapFile = f }),
         FilePath("--edit", "FILE", "open FILE in the level editor (a new level when it does not exist)", (o, f) => o with { Edit = f }),
         FilePath("--bench-editor", "FILE", "measure an editor frame on FILE against a game frame on the same level", (o, f) => o with { BenchEditor = f }),
+        Flag("--version", "print the version and exit", o => o with { ShowVersion = true }),
     ];
 
     /// <summary>Combinations that make no sense: the first rule that matches is the error.</summary>
@@ -88,6 +94,7 @@ public static class CommandLine
 
         var o = new LaunchOptions();
         foreach (var row in Rows) o = row.Apply(result, o);
+        if (o.ShowVersion) return new ParsedCommandLine(o, null);   // like --help, whatever else was asked
         foreach (var (broken, error) in Rules)
             if (broken(o)) return new ParsedCommandLine(null, error);
         return new ParsedCommandLine(o, null);

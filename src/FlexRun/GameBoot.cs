@@ -69,6 +69,7 @@ static class GameBoot
         if (o.Headless && (o.Record != null || o.Replay != null)) Log.MinimumConsoleLevel = LogLevel.Warning;
         if (o.Record != null) recorder = ReplayRecorder.Start(host, o.Record);
         GameScene.Register(host);
+        if (host.Backend is FlexRun.Engine.Raylib.RaylibBackend window) StartupTimes.Attach(host, window);
         SettingsApplier.Attach(host);
         // a scripted or captured run keeps the window it was given; a person's window is where they left it
         if (!o.Autoplay && o.Replay == null && o.Screenshot == null && o.Width == null && o.Height == null) WindowTracker.Attach(host);

@@ -41,6 +41,9 @@ public sealed record LaunchOptions
     /// <summary>No ad host: every ad call is a logged no-op and no reward arrives (<c>--ads none</c>).</summary>
     public bool AdsOff { get; init; }
 
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+
     /// <summary>Tool: check the level files of <see cref="CheckLevelsFolder"/> (null: the game's own) and exit.</summary>
     public bool CheckLevels { get; init; }
     public string? CheckLevelsFolder { get; init; }

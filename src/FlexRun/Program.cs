@@ -13,6 +13,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         try
         {
             return Run(args);
@@ -57,6 +58,11 @@ public static class Program
             return ExitUsage;
         }
         var o = parsed.Options!;
+        if (o.ShowVersion)
+        {
+            Console.WriteLine($"{CommandLine.Name} {CommandLine.Version}");
+            return 0;
+        }
         if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
         if (o.BenchRender) return RenderBench.Run(o);
         if (Editor.EditorEntry.Run(o) is int tool) return tool;
@@ -147,6 +153,7 @@ public static class Program
                 OpenAudio = o.Screenshot == null,
                 // the built-in player owns the pointer; a mouse over the window must not steer for it
                 ReadInput = !o.Autoplay,
+                Icons = Game.GameIcon.PaintWindowIcons(),
             });
         }
         catch (WindowUnavailableException e)

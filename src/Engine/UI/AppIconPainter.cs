@@ -3,7 +3,7 @@ using System.Numerics;
 namespace FlexRun.Engine;
 
 /// <summary>The emblems an app icon can carry.</summary>
-public enum AppEmblem { Star, Heart, Bolt, Drop, Crown, Ball, Leaf, Gem, Moon }
+public enum AppEmblem { Star, Heart, Bolt, Drop, Crown, Ball, Leaf, Gem, Moon, Flex }
 
 /// <summary>
 /// App icons drawn in code: a rounded square with a top-to-bottom gradient, a soft shine, and an emblem with a
@@ -39,6 +39,40 @@ public static class AppIconPainter
             c.Fill(p => Sdf.RoundedBox(p, centre, new Vector2(0.17f), 0.06f), col);
         }
         return c.ToSprite("tiles");
+    }
+
+    /// <summary>
+    /// A flexed arm, seen from the front with the fist up: the upper arm comes in from the left under a round biceps,
+    /// the forearm rises from the elbow and leans in to the fist, and two short strokes of effort rise over the
+    /// biceps. The parts blend into each other (a smooth minimum) like muscle.
+    /// </summary>
+    static float Flex(Vector2 p)
+    {
+        float upper = Tapered(p, new Vector2(0.1f, 0.31f), new Vector2(0.72f, 0.31f), 0.075f, 0.09f);
+        float biceps = SmoothMin(Sdf.Circle(p, new Vector2(0.4f, 0.43f), 0.15f), Sdf.Circle(p, new Vector2(0.53f, 0.4f), 0.1f), 0.05f);
+        float forearm = Tapered(p, new Vector2(0.75f, 0.33f), new Vector2(0.69f, 0.62f), 0.095f, 0.075f);
+        float fist = SmoothMin(Sdf.Circle(p, new Vector2(0.67f, 0.72f), 0.105f), Sdf.Circle(p, new Vector2(0.57f, 0.745f), 0.07f), 0.03f);
+        float arm = SmoothMin(SmoothMin(upper, biceps, 0.03f), SmoothMin(forearm, fist, 0.03f), 0.035f);
+        // cut off square at the left, where the arm leaves the picture's middle
+        arm = MathF.Max(arm, 0.14f - p.X);
+        // two short lines of effort over the biceps
+        float effort = MathF.Min(Sdf.Segment(p, new Vector2(0.29f, 0.66f), new Vector2(0.25f, 0.72f)), Sdf.Segment(p, new Vector2(0.4f, 0.68f), new Vector2(0.4f, 0.76f))) - 0.02f;
+        return MathF.Min(arm, effort);
+    }
+
+    /// <summary>A capsule from <paramref name="a"/> (radius <paramref name="ra"/>) narrowing to <paramref name="b"/> (radius <paramref name="rb"/>); near enough a distance for a gentle taper.</summary>
+    static float Tapered(Vector2 p, Vector2 a, Vector2 b, float ra, float rb)
+    {
+        var pa = p - a;
+        var ba = b - a;
+        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
+        return (pa - ba * h).Length() - (ra + (rb - ra) * h);
+    }
+
+    static float SmoothMin(float a, float b, float k)
+    {
+        float h = Math.Clamp(0.5f + 0.5f * (b - a) / k, 0f, 1f);
+        return b + (a - b) * h - k * h * (1f - h);
     }
 
     /// <summary>The emblem's distance function, centred in the unit box, about 0.6 across.</summary>
@@ -90,6 +124,8 @@ public static class AppIconPainter
                 Vector2[] v = { new(0.5f, 0.18f), new(0.8f, 0.55f), new(0.68f, 0.74f), new(0.32f, 0.74f), new(0.2f, 0.55f) };
                 return p => MathF.Max(Sdf.Polygon(p, v) - 0.01f, -(MathF.Abs(p.Y - 0.55f) - 0.012f));
             }
+            case AppEmblem.Flex:
+                return Flex;
             case AppEmblem.Moon:
                 return p => MathF.Max(Sdf.Circle(p, o, 0.28f), -Sdf.Circle(p, new Vector2(0.62f, 0.6f), 0.24f));
             default:

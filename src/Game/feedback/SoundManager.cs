@@ -208,18 +208,20 @@ public sealed class SoundManager : Component
         foreach (var r in rhythmicClips) rhythmicDict[r.type] = r;
         sourcePool.Init();
         UpdateVolumesAndUI();
-        // with a window (and so a sound card to play on) every clip is made now, so no sound waits for its samples
-        // in the middle of play; a headless run never makes the samples nobody hears
+        // with a window (and so a sound card to play on) every clip is made now, while the menu shows, so no sound
+        // waits for its samples in the middle of play; a headless run never makes the samples nobody hears
         if (Host.Backend.HasWindow) Prepare();
     }
 
-    /// <summary>Makes the samples of every clip the manager can play.</summary>
-    public void Prepare()
+    /// <summary>
+    /// Starts making the samples of every clip the manager can play, on worker threads (each clip's recipe is its
+    /// own); returns at once. A clip played before its samples are made waits for that clip alone.
+    /// </summary>
+    public Task Prepare()
     {
-        foreach (var c in clips) _ = c.clip?.Samples.Length;
-        foreach (var l in loopableClips) _ = l.clip?.Samples.Length;
-        foreach (var r in rhythmicClips)
-            foreach (var c in r.rhythm) _ = c?.Samples.Length;
+        var pending = clips.Select(c => c.clip).Concat(loopableClips.Select(l => l.clip)).Concat(rhythmicClips.SelectMany(r => r.rhythm))
+            .OfType<AudioClip>().Where(c => !c.IsMade).Distinct().ToArray();
+        return pending.Length == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(pending, c => _ = c.Samples.Length));
     }
 
     /// <summary>Plays the interface source with its own clip.</summary>

@@ -4,8 +4,9 @@ namespace Game
 {
     /// <summary>
     /// The loading scene's bar: fills the image of <see cref="obj"/> and then loads the scene of build index 1. With
-    /// <see cref="work"/> the bar shows that work's real progress, one step a frame, and the game scene loads as soon as
-    /// it is done; without, it fills by 0.04 every second frame (when those two frames took more than 0.005 s).
+    /// <see cref="work"/> the bar shows that work's real progress, one step a frame from the second (the first frame
+    /// only shows the screen, so the window has a picture before any of the work), and the game scene loads as soon
+    /// as it is done; without, it fills by 0.04 every second frame (when those two frames took more than 0.005 s).
     /// </summary>
     public sealed class Loading_2 : Component
     {
@@ -18,6 +19,7 @@ namespace Game
         public int workSteps;
 
         int stepsDone;
+        bool shown;
         Image? image;
         RoundedImage? rounded;
 
@@ -54,6 +56,11 @@ namespace Game
 
         void StepWork()
         {
+            if (!shown)
+            {
+                shown = true;
+                return;
+            }
             if (nu >= 1f)
             {
                 // the full bar has been shown for a frame

@@ -1,12 +1,14 @@
+using System.Collections;
 using System.Numerics;
 using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
 /// <summary>
-/// Makes the skins' icons real pictures: on its first frame it dresses a male and a female character in each skin
-/// (the same material slots the runner's models use), draws them off-screen through the backend with a transparent
-/// background, and gives every skin its picture as its icon; then it takes the studio down. It runs once per run
+/// Makes the skins' icons real pictures: from its first frame on, <see cref="PerFrame"/> skins a frame, it dresses a
+/// male and a female character in each skin (the same material slots the runner's models use), draws them off-screen
+/// through the backend with a transparent background, and gives every skin its picture as its icon; then it takes
+/// the studio down. It runs once per run
 /// (the skins are shared by every load of the scene). Without a backend that draws (headless), the skins keep
 /// their drawn figures. The studio stands far below the level, out of reach of the game's cameras.
 /// </summary>
@@ -28,6 +30,9 @@ public sealed class SkinIconStudio : Component
     /// <summary>True once the skin's icon is a rendered picture.</summary>
     public static bool IsPictured(SkinItem skin) => pictured.Contains(skin);
 
+    /// <summary>Skins pictured per frame: the pictures are spread over the first frames of the menu instead of holding up its first.</summary>
+    public const int PerFrame = 4;
+
     protected override void Start()
     {
         var offscreen = Host.Backend.Offscreen;
@@ -38,39 +43,55 @@ public sealed class SkinIconStudio : Component
 
         // the model faces into the scene's sun, a little from the side, so its front is lit and shaped
         var root = new SceneNode("SkinIconStudio") { LocalPosition = StudioPosition, LocalRotation = FacingTheLight() };
+        var models = new[] { Model(root, SkinGender.Male), Model(root, SkinGender.Female) };
+        var camNode = new SceneNode("IconCamera", root) { LocalPosition = new Vector3(0.35f, 1.15f, 3.5f) };
+        camNode.LookAt(root.TransformPoint(new Vector3(0f, 0.86f, 0f)));
+        var camera = camNode.AddComponent(new Camera
+        {
+            FieldOfView = 31f, Near = 0.5f, Far = 8f,
+            ClearMode = CameraClearMode.SolidColor,
+            BackgroundColor = new Color(0.5f, 0.55f, 0.7f, 0f),
+        });
+        camera.Enabled = false;   // drawn only when asked for
+        StartRoutine(Picture(root, models, camera));
+    }
+
+    IEnumerator Picture(SceneNode root, HumanoidCharacter[] models, Camera camera)
+    {
         try
         {
-            var models = new[] { Model(root, SkinGender.Male), Model(root, SkinGender.Female) };
-            var camNode = new SceneNode("IconCamera", root) { LocalPosition = new Vector3(0.35f, 1.15f, 3.5f) };
-            camNode.LookAt(root.TransformPoint(new Vector3(0f, 0.86f, 0f)));
-            var camera = camNode.AddComponent(new Camera
-            {
-                FieldOfView = 31f, Near = 0.5f, Far = 8f,
-                ClearMode = CameraClearMode.SolidColor,
-                BackgroundColor = new Color(0.5f, 0.55f, 0.7f, 0f),
-            });
-            camera.Enabled = false;   // drawn only when asked for
-
+            int done = 0;
             foreach (var skin in skins)
             {
                 if (pictured.Contains(skin)) continue;
-                int g = (int)skin.gender;
-                for (int i = 0; i < models.Length; i++) models[i].Root.SetActive(i == g);
-                Dress(models[g].Renderer, skin, skin.gender == SkinGender.Female ? femaleSkinApplicationData : maleSkinApplicationData);
-                var picture = offscreen.RenderCamera(camera, IconSize, IconSize, withAlpha: true);
-                skin.icon = new Sprite("skin-" + skin.name, IconSize, IconSize, picture.Pixels);
-                pictured.Add(skin);
+                if (!Picture(skin, models, camera)) yield break;
+                if (++done % PerFrame == 0) yield return null;
             }
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            Log.Warning($"SkinIconStudio: the skin pictures could not be drawn ({e.Message}); the skins keep their drawn icons");
         }
         finally
         {
             root.Destroy();
+            list?.RefreshIcons();
         }
-        list?.RefreshIcons();
+    }
+
+    bool Picture(SkinItem skin, HumanoidCharacter[] models, Camera camera)
+    {
+        try
+        {
+            int g = (int)skin.gender;
+            for (int i = 0; i < models.Length; i++) models[i].Root.SetActive(i == g);
+            Dress(models[g].Renderer, skin, skin.gender == SkinGender.Female ? femaleSkinApplicationData : maleSkinApplicationData);
+            var picture = Host.Backend.Offscreen.RenderCamera(camera, IconSize, IconSize, withAlpha: true);
+            skin.icon = new Sprite("skin-" + skin.name, IconSize, IconSize, picture.Pixels);
+            pictured.Add(skin);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            Log.Warning($"SkinIconStudio: the skin pictures could not be drawn ({e.Message}); the skins keep their drawn icons");
+            return false;
+        }
     }
 
     Quaternion FacingTheLight()

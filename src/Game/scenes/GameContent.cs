@@ -21,27 +21,41 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
     public ThemeManager.ThemeColor[] Themes => themes ??= Settings.ThemesFile == null ? [] : ThemeManager.Load(Settings.ThemesFile);
 
     /// <summary>
-    /// The loading work in order, each step small enough for one frame: the files, then per zone its textures
-    /// and one build of each of its templates (which makes their meshes and readies the code that builds them).
+    /// The loading work in order, each step small enough for one frame: the levels, the zones and themes, then per
+    /// zone its textures and one build of each of its templates (which makes their meshes and readies the code that
+    /// builds them). The zones' textures are painted on worker threads from the moment the zone files are read, so
+    /// a zone's texture step mostly finds them made.
     /// </summary>
     public IEnumerable<Action> Steps()
     {
         yield return () => _ = Levels;
-        yield return () => _ = Zones;
-        yield return () => _ = Themes;
-        foreach (var z in Zones)
+        Task[] textures = [];
+        yield return () =>
         {
+            textures = [.. Zones.Select(z => Task.Run(() => PaintTextures(z)))];
+            _ = Themes;
+        };
+        for (int i = 0; i < Zones.Length; i++)
+        {
+            var z = Zones[i];
+            var painting = i < textures.Length ? textures[i] : Task.CompletedTask;
             yield return () =>
             {
-                ProceduralTextures.Road(z.road);
-                ProceduralTextures.Ground(z.road.Ground);
+                painting.GetAwaiter().GetResult();
+                PaintTextures(z);   // made already: found in the cache
             };
             yield return () => Warm(z);
         }
     }
 
     /// <summary>Number of <see cref="Steps"/> (reads the zone files if that has not happened yet).</summary>
-    public int StepCount => 3 + 2 * Zones.Length;
+    public int StepCount => 2 + 2 * Zones.Length;
+
+    static void PaintTextures(Zone z)
+    {
+        ProceduralTextures.Road(z.road);
+        ProceduralTextures.Ground(z.road.Ground);
+    }
 
     static void Warm(Zone z)
     {

@@ -143,6 +143,19 @@ public sealed class CommandLineTests
         Assert.Contains("-noreset", File.ReadAllText(script));
     }
 
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless", "--version")]
+    public void Version_prints_the_version_of_the_build_properties_and_exits_0(params string[] args)
+    {
+        var props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string version = Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+
+        var (code, output, err) = RunMain(args);
+        Assert.Equal((0, $"flexrun {version}", ""), (code, output.Trim(), err));
+    }
+
     /// <summary>Every file a README links or shows (pictures above all) is in the repository.</summary>
     [Fact]
     public void Every_file_the_READMEs_link_is_there()

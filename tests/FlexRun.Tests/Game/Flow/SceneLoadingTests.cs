@@ -74,13 +74,14 @@ public sealed class SceneLoadingTests : IDisposable
         var steps = Enumerable.Range(0, 4).Select(i => (Action)(() => done.Add(i))).ToArray();
         Scenes(0f, steps, steps.Length);
         var fills = new List<float>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
             host.RunFrame(1f / 60f);
             fills.Add(bar!.FillAmount);
+            if (i == 0) Assert.Empty(done);   // the first frame only shows the screen
         }
         Assert.Equal([0, 1, 2, 3], done);
-        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], fills);
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], fills);
         Assert.Equal(1, FramesToGame(1f / 60f));   // the full bar is shown for one frame
     }
 
@@ -108,7 +109,7 @@ public sealed class SceneLoadingTests : IDisposable
             frames++;
             if (h.Scenes.ActiveScene.Name != GameScene.Name) fills.Add(fill.FillAmount);
         }
-        Assert.Equal(3 + 2 * shipped + 1, frames);
+        Assert.Equal(1 + 2 + 2 * shipped + 1, frames);   // the screen alone, the files, two steps per zone, the full bar
         Assert.InRange(fills[0], 0.01f, 0.5f);
         Assert.Equal(1f, fills[^1]);   // shown full before the game scene
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.First < p.Second || p.First == 1f), $"the bar rises a step a frame: {string.Join(", ", fills)}");
