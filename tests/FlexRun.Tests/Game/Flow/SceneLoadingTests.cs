@@ -110,7 +110,8 @@ public sealed class SceneLoadingTests : IDisposable
             if (h.Scenes.ActiveScene.Name != GameScene.Name) fills.Add(fill.FillAmount);
         }
         Assert.Equal(1 + 2 + 2 * shipped + 1, frames);   // the screen alone, the files, two steps per zone, the full bar
-        Assert.InRange(fills[0], 0.01f, 0.5f);
+        Assert.Equal(0f, fills[0]);                // the first frame shows the screen before any work
+        Assert.InRange(fills[1], 0.01f, 0.5f);
         Assert.Equal(1f, fills[^1]);   // shown full before the game scene
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.First < p.Second || p.First == 1f), $"the bar rises a step a frame: {string.Join(", ", fills)}");
         Assert.NotNull(LevelManager.Instance?.CurrentLayout);
