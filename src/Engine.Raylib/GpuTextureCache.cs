@@ -7,7 +7,7 @@ namespace FlexRun.Engine.Raylib;
 /// Uploads engine textures on first use and again when their version changes, with their mipmap chain, filter,
 /// wrap and anisotropy; textures nobody drew for a while are unloaded.
 /// </summary>
-internal sealed unsafe class GpuTextureCache : IDisposable
+public sealed unsafe class GpuTextureCache : IDisposable
 {
     const int PruneEvery = 600, PruneAge = 1200;
     const int RlTextureFilterAnisotropic = 0x3000;   // rlgl's RL_TEXTURE_FILTER_ANISOTROPIC

@@ -6,7 +6,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace FlexRun.Engine.Raylib;
 
 /// <summary>An uploaded texture to draw with, and its tiling (xy) and offset (zw); id 0 is none.</summary>
-internal readonly struct DrawTexture(Texture2D texture, Vector4 uvTransform)
+public readonly struct DrawTexture(Texture2D texture, Vector4 uvTransform)
 {
     public static readonly DrawTexture None = default;
     public readonly Texture2D Texture = texture;
@@ -15,7 +15,7 @@ internal readonly struct DrawTexture(Texture2D texture, Vector4 uvTransform)
 }
 
 /// <summary>Per-frame lighting and fog, in engine world space.</summary>
-internal struct FrameLighting
+public struct FrameLighting
 {
     public Vector3 LightDirection;   // the way the light travels
     public Vector3 LightColor;       // colour × intensity (zero: no light)
@@ -51,7 +51,7 @@ internal struct FrameLighting
 /// colour times vertex colour times the texture at the tiled and offset UV, emission, unlit and fog switches) in
 /// a plain and an instanced variant.
 /// </summary>
-internal sealed unsafe class LitShaders : IDisposable
+public sealed unsafe class LitShaders : IDisposable
 {
     const string VertexPlain = """
         #version 330

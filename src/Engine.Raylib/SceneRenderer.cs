@@ -10,7 +10,7 @@ namespace FlexRun.Engine.Raylib;
 /// Draws a host's cameras into the current target (window or render texture): per camera in depth order,
 /// the clear and sky, the lit meshes (batched and instanced), character parts, particles and trails.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuMeshCache meshes = new();
     readonly LitShaders shaders = new();
@@ -107,7 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ScreenEffectsRenderer.Draw(effects, width, height);
     }
 
-    internal static void DrawSky(GradientSky sky, int width, int height)
+    public static void DrawSky(GradientSky sky, int width, int height)
     {
         if (sky.Keys is { Length: >= 2 } keys)
         {
@@ -135,7 +135,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>What raylib's BeginMode3D does, with our own view and projection (near and far planes included).</summary>
-    internal static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    public static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -409,7 +409,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 }
 
 /// <summary>The camera's view volume, for skipping what it cannot see.</summary>
-internal readonly struct Frustum
+public readonly struct Frustum
 {
     readonly Vector3 position;
     readonly Quaternion inverse;

@@ -1,15 +1,12 @@
-using System.Diagnostics;
 using FlexRun.Engine.Raylib;
 
 namespace FlexRun;
 
 public static class Program
 {
-    public const float FixedStep = 1f / 60f;
-
     /// <summary>Exit codes: 0 done, 1 a failure (the reason is printed), 2 a bad command line, or a headless run whose
     /// data folder another running copy holds.</summary>
-    public const int ExitFailure = 1, ExitUsage = 2, ExitSecondCopy = 2;
+    public const int ExitFailure = ExitCodes.Failure, ExitUsage = ExitCodes.Usage, ExitSecondCopy = ExitCodes.SecondCopy;
 
     public static int Main(string[] args)
     {
@@ -68,10 +65,11 @@ public static class Program
         if (Editor.EditorEntry.Run(o) is int tool) return tool;
         if (o.LevelReport) return LevelReportCommand.Run(o);
         if (o.BenchLevel is int benchLevel) return LevelRenderBench.Run(o, benchLevel);
-        o = GameEntry.Prepare?.Invoke(o) ?? o;
+        var boot = GameBoot.Prepare(o);
+        o = boot.Options;
         if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
-        return o.Headless ? RunHeadless(o) : RunWindow(o);
+        return o.Headless ? RunHeadless(o, boot) : RunWindow(o, boot);
     }
 
     /// <summary>The message of <paramref name="e"/> on one line, with the kind of failure when it is not an I/O one.</summary>
@@ -84,31 +82,27 @@ public static class Program
 
     static HostOptions HostOptionsFor(LaunchOptions o, IBackend backend) => new()
     {
-        Seed = o.Seed ?? new HostOptions().Seed,
+        Seed = o.Seed ?? HostOptions.DefaultSeed,
         DataDirectory = o.DataDir,
         Backend = backend,
     };
 
-    /// <summary>Builds the game, or the gallery while there is no game (or when asked for).</summary>
-    static void Boot(GameHost host, LaunchOptions o)
+    /// <summary>Builds the game, or the gallery when asked for.</summary>
+    static void Boot(GameHost host, LaunchOptions o, GameBoot boot)
     {
-        if (!o.Gallery && GameEntry.Boot is { } boot) boot(host, o);
-        else Gallery.Build(host);
+        if (o.Gallery) Gallery.Build(host);
+        else boot.Boot(host);
     }
-
-    static bool QuitRequested() => GameEntry.QuitRequested?.Invoke() ?? false;
-
-    static string? Failure() => GameEntry.Failure?.Invoke();
 
     /// <summary>Exit code 1 with the reason when the game could not be played, else 0.</summary>
     static int Outcome()
     {
-        if (Failure() is not { } reason) return 0;
+        if (GameBoot.Failure is not { } reason) return 0;
         Console.Error.WriteLine($"flexrun: the game cannot start: {reason}");
         return ExitFailure;
     }
 
-    static int RunHeadless(LaunchOptions o)
+    static int RunHeadless(LaunchOptions o, GameBoot boot)
     {
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
         if (Startup.Begin() is { } problem) return Fail(problem);
@@ -117,16 +111,17 @@ public static class Program
             Console.Error.WriteLine($"flexrun: {other}");
             return ExitSecondCopy;
         }
-        Boot(host, o);
-        for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
+        Boot(host, o, boot);
+        new FrameLoop(host)
         {
-            host.RunFrame(FrameDelta(FixedStep));
-            if (QuitRequested() || Failure() != null) break;
-        }
-        int code = GameEntry.Finished?.Invoke() ?? 0;
+            MaxFrames = o.Frames,
+            Delta = boot.FrameDelta,
+            Stop = () => boot.QuitRequested() || GameBoot.Failure != null,
+        }.Run();
+        int code = boot.Finished();
         if (Outcome() is var failed && failed != 0) return failed;
         // a run that played but could not keep what it played says so, and does not end as if it had
-        if (GameEntry.NotSaved?.Invoke() is { } notSaved)
+        if (GameBoot.NotSaved() is { } notSaved)
         {
             Console.Error.WriteLine($"flexrun: {notSaved}");
             return ExitFailure;
@@ -134,9 +129,7 @@ public static class Program
         return code;
     }
 
-    static float FrameDelta(float measured) => GameEntry.FrameDelta?.Invoke(measured) ?? measured;
-
-    static int RunWindow(LaunchOptions o)
+    static int RunWindow(LaunchOptions o, GameBoot boot)
     {
         if (o.Screenshot != null)
         {
@@ -166,27 +159,19 @@ public static class Program
         if (Startup.Begin() is { } problem) return Fail(problem);
         // the window plays on without writing anything; it says so on screen too
         if (DataFolderLock.OtherCopy is { } other) Console.Error.WriteLine($"flexrun: {other}");
-        Boot(host, o);
+        Boot(host, o, boot);
 
-        // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps
-        bool fixedStep = o.Screenshot != null || o.Autoplay;
-        int? lastFrame = o.Frames ?? (o.Screenshot != null ? 1 : null);
-        // drawing slower than the built-in player's step must not slow its run down: late frames go undrawn
-        var keeper = o.Autoplay && o.Screenshot == null ? new RealTimeKeeper(FixedStep) : null;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        int frames = 0;
-        while (!backend.CloseRequested)
+        // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps; drawing
+        // slower than the built-in player's step must not slow its run down: late frames go undrawn
+        int frames = new FrameLoop(host)
         {
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = fixedStep ? FixedStep : (float)(now - last);
-            last = now;
-            if (keeper != null) backend.SkipNextDraw = !keeper.ShouldDraw(now);
-            host.RunFrame(FrameDelta(dt));
-            frames++;
-            if (frames >= lastFrame || QuitRequested()) break;
-        }
-        int code = GameEntry.Finished?.Invoke() ?? 0;
+            FixedStep = o.Screenshot != null || o.Autoplay,
+            KeepRealTime = o.Autoplay && o.Screenshot == null,
+            MaxFrames = o.Frames ?? (o.Screenshot != null ? 1 : null),
+            Delta = boot.FrameDelta,
+            Stop = boot.QuitRequested,
+        }.Run();
+        int code = boot.Finished();
 
         if (o.Screenshot != null)
         {

@@ -17,7 +17,7 @@ namespace FlexRun.Engine.Raylib;
 /// and rotation. Call <see cref="Draw"/> inside BeginDrawing, after the 3D pass. Textures of sprites are
 /// uploaded on first use and again when a sprite's version changes.
 /// </summary>
-internal sealed unsafe class RaylibUiRenderer : IDisposable
+public sealed unsafe class RaylibUiRenderer : IDisposable
 {
     const int FontBaseSize = 96;
     const int BatchQuads = 8192;
@@ -95,7 +95,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     /// an outline of any width up to the padding is one quad per glyph; both with their mipmap levels. The window
     /// starts it before it opens, so it is done by the first frame.
     /// </summary>
-    internal sealed class PreparedFont
+    public sealed class PreparedFont
     {
         public string? Path { get; private init; }
         public string Problem { get; private init; } = "not found";
@@ -159,7 +159,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     /// regular file, at most <see cref="BoundedFile.FontLimit"/>) and checked, since the rasteriser follows the file's
     /// offsets without checking them and a broken file must not reach it.
     /// </summary>
-    internal static byte[]? ReadFontFile(string path, out string why)
+    public static byte[]? ReadFontFile(string path, out string why)
     {
         byte[] data;
         try { data = BoundedFile.ReadAllBytes(path, BoundedFile.FontLimit); }
@@ -178,7 +178,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
-    internal static string? FindFont()
+    public static string? FindFont()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {

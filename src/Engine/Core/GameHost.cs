@@ -2,8 +2,11 @@ namespace FlexRun.Engine;
 
 public sealed class HostOptions
 {
+    /// <summary>The seed of a run that is given none.</summary>
+    public const int DefaultSeed = 12345;
+
     /// <summary>Seed of the global random generator; the same seed and inputs give the same run.</summary>
-    public int Seed { get; init; } = 12345;
+    public int Seed { get; init; } = DefaultSeed;
     /// <summary>Folder of the save file and preferences; null: the per-user default.</summary>
     public string? DataDirectory { get; init; }
     public IBackend? Backend { get; init; }

@@ -16,7 +16,7 @@ internal sealed class AppCopy : IDisposable
         {
             string name = Path.GetFileName(file);
             if (name.StartsWith("flexrun.", StringComparison.Ordinal) || name.StartsWith("FlexRun.Engine", StringComparison.Ordinal)
-                || name.StartsWith("FlexRun.Game", StringComparison.Ordinal) || name is "Jitter2.dll" or "Raylib-cs.dll" or "System.CommandLine.dll")
+                || name.StartsWith("FlexRun.Game", StringComparison.Ordinal) || name.StartsWith("FlexRun.Tools", StringComparison.Ordinal) || name is "Jitter2.dll" or "Raylib-cs.dll" or "System.CommandLine.dll")
                 File.Copy(file, Path.Combine(Folder, name));
         }
         if (withData) CopyTree(Path.Combine(from, "data"), DataFolder);

@@ -183,7 +183,7 @@ public sealed class EditorWindowTests : IDisposable
             s.Editor.Undo();
             s.Play();
             Assert.True(s.Playing);
-            for (int i = 0; i < 600 && host.FindFirst<LevelManager>() == null; i++) host.RunFrame(Program.FixedStep);   // through the loading scene
+            for (int i = 0; i < 600 && host.FindFirst<LevelManager>() == null; i++) host.RunFrame(FrameLoop.Step);   // through the loading scene
             var layout = LevelManager.Instance!.CurrentLayout!;
             var coins = new List<CashCollectible>();
             layout.Node.GetComponentsInChildren(coins);
@@ -191,7 +191,7 @@ public sealed class EditorWindowTests : IDisposable
             Assert.Equal(1f, Time.TimeScale);   // the game runs; the editor's view stands still
 
             s.BackToEditor();
-            s.BeforeFrame(Program.FixedStep);
+            s.BeforeFrame(FrameLoop.Step);
             Assert.False(s.Playing);
             Assert.Equal(1, s.Preview.NodeCount);
             Assert.Null(GameHost.Current!.FindFirst<LevelManager>());

@@ -41,7 +41,7 @@ public sealed class AutoplayLevelsTests : IDisposable
         for (int frame = 0; player.Results.Count < count && frame < count * 60 * 120; frame++)
         {
             player.BeforeFrame();
-            host.RunFrame(AutoplaySession.Step);
+            host.RunFrame(FrameLoop.Step);
         }
         var results = player.Results;
         foreach (var d in doors) Console.WriteLine(d);

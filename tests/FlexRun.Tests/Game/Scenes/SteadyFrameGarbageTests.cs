@@ -48,7 +48,7 @@ public sealed class SteadyFrameGarbageTests : IDisposable
             state = GameProgressionManager.Instance!.gameState;
             var scene = LevelManager.Instance;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.RunFrame(AutoplaySession.Step);
+            host.RunFrame(FrameLoop.Step);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (LevelManager.Instance != scene) sinceLoad = -1;
             if (!measure || sinceLoad < 2 || GameProgressionManager.Instance?.gameState != state) continue;

@@ -11,14 +11,14 @@ namespace FlexRun;
 /// started at the same frame in every run so its look is measured too. Prints the frame times (simulation and
 /// drawing together) side by side, for the whole level and for the fever frames, and the bytes allocated per frame.
 /// </summary>
-internal static class EffectsBench
+public static class EffectsBench
 {
     const int FeverFrame = 420, FeverFrames = 200, MaxFrames = 60 * 120;
 
     public static int Run(LaunchOptions o)
     {
         int width = o.Width ?? 1080, height = o.Height ?? 1920;
-        if (BenchKit.OpenWindow(width, height, readInput: false) is not { } backend) return Program.ExitFailure;
+        if (BenchKit.OpenWindow(width, height, readInput: false) is not { } backend) return ExitCodes.Failure;
         var dataDir = o.DataDir ?? Directory.CreateTempSubdirectory("flexrun-effects-").FullName;
         using var host = new GameHost(new HostOptions { Backend = backend, Seed = o.Seed ?? 1, DataDirectory = dataDir });
         Log.MinimumConsoleLevel = LogLevel.Warning;
@@ -54,19 +54,30 @@ internal static class EffectsBench
         host.Scenes.LoadImmediate(GameScene.Name);
         var player = new Autoplayer(host);
         var samples = new List<Sample>(4096);
-        for (int frame = 0; frame < MaxFrames && player.Results.Count == 0; frame++)
+        int frame = 0;
+        GameProgressionManager.GameState? state = null;
+        long a0 = 0, t0 = 0;
+        new FrameLoop(host)
         {
-            player.BeforeFrame();
-            if (frame == FeverFrame) host.Input.TapKey(Key.Space);   // the fever shortcut
-            var state = GameProgressionManager.Instance?.gameState;
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            host.RunFrame(Program.FixedStep);
-            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (measure && state is GameProgressionManager.GameState.Gameplay or GameProgressionManager.GameState.FinalMomentum)
-                samples.Add(new Sample(ms, bytes, frame > FeverFrame && frame < FeverFrame + FeverFrames, state == GameProgressionManager.GameState.FinalMomentum));
-        }
+            MaxFrames = MaxFrames,
+            BeforeFrame = _ =>
+            {
+                player.BeforeFrame();
+                if (frame == FeverFrame) host.Input.TapKey(Key.Space);   // the fever shortcut
+                state = GameProgressionManager.Instance?.gameState;
+                a0 = GC.GetAllocatedBytesForCurrentThread();
+                t0 = Stopwatch.GetTimestamp();
+            },
+            AfterFrame = () =>
+            {
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
+                if (measure && state is GameProgressionManager.GameState.Gameplay or GameProgressionManager.GameState.FinalMomentum)
+                    samples.Add(new Sample(ms, bytes, frame > FeverFrame && frame < FeverFrame + FeverFrames, state == GameProgressionManager.GameState.FinalMomentum));
+                frame++;
+            },
+            Stop = () => player.Results.Count > 0,
+        }.Run();
         return samples;
     }
 

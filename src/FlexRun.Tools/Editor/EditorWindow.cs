@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using FlexRun.Engine.Raylib;
 using FlexRun.Game;
 using FlexRun.Game.Tools;
@@ -33,7 +32,7 @@ internal static class EditorWindow
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return Program.ExitFailure;
+            return ExitCodes.Failure;
         }
 
         // the window opens inside the monitor it is on, at the size it was left at (a size asked for is kept as it is)
@@ -45,29 +44,22 @@ internal static class EditorWindow
         string? scratch = o.DataDir == null ? Directory.CreateTempSubdirectory("flexrun-editor-").FullName : null;
         try
         {
-            using var host = new GameHost(new HostOptions { Seed = o.Seed ?? 12345, DataDirectory = o.DataDir ?? scratch, Backend = backend });
+            using var host = new GameHost(new HostOptions { Seed = o.Seed ?? HostOptions.DefaultSeed, DataDirectory = o.DataDir ?? scratch, Backend = backend });
             LevelTemplates.RegisterAll(host);
             var editor = LevelEditor.Open(o.Edit!, host.Templates.Names);
             using var session = new EditorSession(host, backend, editor);
             setup?.Invoke(session);
 
-            bool fixedStep = o.Screenshot != null;
-            int? lastFrame = o.Frames ?? (o.Screenshot != null ? 2 : null);
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            int frames = 0;
+            // a picture is of a known frame: fixed steps
+            var loop = new FrameLoop(host)
+            {
+                FixedStep = o.Screenshot != null,
+                MaxFrames = o.Frames ?? (o.Screenshot != null ? 2 : null),
+                BeforeFrame = session.BeforeFrame,
+            };
             try
             {
-                while (!backend.CloseRequested)
-                {
-                    double now = clock.Elapsed.TotalSeconds;
-                    float dt = fixedStep ? Program.FixedStep : (float)(now - last);
-                    last = now;
-                    session.BeforeFrame(dt);
-                    host.RunFrame(dt);
-                    frames++;
-                    if (frames >= lastFrame) break;
-                }
+                loop.Run();
             }
             catch (Exception)
             {
@@ -87,9 +79,9 @@ internal static class EditorWindow
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
                 {
                     Console.Error.WriteLine($"flexrun: screenshot failed: {e.Message}");
-                    return Program.ExitFailure;
+                    return ExitCodes.Failure;
                 }
-                Console.WriteLine($"flexrun: editor frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
+                Console.WriteLine($"flexrun: editor frame {loop.Frames} written to {Path.GetFullPath(o.Screenshot)}");
             }
             else if (editor.Dirty) KeepUnsaved(editor);
             return 0;

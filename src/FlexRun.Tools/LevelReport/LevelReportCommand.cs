@@ -7,7 +7,7 @@ namespace FlexRun;
 /// moments), one line per level as it goes, then the Markdown table for data/levels/README.md. Exit 1 when a level
 /// was not completed from every start.
 /// </summary>
-internal static class LevelReportCommand
+public static class LevelReportCommand
 {
     public static int Run(LaunchOptions o)
     {
@@ -20,7 +20,7 @@ internal static class LevelReportCommand
             var rows = LevelReport.Run(host, levelCount: o.Levels, progress: Console.Out);
             Console.WriteLine();
             Console.Write(LevelReport.Table(rows));
-            return rows.Count > 0 && rows.All(r => r.Complete) ? 0 : Program.ExitFailure;
+            return rows.Count > 0 && rows.All(r => r.Complete) ? 0 : ExitCodes.Failure;
         }
         finally
         {

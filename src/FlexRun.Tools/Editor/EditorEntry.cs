@@ -1,7 +1,7 @@
 namespace FlexRun.Editor;
 
 /// <summary>The level authoring aids of the command line: --check-levels, --level-map, --edit and --bench-editor.</summary>
-internal static class EditorEntry
+public static class EditorEntry
 {
     /// <summary>Runs the aid the options ask for and answers its exit code, or null when they ask for none.</summary>
     public static int? Run(LaunchOptions o)

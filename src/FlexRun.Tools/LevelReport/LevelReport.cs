@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using FlexRun.Engine;
+using Game;
 
 namespace FlexRun.Game;
 
@@ -20,7 +21,6 @@ public sealed record LevelReportRow(int Level, string Id, string Name, string Zo
 /// </summary>
 public static class LevelReport
 {
-    const float Step = 1f / 60f;
     const int MaxFrames = 60 * 300;
 
     /// <summary>Starts of every level in the report: at once, and up to 1.6 s late.</summary>
@@ -61,7 +61,7 @@ public static class LevelReport
                     SaveData.Instance = new SaveData { Level = n };
                     host.Scenes.LoadImmediate(GameScene.Name);
                 }
-                for (int i = 0; i < wait; i++) host.RunFrame(Step);
+                host.RunFrames(wait, FrameLoop.Step);
                 var once = Play(host, n, LevelManager.Instance!.CurrentLayout!);
                 row = row == null ? once : Merge(row, once);
             }
@@ -106,13 +106,7 @@ public static class LevelReport
         var player = new Autoplayer(host);
         AutoplayResult? ended = null;
         player.LevelEnded += r => ended ??= r;
-        int frames = 0;
-        while (ended == null && frames < MaxFrames)
-        {
-            player.BeforeFrame();
-            host.RunFrame(Step);
-            frames++;
-        }
+        int frames = new FrameLoop(host) { MaxFrames = MaxFrames, BeforeFrame = _ => player.BeforeFrame(), Stop = () => ended != null }.Run();
         bool complete = ended is { Complete: true };
         var zone = host.FindFirst<ZoneController>()?.zone?.name ?? "-";
         if (!complete && failure == null) failure = ended == null ? $"did not finish in {MaxFrames / 60} s" : "unknown";

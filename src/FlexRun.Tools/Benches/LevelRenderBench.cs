@@ -16,7 +16,7 @@ namespace FlexRun;
 /// shadows, batched and instanced the same way. The built-in player runs to the middle of the level, then the game is
 /// held still (frames of no time), so both draw the same picture; the UI is hidden, since the bare loop has none.
 /// </summary>
-internal static unsafe class LevelRenderBench
+public static unsafe class LevelRenderBench
 {
     const int Warmup = 120;
     const int RunFrames = 900;   // 15 s of play: the middle of a level
@@ -24,7 +24,7 @@ internal static unsafe class LevelRenderBench
     public static int Run(LaunchOptions o, int level)
     {
         int width = o.Width ?? 1080, height = o.Height ?? 1920, frames = o.Frames ?? 600;
-        if (BenchKit.OpenWindow(width, height) is not { } backend) return Program.ExitFailure;
+        if (BenchKit.OpenWindow(width, height) is not { } backend) return ExitCodes.Failure;
         var dir = Directory.CreateTempSubdirectory("flexrun-bench-level-").FullName;
         try
         {
@@ -36,14 +36,10 @@ internal static unsafe class LevelRenderBench
             if (LevelManager.Instance?.CurrentLayout == null)
             {
                 Console.Error.WriteLine("flexrun: the game scene loaded no level");
-                return Program.ExitFailure;
+                return ExitCodes.Failure;
             }
             var player = new Autoplayer(host);
-            for (int i = 0; i < RunFrames; i++)
-            {
-                player.BeforeFrame();
-                host.RunFrame(Program.FixedStep);
-            }
+            new FrameLoop(host) { MaxFrames = RunFrames, BeforeFrame = _ => player.BeforeFrame() }.Run();
             host.Input.ReleasePointer();
             var canvases = new List<Canvas>();
             host.FindAll(canvases);

@@ -1,6 +1,6 @@
 namespace FlexRun;
 
-/// <summary>What the command line asked for; handed to the game's boot hook.</summary>
+/// <summary>What the command line asked for: read by the executable's boot of the game and by the developer tools.</summary>
 public sealed record LaunchOptions
 {
     /// <summary>No window and no sound; the loop runs at a fixed 1/60 s step.</summary>
@@ -61,30 +61,9 @@ public sealed record LaunchOptions
     public const int DefaultHeight = 960;
 }
 
-/// <summary>
-/// Where the game plugs into the executable. <see cref="Boot"/> builds the game into a fresh host; while
-/// it is null the executable shows the gallery. <see cref="QuitRequested"/> tells the loop to stop.
-/// </summary>
-public static class GameEntry
+/// <summary>The exit codes of every run: 0 done, 1 a failure (the reason is printed), 2 a bad command line, or a
+/// headless run whose data folder another running copy holds.</summary>
+public static class ExitCodes
 {
-    public static Action<GameHost, LaunchOptions>? Boot;
-
-    /// <summary>Polled after every frame; true ends the run (headless runs without --frames need it).</summary>
-    public static Func<bool>? QuitRequested;
-
-    /// <summary>May change the options before the host is made (a replay sets its seed and data folder).</summary>
-    public static Func<LaunchOptions, LaunchOptions>? Prepare;
-
-    /// <summary>The length to run the coming frame with, given the measured one (a replay gives the recorded one).</summary>
-    public static Func<float, float>? FrameDelta;
-
-    /// <summary>Called once after the last frame, before the host goes; returns the exit code.</summary>
-    public static Func<int>? Finished;
-
-    /// <summary>Polled after every frame: why the game cannot be played, or null. A reason ends a headless run at once
-    /// with exit code 1; the window shows it until closed, then exits with code 1.</summary>
-    public static Func<string?>? Failure;
-
-    /// <summary>Called at the end of a headless run: what the run could not save and why (after a last try), or null.</summary>
-    public static Func<string?>? NotSaved;
+    public const int Failure = 1, Usage = 2, SecondCopy = 2;
 }

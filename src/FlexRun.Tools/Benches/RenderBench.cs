@@ -10,24 +10,24 @@ namespace FlexRun;
 /// particles, trails, UI) against a bare raylib loop that draws the same meshes with the same shader,
 /// instanced the same way, and the managed bytes the engine allocates per frame.
 /// </summary>
-internal static unsafe class RenderBench
+public static unsafe class RenderBench
 {
     const int Warmup = 120;
 
     public static int Run(LaunchOptions o)
     {
         int width = o.Width ?? 1080, height = o.Height ?? 1920, frames = o.Frames ?? 600;
-        if (BenchKit.OpenWindow(width, height) is not { } backend) return Program.ExitFailure;
+        if (BenchKit.OpenWindow(width, height) is not { } backend) return ExitCodes.Failure;
         using var host = new GameHost(new HostOptions { Backend = backend });
         Gallery.Build(host);
         int w = backend.ScreenWidth, h = backend.ScreenHeight;
 
-        for (int i = 0; i < Warmup; i++) host.RunFrame(Program.FixedStep);
+        for (int i = 0; i < Warmup; i++) host.RunFrame(FrameLoop.Step);
         using var bare = new BareScene(host, w, h);
         for (int i = 0; i < Warmup; i++) bare.DrawFrame();
 
         int gen0 = GC.CollectionCount(0);
-        var (engineTimes, bareTimes, perFrame) = BenchKit.Alternate(frames, () => host.RunFrame(Program.FixedStep), bare.DrawFrame);
+        var (engineTimes, bareTimes, perFrame) = BenchKit.Alternate(frames, () => host.RunFrame(FrameLoop.Step), bare.DrawFrame);
         long allocated = perFrame.Sum();
         int allocatingFrames = perFrame.Count(b => b > 0);
         int collections = GC.CollectionCount(0) - gen0;

@@ -15,7 +15,7 @@ internal static class LevelCheck
         if (!Directory.Exists(folder))
         {
             errors.WriteLine($"flexrun: level folder '{Printable(folder)}' does not exist");
-            return Program.ExitFailure;
+            return ExitCodes.Failure;
         }
         var kinds = KnownKinds();
         var files = Directory.GetFiles(folder, "*.json");
@@ -53,7 +53,7 @@ internal static class LevelCheck
         errors.WriteLine(files.Length == 0
             ? $"flexrun: no level files (*.json) in '{Printable(folder)}'"
             : $"flexrun: {files.Length} level file{(files.Length == 1 ? "" : "s")} checked, {problems} problem{(problems == 1 ? "" : "s")} in {bad}");
-        return problems > 0 ? Program.ExitFailure : 0;
+        return problems > 0 ? ExitCodes.Failure : 0;
     }
 
     /// <summary>The template names level files may use: those the game registers.</summary>

@@ -46,7 +46,7 @@ internal static unsafe class LevelMap
         if (!Directory.Exists(folder))
         {
             errors.WriteLine($"flexrun: level folder '{LevelCheck.Printable(folder)}' does not exist");
-            return Program.ExitFailure;
+            return ExitCodes.Failure;
         }
         SetTraceLogLevel(TraceLogLevel.Warning);
         // bad files are skipped as the game skips them; their problems go to the error stream
@@ -55,7 +55,7 @@ internal static unsafe class LevelMap
         if (levels.Count == 0)
         {
             errors.WriteLine($"flexrun: no valid level file in '{LevelCheck.Printable(folder)}'");
-            return Program.ExitFailure;
+            return ExitCodes.Failure;
         }
         var level = levels[LevelManager.TemplateIndex(levelNumber, levels.Count)];
         try
@@ -65,7 +65,7 @@ internal static unsafe class LevelMap
         catch (IOException e)
         {
             errors.WriteLine($"flexrun: level map not written: {e.Message}");
-            return Program.ExitFailure;
+            return ExitCodes.Failure;
         }
         output.WriteLine($"flexrun: level {levelNumber} (\"{LevelCheck.Printable(level.Name)}\", {LevelCheck.Printable(level.Source)}) drawn to {Path.GetFullPath(file)}");
         return 0;

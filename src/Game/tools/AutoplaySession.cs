@@ -2,11 +2,9 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-/// <summary>Plays levels headless with the <see cref="Autoplayer"/> at a fixed 1/60 s step.</summary>
+/// <summary>Plays levels headless with the <see cref="Autoplayer"/> at the fixed <see cref="FrameLoop.Step"/>.</summary>
 public static class AutoplaySession
 {
-    public const float Step = 1f / 60f;
-
     /// <summary>Frames a level gets at the least, however short: five minutes of play and its screens.</summary>
     public const int MinFramesPerLevel = 60 * 300;
 
@@ -41,23 +39,31 @@ public static class AutoplaySession
         host.Scenes.LoadImmediate(GameScene.Name);
         int sinceLast = 0, seen = 0, limit = maxFramesPerLevel;
         LevelLayout? sized = null;
-        while (player.Results.Count < levels && StartupProblem.Reason == null)
+        bool Done() => player.Results.Count >= levels || StartupProblem.Reason != null;
+        if (Done()) return new List<AutoplayResult>(player.Results);
+        new FrameLoop(host)
         {
-            if (LevelManager.Instance?.CurrentLayout is { } layout && !ReferenceEquals(layout, sized))
+            BeforeFrame = _ =>
             {
-                sized = layout;
-                limit = Math.Max(maxFramesPerLevel, FramesFor(layout, host.FindFirst<PlayerController>()?.props));
-            }
-            player.BeforeFrame();
-            host.RunFrame(Step);
-            if (player.Results.Count != seen) { seen = player.Results.Count; sinceLast = 0; }
-            else if (++sinceLast > limit)
+                if (LevelManager.Instance?.CurrentLayout is { } layout && !ReferenceEquals(layout, sized))
+                {
+                    sized = layout;
+                    limit = Math.Max(maxFramesPerLevel, FramesFor(layout, host.FindFirst<PlayerController>()?.props));
+                }
+                player.BeforeFrame();
+            },
+            Stop = () =>
             {
-                Unfinished = $"level {LevelManager.Instance?.currentLevel} did not finish in {limit} frames ({limit / 60} s of play); the built-in player could not end it";
-                Log.Error($"Autoplay: {Unfinished}; stopping");
-                break;
-            }
-        }
+                if (player.Results.Count != seen) { seen = player.Results.Count; sinceLast = 0; }
+                else if (++sinceLast > limit)
+                {
+                    Unfinished = $"level {LevelManager.Instance?.currentLevel} did not finish in {limit} frames ({limit / 60} s of play); the built-in player could not end it";
+                    Log.Error($"Autoplay: {Unfinished}; stopping");
+                    return true;
+                }
+                return Done();
+            },
+        }.Run();
         return new List<AutoplayResult>(player.Results);
     }
 

@@ -3,7 +3,7 @@ using FlexRun.Engine.Raylib;
 namespace FlexRun;
 
 /// <summary><c>flexrun --check-image FILE</c>: exit 0 when the PNG shows a picture, 1 when it is blank, flat or unreadable.</summary>
-internal static class ImageCheck
+public static class ImageCheck
 {
     public static int Run(string path, TextWriter output, TextWriter errors)
     {

@@ -7,7 +7,7 @@ namespace FlexRun;
 /// sky, a long road lined with 1,000 bricks and a row of coins (instanced), a character whose girth follows
 /// a blend shape, a fountain of particles and a trail.
 /// </summary>
-internal static class Gallery
+public static class Gallery
 {
     public const string SceneName = "Gallery";
     public const int BrickCount = 1000;

@@ -26,7 +26,7 @@ internal static class EditorBench
         catch (WindowUnavailableException e)
         {
             Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
-            return Program.ExitFailure;
+            return ExitCodes.Failure;
         }
         var scratch = Directory.CreateTempSubdirectory("flexrun-editor-bench-").FullName;
         try
@@ -38,13 +38,13 @@ internal static class EditorBench
             if (!editor.CanPlay)
             {
                 Console.Error.WriteLine($"flexrun: {o.BenchEditor} has {editor.Problems.Count} problem(s) (or is no level): the game could not play it to compare");
-                return Program.ExitFailure;
+                return ExitCodes.Failure;
             }
             using var session = new EditorSession(host, backend, editor);
             void EditorFrame()
             {
-                session.BeforeFrame(Program.FixedStep);
-                host.RunFrame(Program.FixedStep);
+                session.BeforeFrame(FrameLoop.Step);
+                host.RunFrame(FrameLoop.Step);
             }
 
             Run(EditorFrame, Warmup);
@@ -56,7 +56,7 @@ internal static class EditorBench
             session.Play();
             var player = new Autoplayer(host);
             host.EndOfFrame += player.BeforeFrame;
-            void GameFrame() => host.RunFrame(Program.FixedStep);
+            void GameFrame() => host.RunFrame(FrameLoop.Step);
             Run(GameFrame, Warmup + 60);   // past the menu: the built-in player taps to start
             var game = Run(GameFrame, frames);
             host.EndOfFrame -= player.BeforeFrame;

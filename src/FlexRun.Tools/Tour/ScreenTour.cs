@@ -16,7 +16,7 @@ namespace FlexRun;
 /// picture, given back after), the full grid of the studio's games and the settings from the first main menu, and the
 /// pause overlay during the second level.
 /// </summary>
-internal static class ScreenTour
+public static class ScreenTour
 {
     const int MaxFrames = 60 * 60 * 8;
 
@@ -116,17 +116,28 @@ internal static class ScreenTour
 
         bool knocked = false;
         int countFrames = 0;
-        for (int frame = 0; frame < MaxFrames && (moments.Any(m => !m.Taken) || visits.Any(v => v.Phase < 3)); frame++)
+        new FrameLoop(host)
         {
-            frameNow = frame;
-            // hold the player while a screen it would leave is still to be pictured, or a sheet is open for its picture
-            var pending = moments.FirstOrDefault(m => !m.Taken && Holds(m.Name));
-            var visit = visits.FirstOrDefault(v => v.Phase < 3);
-            bool visiting = visit != null && (visit.Phase > 0 || visit.When());
-            if (pending == null && !visiting) player.BeforeFrame();
-            if (visit != null && visiting) Step(visit, frame);
-            host.RunFrame(Program.FixedStep);
+            MaxFrames = MaxFrames,
+            BeforeFrame = _ =>
+            {
+                // hold the player while a screen it would leave is still to be pictured, or a sheet is open for its picture
+                var pending = moments.FirstOrDefault(m => !m.Taken && Holds(m.Name));
+                var visit = visits.FirstOrDefault(v => v.Phase < 3);
+                bool visiting = visit != null && (visit.Phase > 0 || visit.When());
+                if (pending == null && !visiting) player.BeforeFrame();
+                if (visit != null && visiting) Step(visit, frameNow);
+            },
+            AfterFrame = () =>
+            {
+                AfterFrame(frameNow);
+                frameNow++;
+            },
+            Stop = () => !moments.Any(m => !m.Taken) && !visits.Any(v => v.Phase < 3),
+        }.Run();
 
+        void AfterFrame(int frame)
+        {
             if (!knocked && Level() == 3 && State() == GameProgressionManager.GameState.Gameplay &&
                 host.FindFirst<PlayerController>() is { distanceOnPath: > 40f } runner)
             {
