@@ -15,7 +15,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly LitShaders shaders = new();
     readonly DrawList drawList = new();
-    readonly GpuTextureCache textures = new();
+    readonly GpuTextureCache textures = new(pruneEvery: 600, pruneAge: 1200);
     readonly BlobShadowPass shadowPass = new();
     readonly Texture2D particleTexture;
     Camera[] cameraOrder = new Camera[4];

@@ -23,16 +23,8 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
     const int BatchQuads = 8192;
     const string FontFile = "DejaVuSans-Bold.ttf";
 
-    // a value, so that uploading a sprite again (after a purge) allocates nothing
-    struct SpriteTexture
-    {
-        public Texture2D Texture;
-        public int Version;
-        public long LastUsedFrame;
-    }
-
-    readonly Dictionary<Sprite, SpriteTexture> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Sprite> purge = new();
+    // sprites not drawn for 1800 frames are unloaded (the game dropped them), looked at every 512
+    readonly GpuTextureCache textures = new(pruneEvery: 512, pruneAge: 1800);
     readonly Dictionary<int, int> extraGlyphs = new();
     readonly int[] latinGlyphs = new int[256];
     Font font;
@@ -241,7 +233,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.SetRenderBatchActive(null);
         EndShaderMode();
         Rlgl.EnableBackfaceCulling();
-        if ((frame & 511) == 0) PurgeUnused();
+        textures.Prune(frame);
     }
 
     bool clipping;
@@ -675,41 +667,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
 
     // ------------------------------------------------------------------ sprites
 
-    uint TextureOf(Sprite sprite)
-    {
-        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(textures, sprite);
-        if (!Unsafe.IsNullRef(ref entry))
-        {
-            entry.LastUsedFrame = frame;
-            if (entry.Version != sprite.Version)
-            {
-                fixed (byte* p = sprite.Pixels) UpdateTexture(entry.Texture, p);
-                var t = entry.Texture;
-                GenTextureMipmaps(ref t);
-                entry.Texture = t;
-                entry.Version = sprite.Version;
-            }
-            return entry.Texture.Id;
-        }
-        var tex = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height, PixelFormat.UncompressedR8G8B8A8);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[sprite] = new SpriteTexture { Texture = tex, Version = sprite.Version, LastUsedFrame = frame };
-        return tex.Id;
-    }
-
-    /// <summary>Frees textures of sprites not drawn for a while (sprites dropped by the game).</summary>
-    void PurgeUnused()
-    {
-        purge.Clear();
-        foreach (var (sprite, entry) in textures)
-            if (frame - entry.LastUsedFrame > 1800) purge.Add(sprite);
-        foreach (var sprite in purge)
-        {
-            UnloadTexture(textures[sprite].Texture);
-            textures.Remove(sprite);
-        }
-        purge.Clear();
-    }
+    uint TextureOf(Sprite sprite) => textures.Get(sprite, frame).Id;
 
     static RColor ToRl(EColor c)
     {
@@ -722,8 +680,7 @@ public sealed unsafe class RaylibUiRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         if (!initialised) return;
-        foreach (var entry in textures.Values) UnloadTexture(entry.Texture);
-        textures.Clear();
+        textures.Dispose();
         if (fontOwned) UnloadFont(font);
         if (hasOutlineAtlas) UnloadTexture(outlineTexture);
         UnloadShader(uiShader);

@@ -83,7 +83,7 @@ public static unsafe class LevelRenderBench
         }
 
         readonly GpuMeshCache meshes = new();
-        readonly GpuTextureCache textures = new();
+        readonly GpuTextureCache textures = new(pruneEvery: 600, pruneAge: 1200);
         readonly LitShaders shaders = new();
         readonly Batch[] batches;
         readonly Vector3[] shadowQuads;   // four corners per shadow

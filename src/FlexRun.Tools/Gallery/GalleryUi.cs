@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using FlexRun.Engine;
+using FlexRun.Game;
 
 namespace FlexRun;
 
@@ -172,10 +173,10 @@ internal static class GalleryUi
         var music = new SceneNode("Gallery Music").AddComponent<AudioSource>();
         music.Loop = true;
         music.Volume = 0.35f;
-        music.Clip = SoundSynth.BackgroundLoop();
+        music.Clip = SoundRecipes.BackgroundLoop();
         music.Play();
         anim.Music = music;
-        anim.Ping = SoundSynth.CashPickup();
+        anim.Ping = SoundRecipes.CashPickup();
     }
 
     static RectTransform Section(SceneNode parent, string name, float y, float panelHeight, string caption)

@@ -1,3 +1,4 @@
+using FlexRun.Game;
 using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Audio;
@@ -135,9 +136,9 @@ public sealed class SilentAudioBackendTests
         using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true });
         using var audio = new FlexRun.Engine.Raylib.RaylibAudio(openDevice: false);
         var source = new SceneNode("Music").AddComponent<AudioSource>();
-        source.Clip = SoundSynth.CashPickup();
+        source.Clip = SoundRecipes.CashPickup();
         source.Play();
-        source.PlayOneShot(SoundSynth.Hit());
+        source.PlayOneShot(SoundRecipes.Hit());
         for (int i = 0; i < 5; i++)
         {
             host.RunFrame(1f / 60f);

@@ -1,6 +1,7 @@
 using System.Numerics;
+using FlexRun.Engine;
 
-namespace FlexRun.Engine;
+namespace FlexRun.Game;
 
 public enum ArrowDirection { Left, Right, Up, Down }
 
@@ -8,8 +9,8 @@ public enum ArrowDirection { Left, Right, Up, Down }
 public readonly record struct FigureColors(Color Skin, Color Shorts, Color Shoes, Color ShortsStrip, Color ShoesStrip, Color Hair);
 
 /// <summary>
-/// The game's icons, drawn in code into pixel buffers with anti-aliased edges (shapes are signed distance
-/// functions; a pixel's coverage is its distance to the edge). Icons are white unless a colour is given, so an
+/// The game's icons, drawn in code with the engine's <see cref="IconCanvas"/> into pixel buffers with anti-aliased
+/// edges (shapes are signed distance functions, <see cref="Sdf"/>; a pixel's coverage is its distance to the edge). Icons are white unless a colour is given, so an
 /// image's colour can tint them; the coin has its own colours. Shapes are laid out in a unit box (0,0 bottom-left).
 /// </summary>
 public static class SpriteFactory
@@ -238,154 +239,4 @@ public static class SpriteFactory
         c.Erase(p => MathF.Abs(Sdf.Circle(p, new Vector2(0.5f, 0.66f), 0.19f + 0.045f)) - 0.02f, below: 0.5f);
         return c.ToSprite("portrait");
     }
-}
-
-/// <summary>Signed distance functions (negative inside) on 2D points.</summary>
-internal static class Sdf
-{
-    public static float Circle(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    public static float RoundedBox(Vector2 p, Vector2 c, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p - c) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0f) - r;
-    }
-
-    public static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var pa = p - a; var ba = b - a;
-        float h = Math.Clamp(Vector2.Dot(pa, ba) / Vector2.Dot(ba, ba), 0f, 1f);
-        return (pa - ba * h).Length();
-    }
-
-    public static float Intersect(float a, float b) => MathF.Max(a, b);
-
-    /// <summary>Inside the wedge of half-angle <paramref name="halfAngle"/> around +x (not a true distance; used to clip).</summary>
-    public static float Wedge(Vector2 q, float halfAngle)
-    {
-        float a = MathF.Abs(MathF.Atan2(q.Y, q.X));
-        return (a - halfAngle) * MathF.Max(q.Length(), 0.05f);
-    }
-
-    public static float Polygon(Vector2 p, ReadOnlySpan<Vector2> v)
-    {
-        float d = Vector2.DistanceSquared(p, v[0]);
-        float s = 1f;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i, i++)
-        {
-            var e = v[j] - v[i];
-            var w = p - v[i];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / Vector2.Dot(e, e), 0f, 1f);
-            d = MathF.Min(d, Vector2.Dot(b, b));
-            bool c1 = p.Y >= v[i].Y, c2 = p.Y < v[j].Y, c3 = e.X * w.Y > e.Y * w.X;
-            if ((c1 && c2 && c3) || (!c1 && !c2 && !c3)) s = -s;
-        }
-        return s * MathF.Sqrt(d);
-    }
-
-    /// <summary>Five-pointed star pointing up, outer radius r, inner ratio rf.</summary>
-    public static float Star5(Vector2 p, float r, float rf)
-    {
-        var k1 = new Vector2(0.809016994375f, -0.587785252292f);
-        var k2 = new Vector2(-k1.X, k1.Y);
-        p.X = MathF.Abs(p.X);
-        p -= 2f * MathF.Max(Vector2.Dot(k1, p), 0f) * k1;
-        p -= 2f * MathF.Max(Vector2.Dot(k2, p), 0f) * k2;
-        p.X = MathF.Abs(p.X);
-        p.Y -= r;
-        var ba = rf * new Vector2(-k1.Y, k1.X) - new Vector2(0, 1);
-        float h = Math.Clamp(Vector2.Dot(p, ba) / Vector2.Dot(ba, ba), 0f, r);
-        return (p - ba * h).Length() * MathF.Sign(p.Y * ba.X - p.X * ba.Y);
-    }
-
-    /// <summary>A heart with its point at the origin, about 1.1 wide and 1 tall.</summary>
-    public static float Heart(Vector2 p)
-    {
-        p.X = MathF.Abs(p.X);
-        if (p.Y + p.X > 1f) return MathF.Sqrt(Vector2.DistanceSquared(p, new Vector2(0.25f, 0.75f))) - MathF.Sqrt(2f) / 4f;
-        float m = MathF.Max(p.X + p.Y, 0f) * 0.5f;
-        return MathF.Sqrt(MathF.Min(Vector2.DistanceSquared(p, new Vector2(0f, 1f)), Vector2.DistanceSquared(p, new Vector2(m, m)))) * MathF.Sign(p.X - p.Y);
-    }
-}
-
-/// <summary>A premultiplied float RGBA buffer that shapes are composited into.</summary>
-internal sealed class IconCanvas
-{
-    readonly int size;
-    readonly float[] px;   // premultiplied r, g, b, a
-    readonly Color bleed;
-
-    /// <param name="bleed">Colour given to fully transparent pixels, so filtering does not darken the edges.</param>
-    public IconCanvas(int size, Color bleed)
-    {
-        if (size < 4 || size > 2048) throw new ArgumentOutOfRangeException(nameof(size), size, "icon size must be 4..2048 pixels");
-        this.size = size;
-        this.bleed = bleed;
-        px = new float[size * size * 4];
-    }
-
-    Vector2 Point(int x, int y) => new((x + 0.5f) / size, 1f - (y + 0.5f) / size);
-
-    float Coverage(float distance) => Math.Clamp(0.5f - distance * size, 0f, 1f);
-
-    public void Fill(Func<Vector2, float> sdf, Color color) => Fill(sdf, color, color);
-
-    /// <summary>Composites the shape over what is there, coloured from <paramref name="top"/> to <paramref name="bottom"/> of the icon.</summary>
-    public void Fill(Func<Vector2, float> sdf, Color top, Color bottom)
-    {
-        for (int y = 0; y < size; y++)
-        {
-            var col = Color.Lerp(top, bottom, (y + 0.5f) / size);
-            for (int x = 0; x < size; x++)
-            {
-                float cov = Coverage(sdf(Point(x, y)));
-                if (cov <= 0f) continue;
-                float a = col.A * cov;
-                int i = (y * size + x) * 4;
-                float keep = 1f - a;
-                px[i] = col.R * a + px[i] * keep;
-                px[i + 1] = col.G * a + px[i + 1] * keep;
-                px[i + 2] = col.B * a + px[i + 2] * keep;
-                px[i + 3] = a + px[i + 3] * keep;
-            }
-        }
-    }
-
-    /// <summary>Cuts the shape out (only below the height <paramref name="below"/> of the unit box when given).</summary>
-    public void Erase(Func<Vector2, float> sdf, float below = float.MaxValue)
-    {
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var p = Point(x, y);
-                if (p.Y > below) continue;
-                float cov = Coverage(sdf(p));
-                if (cov <= 0f) continue;
-                int i = (y * size + x) * 4;
-                float keep = 1f - cov;
-                px[i] *= keep; px[i + 1] *= keep; px[i + 2] *= keep; px[i + 3] *= keep;
-            }
-    }
-
-    public Sprite ToSprite(string name)
-    {
-        var bytes = new byte[size * size * 4];
-        var (br, bg, bb, _) = bleed.ToBytes();
-        for (int i = 0; i < px.Length; i += 4)
-        {
-            float a = px[i + 3];
-            if (a < 0.5f / 255f)
-            {
-                bytes[i] = br; bytes[i + 1] = bg; bytes[i + 2] = bb; bytes[i + 3] = 0;
-                continue;
-            }
-            bytes[i] = ToByte(px[i] / a);
-            bytes[i + 1] = ToByte(px[i + 1] / a);
-            bytes[i + 2] = ToByte(px[i + 2] / a);
-            bytes[i + 3] = ToByte(a);
-        }
-        return new Sprite(name, size, size, bytes);
-    }
-
-    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

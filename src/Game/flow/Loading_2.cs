@@ -94,34 +94,4 @@ namespace Game
         /// <summary>Loads the scene with build index 1, replacing this one.</summary>
         public void play() => GameHost.Current?.Scenes.Load(1);
     }
-
-    /// <summary>Mutes and unmutes all game audio (targets of authored wiring).</summary>
-    public sealed class AudioManager : Component
-    {
-        static AudioManager() => StaticState.Register(static () => Instance = null);
-
-        public static AudioManager? Instance { get; private set; }
-
-        protected override void Awake() => Instance = this;
-
-        protected override void OnDestroy()
-        {
-            if (Instance == this) Instance = null;
-        }
-
-        public void MuteGame() => AudioListener.Volume = 0f;
-
-        public void UnMuteGame() => AudioListener.Volume = 1f;
-    }
-}
-
-namespace Game.Utilities
-{
-    /// <summary>Loads the scene named <see cref="sceneName"/> when an authored control asks for it.</summary>
-    public sealed class LoadScene : Component
-    {
-        public string sceneName = "GameScene";
-
-        public void LoadGivenScene() => GameHost.Current?.Scenes.Load(sceneName);
-    }
 }

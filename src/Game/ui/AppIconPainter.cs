@@ -1,6 +1,7 @@
 using System.Numerics;
+using FlexRun.Engine;
 
-namespace FlexRun.Engine;
+namespace FlexRun.Game;
 
 /// <summary>The emblems an app icon can carry.</summary>
 public enum AppEmblem { Star, Heart, Bolt, Drop, Crown, Ball, Leaf, Gem, Moon, Flex }
