@@ -18,27 +18,10 @@ internal static unsafe class LevelMap
     const int MaxSide = 1800, MaxAcross = 900, MinWidth = 520, Margin = 24, HeaderHeight = 150;
     const float MaxScale = 14f;
 
-    /// <summary>The colour of each kind's marks (and its legend swatch).</summary>
-    static readonly Dictionary<string, Vector3> KindColors = new(StringComparer.Ordinal)
-    {
-        [LevelItemKinds.BrickWall] = new(190, 70, 45),
-        [LevelItemKinds.Person] = new(60, 110, 225),
-        [LevelItemKinds.ChasingPerson] = new(25, 45, 150),
-        [LevelItemKinds.Treadmill] = new(110, 110, 125),
-        [LevelItemKinds.HopPad] = new(40, 205, 225),
-        [LevelItemKinds.HopPadObstacle] = new(15, 140, 160),
-        [LevelItemKinds.Hole] = new(20, 20, 26),
-        [LevelItemKinds.HoleTrap] = new(150, 50, 170),
-        [LevelItemKinds.TrapDoor] = new(150, 100, 45),
-        [LevelItemKinds.HealthyPickup] = new(60, 200, 80),
-        [LevelItemKinds.UnhealthyPickup] = new(235, 55, 55),
-        [LevelItemKinds.CashPickup] = new(250, 200, 40),
-        [LevelItemKinds.ObstacleBreaker] = new(250, 250, 250),
-    };
-
     static readonly Vector3 Unknown = new(255, 0, 200);
 
-    public static Vector3 ColorOf(string kind) => KindColors.TryGetValue(kind, out var c) ? c : Unknown;
+    /// <summary>The colour of each kind's marks (and its legend swatch): the kind's own (<see cref="ItemKind.MapColor"/>).</summary>
+    public static Vector3 ColorOf(string kind) => ItemKinds.Find(kind)?.MapColor ?? Unknown;
 
     public static int Run(int levelNumber, string file, string? folder, TextWriter output, TextWriter errors)
     {
@@ -175,23 +158,15 @@ internal static unsafe class LevelMap
     {
         var color = ColorOf(item.Kind);
         var centre = canvas.ToPixel(At(path, Math.Clamp(item.Distance, 0f, path.Length), item.Offset));
-        (float across, float along) = item.Kind switch
+        var footprint = ItemKinds.Find(item.Kind)?.Footprint(item, roadWidth) ?? ItemFootprint.Dot(0.4f);
+        if (footprint.IsDot)
         {
-            LevelItemKinds.BrickWall => (item.GetInt("columns", 6) * 0.5f, 0.6f),
-            LevelItemKinds.Treadmill or LevelItemKinds.Hole or LevelItemKinds.HoleTrap =>
-                (item.GetFloat("width", item.Kind == LevelItemKinds.Hole ? roadWidth : 1.5f), item.GetFloat("length", 1.5f)),
-            LevelItemKinds.TrapDoor => (3f, 2f),
-            LevelItemKinds.HopPad => (1.2f, 1.2f),
-            LevelItemKinds.HopPadObstacle => (2.5f, Math.Max(1, item.GetInt("pads", 2)) * item.GetFloat("hopDistance", 2f)),
-            _ => (0f, 0f),
-        };
-        if (across <= 0f)
-        {
-            float r = MathF.Max(3f, (item.Kind is LevelItemKinds.Person or LevelItemKinds.ChasingPerson ? 0.55f : 0.4f) * scale);
+            float r = MathF.Max(3f, footprint.DotRadius * scale);
             canvas.FillCircle(centre, r + 1.5f, new Vector3(20, 20, 20));
             canvas.FillCircle(centre, r, color);
             return;
         }
+        var (across, along) = (footprint.Across, footprint.Along);
         float d = Math.Clamp(item.Distance, 0f, path.Length);
         var p = path.GetPointAtDistance(d);
         var n = path.GetNormalAtDistance(d);

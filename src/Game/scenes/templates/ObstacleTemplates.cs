@@ -7,7 +7,7 @@ namespace FlexRun.Game;
 public static partial class LevelTemplates
 {
     /// <summary>A wall of real bricks (rows × columns) that burst apart when smashed. Keys: strength, rows, columns, explosionForce.</summary>
-    static SceneNode BrickWall(SceneNode? parent)
+    internal static SceneNode BrickWall(SceneNode? parent)
     {
         var root = Node("BrickWall", parent);
         var wall = root.AddComponent<WallObstacle>();
@@ -52,7 +52,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A person standing in the way: sways side to side, or chases the runner. Keys: strength, moveLimit (swaying), speed (sway time divisor or chase speed), detectionRadius (chasing).</summary>
-    static SceneNode Person(SceneNode? parent, bool chasing)
+    internal static SceneNode Person(SceneNode? parent, bool chasing)
     {
         var root = Node(chasing ? "ChasingPerson" : "Person", parent);
         Trigger(root, new Vector3(0.8f, 1.9f, 0.6f), new Vector3(0, 0.95f, 0), "Obstacle");
@@ -111,7 +111,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A running belt with rollers and side rails. Keys: length, width.</summary>
-    static SceneNode Treadmill(SceneNode? parent)
+    internal static SceneNode Treadmill(SceneNode? parent)
     {
         var root = Node("Treadmill", parent);
         float length = Math.Clamp(P.GetFloat("length", 4f), 0.5f, 100f);
@@ -135,7 +135,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A round springy pad with an arrow. Keys: hopDistance.</summary>
-    static SceneNode HopPad(SceneNode? parent)
+    internal static SceneNode HopPad(SceneNode? parent)
     {
         var root = Node("HopPad", parent);
         var hop = root.AddComponent<Hop>();
@@ -149,8 +149,9 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A gap crossed on hop pads; the gap edge is an obstacle. Keys: strength, pads, hopDistance.</summary>
-    static SceneNode HopPadObstacle(SceneNode? parent, Template pad)
+    internal static SceneNode HopPadObstacle(SceneNode? parent)
     {
+        var pad = GameHost.Current!.Templates.Get(LevelItemKinds.HopPad);
         var root = Node("HopPadObstacle", parent);
         var o = root.AddComponent<HopObstacle>();
         o.strength = P.GetFloat("strength", 0.2f);
@@ -170,7 +171,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A visible gap with hazard edges; the runner jumps it. Keys: length, width, jumpLandPadding, triggerOffset.</summary>
-    static SceneNode Hole(SceneNode? parent)
+    internal static SceneNode Hole(SceneNode? parent)
     {
         var root = Node("Hole", parent);
         var h = root.AddComponent<HoleObstacle>();
@@ -188,7 +189,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A pit with a striped rim that swallows the runner. Keys: length, width.</summary>
-    static SceneNode HoleTrap(SceneNode? parent)
+    internal static SceneNode HoleTrap(SceneNode? parent)
     {
         var root = Node("HoleTrap", parent);
         var trap = root.AddComponent<HoleTrap>();
@@ -216,7 +217,7 @@ public static partial class LevelTemplates
     /// buttons. The door spans the whole road it stands on, kerb to kerb: a closed door leaves its button, enough
     /// strength, or the hurt; there is no way round it.
     /// </summary>
-    static SceneNode TrapDoor(SceneNode? parent)
+    internal static SceneNode TrapDoor(SceneNode? parent)
     {
         float width = MathF.Max(LoneDoorWidth, P.RoadWidth ?? LoneDoorWidth);
         float half = width * 0.5f;
@@ -289,7 +290,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A wrecking ball that clears the first obstacle within reach. Keys: radius.</summary>
-    static SceneNode ObstacleBreaker(SceneNode? parent)
+    internal static SceneNode ObstacleBreaker(SceneNode? parent)
     {
         var root = Node("ObstacleBreaker", parent);
         root.AddComponent<ObstacleBreaker>().radius = Math.Max(0.1f, P.GetFloat("radius", 1f));
