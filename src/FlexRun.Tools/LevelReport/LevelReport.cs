@@ -104,7 +104,7 @@ public static class LevelReport
         GameChannels.FellIntoTrap.response?.AddListener(data => failure ??= "a trap" + (runner != null ? Where(runner) : ""));
 
         var player = new Autoplayer(host);
-        AutoplayResult? ended = null;
+        LevelResult? ended = null;
         player.LevelEnded += r => ended ??= r;
         int frames = new FrameLoop(host) { MaxFrames = MaxFrames, BeforeFrame = _ => player.BeforeFrame(), Stop = () => ended != null }.Run();
         bool complete = ended is { Complete: true };

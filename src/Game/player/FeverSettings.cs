@@ -23,31 +23,31 @@ namespace FlexRun.Game
                 new Keyframe(0f, 0f), new Keyframe(0.15f, 0.5f), new Keyframe(0.8f, 0.5f), new Keyframe(1f, 0f)),
         };
 
-        public static FeverSettings Load() => Load(TuningFile.AssetPath(FileName));
+        public static FeverSettings Load() => Load(AssetFile.AssetPath(FileName));
 
         /// <summary>Reads the file; a missing or bad field keeps its built-in value and is logged.</summary>
         public static FeverSettings Load(string path)
         {
             var s = BuiltIn();
-            using var doc = TuningFile.Open(path);
+            using var doc = AssetReader.OpenTuning(path);
             if (doc == null) return s;
-            string file = System.IO.Path.GetFileName(path);
+            var file = AssetReader.Quoting(System.IO.Path.GetFileName(path), "using the built-in value");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 float v;
                 switch (p.Name)
                 {
                     case "feverTimeLimit":
-                        if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, true, out v)) s.feverTimeLimit = v;
+                        if (file.AtLeast(p.Value, p.Name, 0f, true, out v)) s.feverTimeLimit = v;
                         break;
                     case "feverIncrementFactor":
-                        if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, false, out v)) s.feverIncrementFactor = v;
+                        if (file.AtLeast(p.Value, p.Name, 0f, false, out v)) s.feverIncrementFactor = v;
                         break;
                     case "timeScaleCurve":
-                        if (TuningFile.TryCurve(p.Value, file, p.Name, out var c)) s.timeScaleCurve = c;
+                        if (file.Curve(p.Value, p.Name, out var c)) s.timeScaleCurve = c;
                         break;
                     default:
-                        TuningFile.Unknown(file, p.Name);
+                        file.Unknown(p.Name);
                         break;
                 }
             }

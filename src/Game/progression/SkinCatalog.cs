@@ -46,7 +46,7 @@ public sealed class SkinCatalog
     {
         path ??= DefaultPath;
         var catalog = new SkinCatalog();
-        using var doc = AssetJson.Open(path, MaxFileBytes, "no skins");
+        using var doc = AssetFile.Open(path, Path.GetFileName(path), MaxFileBytes, "no skins");
         if (doc != null) catalog.Read(doc.RootElement, Path.GetFileName(path));
         return catalog;
     }
@@ -59,12 +59,12 @@ public sealed class SkinCatalog
             {
                 case "skinUnlockRequirement":
                     if (JsonText.TryGetWholeNumber(p.Value, out int r) && r >= 1 && r <= 1000) SkinUnlockRequirement = r;
-                    else Bad(file, p.Name, $"{Show(p.Value)} is not a whole number 1..1000; using {DefaultUnlockRequirement}");
+                    else Bad(file, p.Name, $"{AssetReader.Show(p.Value)} is not a whole number 1..1000; using {DefaultUnlockRequirement}");
                     break;
                 case "maleSlots": MaleSlots = ReadSlots(p.Value, file, p.Name) ?? MaleSlots; break;
                 case "femaleSlots": FemaleSlots = ReadSlots(p.Value, file, p.Name) ?? FemaleSlots; break;
                 case "skins": Skins = ReadSkins(p.Value, file); break;
-                default: Log.Warning($"{file}: unknown field \"{p.Name}\" ignored"); break;
+                default: AssetReader.Quoting(file, null).Unknown(p.Name); break;
             }
         }
         if (Skins.Length > 0 && !Skins[0].defaultItem)
@@ -87,7 +87,7 @@ public sealed class SkinCatalog
             }
             if (!JsonText.TryGetWholeNumber(p.Value, out int slot) || slot < 0 || slot > MaxMaterialIndex)
             {
-                Bad(file, $"{field}.{p.Name}", $"{Show(p.Value)} is not a material slot 0..{MaxMaterialIndex}");
+                Bad(file, $"{field}.{p.Name}", $"{AssetReader.Show(p.Value)} is not a material slot 0..{MaxMaterialIndex}");
                 continue;
             }
             list.Add(new SkinApplicationData(part, slot));
@@ -129,7 +129,7 @@ public sealed class SkinCatalog
                     string? n = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (string.IsNullOrWhiteSpace(n) || n.Length > MaxNameLength || n.Any(char.IsControl))
                     {
-                        Bad(file, field, $"{Show(p.Value)} is not a name of 1..{MaxNameLength} printable characters; left out");
+                        Bad(file, field, $"{AssetReader.Show(p.Value)} is not a name of 1..{MaxNameLength} printable characters; left out");
                         return null;
                     }
                     skin.name = n;
@@ -139,11 +139,11 @@ public sealed class SkinCatalog
                     string? g = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (g == "Male") skin.gender = SkinGender.Male;
                     else if (g == "Female") skin.gender = SkinGender.Female;
-                    else { Bad(file, field, $"{Show(p.Value)} is not \"Male\" or \"Female\"; left out"); return null; }
+                    else { Bad(file, field, $"{AssetReader.Show(p.Value)} is not \"Male\" or \"Female\"; left out"); return null; }
                     break;
                 case "default":
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) skin.defaultItem = p.Value.GetBoolean();
-                    else Bad(file, field, $"{Show(p.Value)} is not true or false; taken as false");
+                    else Bad(file, field, $"{AssetReader.Show(p.Value)} is not true or false; taken as false");
                     break;
                 case "colors":
                     if (p.Value.ValueKind != JsonValueKind.Object) { Bad(file, field, "expected an object of part → \"#RRGGBB\"; left out"); return null; }
@@ -156,14 +156,14 @@ public sealed class SkinCatalog
                         }
                         if (c.Value.ValueKind != JsonValueKind.String || !TryColor(c.Value.GetString()!, out var color))
                         {
-                            Bad(file, $"{field}.{c.Name}", $"{Show(c.Value)} is not a colour \"#RRGGBB\"; the part stays as built");
+                            Bad(file, $"{field}.{c.Name}", $"{AssetReader.Show(c.Value)} is not a colour \"#RRGGBB\"; the part stays as built");
                             continue;
                         }
                         colors.Add(new SkinStorageData(part, color));
                     }
                     break;
                 default:
-                    Log.Warning($"{file}: unknown field \"{field}\" ignored");
+                    AssetReader.Quoting(file, null).Unknown(field);
                     break;
             }
         }
@@ -208,11 +208,6 @@ public sealed class SkinCatalog
         }
     }
 
-    static void Bad(string file, string field, string problem) => Log.Error($"{file}: field \"{field}\": {problem}");
+    static void Bad(string file, string field, string problem) => AssetReader.Quoting(file, null).Bad(field, problem);
 
-    static string Show(JsonElement e)
-    {
-        string raw = e.GetRawText();
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
-    }
 }

@@ -22,14 +22,14 @@ public static class AutoplaySession
     /// or for a long road as many as running it at half the runner's slowest speed takes, and the screens after it
     /// (<see cref="FramesFor"/>); <see cref="Unfinished"/> then says which level and why.
     /// </summary>
-    public static List<AutoplayResult> Run(HostOptions options, int levels, TextWriter? output, GameSceneSettings? settings = null,
+    public static List<LevelResult> Run(HostOptions options, int levels, TextWriter? output, GameSceneSettings? settings = null,
         int maxFramesPerLevel = MinFramesPerLevel)
     {
         using var host = new GameHost(options);
         return Run(host, levels, output, settings, maxFramesPerLevel);
     }
 
-    public static List<AutoplayResult> Run(GameHost host, int levels, TextWriter? output, GameSceneSettings? settings = null,
+    public static List<LevelResult> Run(GameHost host, int levels, TextWriter? output, GameSceneSettings? settings = null,
         int maxFramesPerLevel = MinFramesPerLevel)
     {
         Unfinished = null;
@@ -40,7 +40,7 @@ public static class AutoplaySession
         int sinceLast = 0, seen = 0, limit = maxFramesPerLevel;
         LevelLayout? sized = null;
         bool Done() => player.Results.Count >= levels || StartupProblem.Reason != null;
-        if (Done()) return new List<AutoplayResult>(player.Results);
+        if (Done()) return new List<LevelResult>(player.Results);
         new FrameLoop(host)
         {
             BeforeFrame = _ =>
@@ -64,7 +64,7 @@ public static class AutoplaySession
                 return Done();
             },
         }.Run();
-        return new List<AutoplayResult>(player.Results);
+        return new List<LevelResult>(player.Results);
     }
 
     /// <summary>The frames a level of this length gets: its road at half the slowest speed the runner has, and two minutes more.</summary>

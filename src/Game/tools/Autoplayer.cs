@@ -4,18 +4,6 @@ using FlexRun.Engine;
 namespace FlexRun.Game;
 
 /// <summary>
-/// The result of one played level: its cash collected, the saved cash once the level was left (rewards in), and
-/// whether the level's progress and that cash are on disk (null: not known, left out of the line).
-/// </summary>
-public readonly record struct AutoplayResult(int Level, bool Complete, int Cash, int Frames, int Total = 0, bool? Saved = null)
-{
-    /// <summary>One JSON line: {"level":N,"result":"complete"|"fail","cash":C,"frames":F,"total":T,"saved":true|false}.</summary>
-    public string ToJson() =>
-        $"{{\"level\":{Level},\"result\":\"{(Complete ? "complete" : "fail")}\",\"cash\":{Cash},\"frames\":{Frames},\"total\":{Total}"
-        + (Saved is bool saved ? $",\"saved\":{(saved ? "true" : "false")}}}" : "}");
-}
-
-/// <summary>
 /// A built-in player that plays through the same input a person uses: before each frame it presses, drags and
 /// releases the pointer on <see cref="GameHost.Input"/>. It looks at the level's items ahead on the path and steers
 /// to the sideways offset that takes what helps (healthy pick-ups, cash, obstacles it can beat) and avoids what it
@@ -23,9 +11,10 @@ public readonly record struct AutoplayResult(int Level, bool Complete, int Cash,
 /// (<see cref="AutoplayScreens"/>).
 /// </summary>
 /// <remarks>
-/// Results: the frames from the scene's load to the end of the level; the cash collected in that level (the sum of
-/// its <c>CashCollected</c> amounts); the saved total cash when the level's scene is left, with any reward granted
-/// on the way. A result is reported when the next level's scene has loaded.
+/// Results (<see cref="LevelResultTracker"/>): the frames from the scene's load to the end of the level; the cash
+/// collected in that level (the sum of its <c>CashCollected</c> amounts); the saved total cash when the level's scene
+/// is left, with any reward granted on the way. A result is reported when the next level's scene has loaded, once
+/// the level's result and cash are on disk.
 /// </remarks>
 public sealed class Autoplayer
 {
@@ -55,32 +44,35 @@ public sealed class Autoplayer
     readonly GameHost host;
     readonly List<Item> items = new();
     readonly List<MeshRenderer> rendererScratch = new();
-    readonly List<AutoplayResult> results = new();
+    readonly LevelResultTracker tracker = new(flushOnFinish: true);
     LevelLayout? layout;
     PlayerController? player;
     StrengthController? strength;
     FeverMode? fever;
     JoystickInput? joystick;
-    StatsController? cash;
     AutoplayScreens? screens;
-    AutoplayResult? pending;
-    GameProgressionManager.GameState lastState = GameProgressionManager.GameState.MainMenu;
-    int framesInLevel;
     int frameCounter;
     bool pressed;
     Vector2 pointer;
-    bool reported;
 
     public Autoplayer(GameHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
 
     /// <summary>The levels finished so far.</summary>
-    public IReadOnlyList<AutoplayResult> Results => results;
+    public IReadOnlyList<LevelResult> Results => tracker.Results;
 
     /// <summary>Raised once per finished level, when its scene has been left (the total includes any reward).</summary>
-    public event Action<AutoplayResult>? LevelFinished;
+    public event Action<LevelResult>? LevelFinished
+    {
+        add => tracker.LevelFinished += value;
+        remove => tracker.LevelFinished -= value;
+    }
 
     /// <summary>Raised when a level is won or lost, in its own scene (before the screens after it; no total yet).</summary>
-    public event Action<AutoplayResult>? LevelEnded;
+    public event Action<LevelResult>? LevelEnded
+    {
+        add => tracker.LevelEnded += value;
+        remove => tracker.LevelEnded -= value;
+    }
 
     /// <summary>Decides and feeds this frame's input; call before <see cref="GameHost.RunFrame"/>.</summary>
     public void BeforeFrame()
@@ -89,19 +81,18 @@ public sealed class Autoplayer
         var manager = GameProgressionManager.Instance;
         var level = LevelManager.Instance;
         if (manager == null || level == null || level.CurrentLayout == null) { Release(); return; }
+        // the results, from the state the last frame left
+        tracker.AfterFrame();
         if (!ReferenceEquals(level.CurrentLayout, layout)) StartLevel(level.CurrentLayout);
-        framesInLevel++;
 
         var state = manager.gameState;
-        if (state != lastState) OnStateChanged(state, level);
-        lastState = state;
         if ((screens ??= new AutoplayScreens(host)).Drive(state, level.currentLevel)) return;
 
         switch (state)
         {
             case GameProgressionManager.GameState.MainMenu:
                 Release();
-                if (framesInLevel > 2) host.Input.Tap(Centre);
+                if (tracker.Frames > 2) host.Input.Tap(Centre);
                 break;
             case GameProgressionManager.GameState.Gameplay:
                 Steer();
@@ -119,38 +110,16 @@ public sealed class Autoplayer
 
     Vector2 Centre => new(host.Input.ScreenWidth * 0.5f, host.Input.ScreenHeight * 0.3f);
 
-    void OnStateChanged(GameProgressionManager.GameState state, LevelManager level)
-    {
-        if (reported) return;
-        bool complete = state == GameProgressionManager.GameState.LevelComplete;
-        if (!complete && state != GameProgressionManager.GameState.LevelFail) return;
-        reported = true;
-        pending = new AutoplayResult(level.currentLevel, complete, cash?.cashThisRound ?? 0, framesInLevel);
-        LevelEnded?.Invoke(pending.Value);
-    }
-
     void StartLevel(LevelLayout newLayout)
     {
-        if (pending is { } done)
-        {
-            pending = null;
-            // the level's result and cash are on disk before anything reports them
-            var result = done with { Total = StatsController.Cash, Saved = global::Game.Keeping.Flush() };
-            results.Add(result);
-            LevelFinished?.Invoke(result);
-        }
         screens?.NewLevel();
         layout = newLayout;
-        framesInLevel = 0;
-        reported = false;
-        lastState = GameProgressionManager.GameState.MainMenu;
         pressed = false;
         items.Clear();
         player = host.FindFirst<PlayerController>();
         strength = host.FindFirst<StrengthController>();
         fever = host.FindFirst<FeverMode>();
         joystick = host.FindFirst<JoystickInput>();
-        cash = host.FindFirst<StatsController>();
         var path = newLayout.Path?.Path;
         var itemsNode = newLayout.Node.FindDescendant(LevelTemplateFactory.ItemsName);
         if (path == null || itemsNode == null) return;

@@ -6,75 +6,60 @@ using FlexRun.Engine;
 namespace FlexRun.Game;
 
 /// <summary>
-/// Reads the fields of one small JSON asset file (a zone, the themes), each checked on its own: a bad field is
-/// logged as an error naming the file, the field (as a JSON path) and the problem, and the caller keeps its
-/// built-in value; unknown fields are logged as warnings, so typos show. Files are bounded in size and must be
-/// regular files.
+/// Reads the fields of one JSON asset file (opened with <see cref="AssetFile"/>), each checked on its own: a bad field
+/// is logged as an error naming the file, the field and the problem, with what the game does instead (the caller
+/// keeps its built-in value, or leaves the entry out); unknown fields are logged as warnings, so typos show. Zone and
+/// theme files, which nest, name a field by its path (<c>zones/park.json: themes[1].fogColor: problem</c>); tuning,
+/// camera and catalog files quote it (<c>FeverMode.json: field "timeScaleCurve": problem</c>).
 /// </summary>
-internal sealed class AssetReader
+public sealed class AssetReader
 {
+    /// <summary>Largest zone or theme file.</summary>
     public const int MaxFileBytes = 256 * 1024;
     public const int MaxArray = 64;
     public const int MaxString = 64;
 
     readonly string source;
+    readonly bool quoted;
+    readonly string? outcome;
 
-    AssetReader(string source) => this.source = source;
+    AssetReader(string source, bool quoted, string? outcome)
+    {
+        this.source = source;
+        this.quoted = quoted;
+        this.outcome = outcome;
+    }
 
     /// <summary>Problems logged so far.</summary>
     public int Problems { get; private set; }
 
-    /// <summary>The file's root object, or null (after logging why) when the file cannot be used at all.</summary>
-    public static JsonDocument? Open(string path, string source)
-    {
-        string text;
-        try
-        {
-            text = BoundedFile.ReadAllText(path, MaxFileBytes);   // a regular file only, and no larger than the cap
-        }
-        catch (FileNotFoundException)
-        {
-            Log.Error($"{source}: not there; skipped");
-            return null;
-        }
-        catch (IOException e)
-        {
-            Log.Error($"{source}: cannot be used ({e.Message}); skipped");
-            return null;
-        }
-        return Parse(text, source);
-    }
+    /// <summary>A zone or theme file's root object, or null (after logging why) when the file cannot be used at all.</summary>
+    public static JsonDocument? Open(string path, string source) =>
+        AssetFile.Open(path, source, MaxFileBytes, "skipped", unreadable: "cannot be used");
 
-    public static JsonDocument? Parse(string text, string source)
-    {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonText.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, MaxDepth = 16 });
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"{source}: not valid JSON ({e.Message}); skipped");
-            return null;
-        }
-        if (doc.RootElement.ValueKind != JsonValueKind.Object)
-        {
-            Log.Error($"{source}: expected an object at the top level; skipped");
-            doc.Dispose();
-            return null;
-        }
-        return doc;
-    }
+    public static JsonDocument? Parse(string text, string source) => AssetFile.Parse(text, source, "skipped");
 
-    public static AssetReader For(string source) => new(source);
+    /// <summary>A tuning file's root object (player, fever, cameras), or null (after logging why): the caller keeps its built-in values.</summary>
+    public static JsonDocument? OpenTuning(string path) =>
+        AssetFile.Open(path, Path.GetFileName(path), BoundedFile.AssetLimit, "using built-in values", maxDepth: 64, missingIsUnreadable: true);
 
-    public void Bad(string field, string problem, string outcome = "the built-in value is kept")
+    /// <summary>The fields of a zone or theme file, named by their path.</summary>
+    public static AssetReader For(string source) => new(source, quoted: false, "the built-in value is kept");
+
+    /// <summary>The fields of a tuning or catalog file, quoted; <paramref name="outcome"/> ends every problem (null: the problem says it).</summary>
+    public static AssetReader Quoting(string file, string? outcome) => new(file, quoted: true, outcome);
+
+    /// <summary>Logs a bad field; <paramref name="outcome"/> (what the game does instead) replaces the reader's own.</summary>
+    public void Bad(string field, string problem, string? outcome = null)
     {
         Problems++;
-        Log.Error($"{source}: {field}: {problem}; {outcome}");
+        outcome ??= this.outcome;
+        string tail = outcome != null ? "; " + outcome : "";
+        Log.Error(quoted ? $"{source}: field \"{field}\": {problem}{tail}" : $"{source}: {field}: {problem}{tail}");
     }
 
-    public void Unknown(string field) => Log.Warning($"{source}: {field}: unknown field ignored");
+    public void Unknown(string field) =>
+        Log.Warning(quoted ? $"{source}: unknown field \"{field}\" ignored" : $"{source}: {field}: unknown field ignored");
 
     /// <summary>Calls <paramref name="read"/> for each member; members not in <paramref name="known"/> are reported.</summary>
     public void Members(JsonElement obj, string at, IReadOnlyCollection<string> known, Action<string, JsonElement, string> read)
@@ -102,6 +87,45 @@ internal sealed class AssetReader
             return false;
         }
         value = f;
+        return true;
+    }
+
+    /// <summary>A finite number at least <paramref name="min"/> (or above it when <paramref name="exclusive"/>).</summary>
+    public bool AtLeast(JsonElement e, string field, float min, bool exclusive, out float value)
+    {
+        value = 0f;
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out float f) || !float.IsFinite(f))
+        {
+            Bad(field, $"expected a finite number, got {Show(e)}");
+            return false;
+        }
+        if (exclusive ? !(f > min) : !(f >= min))
+        {
+            Bad(field, $"{Show(e)} must be {(exclusive ? "greater than" : "at least")} {min}");
+            return false;
+        }
+        value = f;
+        return true;
+    }
+
+    /// <summary>A response curve with at least one key.</summary>
+    public bool Curve(JsonElement e, string field, out ResponseCurve curve)
+    {
+        curve = null!;
+        try
+        {
+            curve = ResponseCurve.FromJson(e.GetRawText());
+        }
+        catch (JsonException ex)
+        {
+            Bad(field, ex.Message);
+            return false;
+        }
+        if (curve.Keys.Count == 0)
+        {
+            Bad(field, "the curve has no keys");
+            return false;
+        }
         return true;
     }
 
