@@ -85,6 +85,8 @@ public static class Program
         Seed = o.Seed ?? HostOptions.DefaultSeed,
         DataDirectory = o.DataDir,
         Backend = backend,
+        // the game's one host: its worker threads, and the last line of a crash, reach its log
+        ProcessWide = true,
     };
 
     /// <summary>Builds the game, or the gallery when asked for.</summary>

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace FlexRun.Engine;
 
 /// <summary>
-/// The game's persistent key → int / float / string store.
+/// The game's persistent key → int / float / string store, one per host (<see cref="HostState"/>).
 /// <para>
 /// A key holds one value of one type: setting it with another type replaces the old value, and reading it
 /// with a type other than the stored one returns the default. Keys are case-sensitive.
@@ -40,12 +40,77 @@ public static class Preferences
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>The longest a change waits for the file while <see cref="InPlay"/>, in seconds of unscaled time.</summary>
+    public const double PlayWriteInterval = 1.0;
+
+    static PreferencesState S => HostState.Current.Preferences;
+
+    /// <summary>The file in use, or null before the store is first used.</summary>
+    public static string? FilePath => S.FilePath;
+
+    /// <summary>True when the file exists but could not be read: nothing is written over it until the next load.</summary>
+    public static bool WritesHeldBack => S.WritesHeldBack;
+
+    /// <summary>
+    /// Why changes made in this run are not on disk (the write failed, the file could not be read at start, another
+    /// copy of the game holds the data folder), or null when every write asked for so far succeeded.
+    /// </summary>
+    public static string? Unsaved => S.Unsaved;
+
+    /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
+    internal static int WriteCount => S.WriteCount;
+
+    /// <summary>
+    /// Binds the store to "prefs.json" in <paramref name="directory"/> and reads it now. Whatever was in
+    /// memory, saved or not, is replaced.
+    /// </summary>
+    public static void Load(string directory) => S.Load(directory);
+
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => S.SetString(key, value);
+
+    public static bool HasKey(string key) => S.HasKey(key);
+
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+
+    public static void DeleteAll() => S.DeleteAll();
+
+    /// <inheritdoc cref="PreferencesState.Save"/>
+    public static bool Save() => S.Save();
+
+    /// <inheritdoc cref="PreferencesState.FlushIfDirty"/>
+    public static void FlushIfDirty() => S.FlushIfDirty();
+
+    /// <inheritdoc cref="PreferencesState.FlushNow"/>
+    public static bool FlushNow() => S.FlushNow();
+
+    /// <inheritdoc cref="PreferencesState.InPlay"/>
+    public static bool InPlay { get => S.InPlay; set => S.InPlay = value; }
+
+    /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
+    public static void Reset() => S.Reset();
+}
+
+/// <summary>One host's preferences (<see cref="HostState"/>): what <see cref="Preferences"/> reads and writes.</summary>
+internal sealed class PreferencesState
+{
+    const string FileName = Preferences.FileName;
+
     private enum Kind : byte { Int, Float, String }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
-    private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+    private readonly Lock Gate = new();
+    private readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         AllowTrailingCommas = true,
@@ -57,29 +122,29 @@ public static class Preferences
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static string? _filePath;
-    private static bool _loaded;
-    private static volatile bool _dirty;
-    private static bool _failing;
-    private static bool _readFailed;
-    private static int _writeCount;
-    private static volatile string? _unsaved;
-    private static double _lastQuickWrite = double.NegativeInfinity;
-    private static AtomicFile.Replacer? _replacer;
+    private string? _filePath;
+    private bool _loaded;
+    private volatile bool _dirty;
+    private bool _failing;
+    private bool _readFailed;
+    private int _writeCount;
+    private volatile string? _unsaved;
+    private double _lastQuickWrite = double.NegativeInfinity;
+    private AtomicFile.Replacer? _replacer;
     // the written text's parts, kept from write to write so a write in play makes no garbage
-    private static readonly ArrayBufferWriter<byte> Output = new(1024);
-    private static Utf8JsonWriter? _writer;
-    private static string[] _keys = [];
-    private static bool _keysChanged = true;
+    private readonly ArrayBufferWriter<byte> Output = new(1024);
+    private Utf8JsonWriter? _writer;
+    private string[] _keys = [];
+    private bool _keysChanged = true;
 
     /// <summary>The file in use, or null before the store is first used.</summary>
-    public static string? FilePath
+    public string? FilePath
     {
         get { lock (Gate) return _filePath; }
     }
 
     /// <summary>True when the file exists but could not be read: nothing is written over it until the next load.</summary>
-    public static bool WritesHeldBack
+    public bool WritesHeldBack
     {
         get { lock (Gate) return _readFailed; }
     }
@@ -88,10 +153,10 @@ public static class Preferences
     /// Why changes made in this run are not on disk (the write failed, the file could not be read at start, another
     /// copy of the game holds the data folder), or null when every write asked for so far succeeded.
     /// </summary>
-    public static string? Unsaved => _unsaved;
+    public string? Unsaved => _unsaved;
 
-    /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
-    internal static int WriteCount
+    /// <summary>Number of files written since the last <see cref="Preferences.Reset"/>.</summary>
+    internal int WriteCount
     {
         get { lock (Gate) return _writeCount; }
     }
@@ -100,7 +165,7 @@ public static class Preferences
     /// Binds the store to "prefs.json" in <paramref name="directory"/> and reads it now. Whatever was in
     /// memory, saved or not, is replaced.
     /// </summary>
-    public static void Load(string directory)
+    public void Load(string directory)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         lock (Gate)
@@ -111,7 +176,7 @@ public static class Preferences
         }
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -121,7 +186,7 @@ public static class Preferences
         }
     }
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -131,7 +196,7 @@ public static class Preferences
         }
     }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -141,17 +206,17 @@ public static class Preferences
         }
     }
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
 
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, new Entry(Kind.String, 0, 0f, value));
     }
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -161,7 +226,7 @@ public static class Preferences
         }
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -175,7 +240,7 @@ public static class Preferences
         }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         lock (Gate)
         {
@@ -193,7 +258,7 @@ public static class Preferences
     /// Writes the file now, changed or not. Returns false (and logs an error naming the file) when the
     /// write failed; the values stay in memory and pending.
     /// </summary>
-    public static bool Save()
+    public bool Save()
     {
         lock (Gate)
         {
@@ -206,7 +271,7 @@ public static class Preferences
     /// Writes the file if anything changed since the last successful write; otherwise does nothing and
     /// allocates nothing. While writes keep failing, only the first failure of the streak is logged.
     /// </summary>
-    public static void FlushIfDirty()
+    public void FlushIfDirty()
     {
         if (!_dirty)
             return;
@@ -228,7 +293,7 @@ public static class Preferences
     /// Writes pending changes now, whatever holds them back in play (the end of a level: its cash must be on disk
     /// before anything reports it). True when nothing is left unsaved.
     /// </summary>
-    public static bool FlushNow()
+    public bool FlushNow()
     {
         lock (Gate)
         {
@@ -237,19 +302,18 @@ public static class Preferences
         }
     }
 
-    /// <summary>The longest a change waits for the file while <see cref="InPlay"/>, in seconds of unscaled time.</summary>
-    public const double PlayWriteInterval = 1.0;
+    const double PlayWriteInterval = Preferences.PlayWriteInterval;
 
     /// <summary>
-    /// True while a level is played: <see cref="FlushIfDirty"/> writes at most once every
-    /// <see cref="PlayWriteInterval"/>, without flushing to disk and without garbage (the frames of a level cannot
-    /// spare either). Clearing it lets the next flush write what is pending the full way. <see cref="Save"/>,
-    /// <see cref="FlushNow"/> and the host's flush when it ends always write the full way.
+    /// True while a level is played: <see cref="Preferences.FlushIfDirty"/> writes at most once every
+    /// <see cref="Preferences.PlayWriteInterval"/>, without flushing to disk and without garbage (the frames of a level cannot
+    /// spare either). Clearing it lets the next flush write what is pending the full way. <see cref="Preferences.Save"/>,
+    /// <see cref="Preferences.FlushNow"/> and the host's flush when it ends always write the full way.
     /// </summary>
-    public static bool InPlay { get; set; }
+    public bool InPlay { get; set; }
 
     /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
-    public static void Reset()
+    public void Reset()
     {
         InPlay = false;
         lock (Gate)
@@ -268,7 +332,7 @@ public static class Preferences
         }
     }
 
-    private static void Set(string key, Entry entry)
+    private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -283,14 +347,14 @@ public static class Preferences
         }
     }
 
-    private static bool SameValue(Entry a, Entry b) => a.Kind == b.Kind && a.Kind switch
+    private bool SameValue(Entry a, Entry b) => a.Kind == b.Kind && a.Kind switch
     {
         Kind.Int => a.Int == b.Int,
         Kind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
         _ => string.Equals(a.Text, b.Text, StringComparison.Ordinal),
     };
 
-    private static void EnsureLoadedLocked()
+    private void EnsureLoadedLocked()
     {
         if (_loaded)
             return;
@@ -298,7 +362,7 @@ public static class Preferences
         ReadFileLocked();
     }
 
-    private static void ReadFileLocked()
+    private void ReadFileLocked()
     {
         var path = _filePath!;
         Values.Clear();
@@ -342,7 +406,7 @@ public static class Preferences
     }
 
     /// <summary>Reads the file into <paramref name="into"/>; true when a number was out of its type's range (and left out).</summary>
-    private static bool Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
+    private bool Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
     {
         // Editors on some systems put a byte order mark in front; the JSON reader does not accept one.
         var json = bytes.AsMemory();
@@ -382,7 +446,7 @@ public static class Preferences
     }
 
     /// <summary>The entry, or null for a number its type cannot hold. A value of the wrong kind throws.</summary>
-    private static Entry? ReadEntry(Kind kind, string section, JsonProperty item)
+    private Entry? ReadEntry(Kind kind, string section, JsonProperty item)
     {
         var v = item.Value;
         switch (kind)
@@ -412,13 +476,13 @@ public static class Preferences
         throw new FormatException($"\"{section}\".\"{item.Name}\" holds {Show(v)}, which is not a valid {section[..^1]}");
     }
 
-    private static string Show(JsonElement v)
+    private string Show(JsonElement v)
     {
         string raw = v.GetRawText();
         return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    private string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Array => "an array",
         JsonValueKind.String => "a string",
@@ -428,7 +492,7 @@ public static class Preferences
         _ => "empty",
     };
 
-    private static void SetAsideLocked(string path, string problem)
+    private void SetAsideLocked(string path, string problem)
     {
         if (DataFolderLock.OtherCopy != null)
         {
@@ -447,7 +511,7 @@ public static class Preferences
     }
 
     /// <summary>A value the store cannot hold would be lost by the next write: the file as it is goes to "prefs.json.bad" first.</summary>
-    private static void CopyAsideLocked(string path)
+    private void CopyAsideLocked(string path)
     {
         if (DataFolderLock.OtherCopy != null) return;   // nothing is written over it in this run
         try
@@ -463,14 +527,14 @@ public static class Preferences
         }
     }
 
-    private static string MoveAside(string path)
+    private string MoveAside(string path)
     {
         var candidate = FreeAsideName(path);
         File.Move(path, candidate, overwrite: false);
         return candidate;
     }
 
-    private static string FreeAsideName(string path)
+    private string FreeAsideName(string path)
     {
         for (int n = 0; n < 1000; n++)
         {
@@ -481,7 +545,7 @@ public static class Preferences
         throw new IOException("too many earlier copies set aside");
     }
 
-    private static bool WriteLocked(bool logEveryFailure, bool quick = false)
+    private bool WriteLocked(bool logEveryFailure, bool quick = false)
     {
         var path = _filePath!;
         if (_readFailed || DataFolderLock.OtherCopy != null)
@@ -516,7 +580,7 @@ public static class Preferences
     }
 
     /// <summary>The file's text, in a buffer kept for the next write (the sorted keys too, while the set of keys stays).</summary>
-    private static ReadOnlySpan<byte> Serialize()
+    private ReadOnlySpan<byte> Serialize()
     {
         if (_keysChanged)
         {
@@ -537,7 +601,7 @@ public static class Preferences
         return Output.WrittenSpan;
     }
 
-    private static void WriteSection(Utf8JsonWriter w, string name, Kind kind, string[] keys)
+    private void WriteSection(Utf8JsonWriter w, string name, Kind kind, string[] keys)
     {
         w.WriteStartObject(name);
         foreach (var key in keys)

@@ -32,11 +32,10 @@ public sealed class HwAds
     /// <summary>The log line of every rewarded request, so the order of requests can be followed in the log.</summary>
     public const string RewardRequestLog = "HwAds.ShowReward";
 
-    static HwAds? _instance;
+    static readonly HostLocal<HwAds?> instance = new();
 
-    static HwAds() => StaticState.Register(static () => _instance = null);
 
-    public static HwAds Instance => _instance ??= new HwAds();
+    public static HwAds Instance => instance.Value ??= new HwAds();
 
     static HuaWeiManager Manager => MonoSingleton<HuaWeiManager>.Instance;
 

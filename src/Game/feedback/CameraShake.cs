@@ -11,8 +11,8 @@ namespace FlexRun.Game;
 /// </summary>
 public sealed class CameraShake : Component
 {
-    static CameraShake? instance;
-    static CameraShake() => StaticState.Register(static () => instance = null);
+    static readonly HostLocal<CameraShake?> current = new();
+    static CameraShake? instance { get => current.Value; set => current.Value = value; }
 
     public float defaultDuration = 0.2f;
     public float defaultIntensity = 0.1f;

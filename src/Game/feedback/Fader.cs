@@ -10,8 +10,8 @@ namespace FlexRun.Game;
 /// </summary>
 public sealed class Fader : Component
 {
-    static Fader? instance;
-    static Fader() => StaticState.Register(static () => instance = null);
+    static readonly HostLocal<Fader?> current = new();
+    static Fader? instance { get => current.Value; set => current.Value = value; }
 
     public Image? overlayImage;
     /// <summary>The colour of a full flash.</summary>

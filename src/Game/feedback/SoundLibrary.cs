@@ -32,10 +32,10 @@ public static class SoundLibrary
     static readonly Entry[] entries = BuildEntries();
     static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
     static readonly Lock gate = new();
-    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    // per host: a new run reports again and looks at the replacement files again; the synthesised clips are kept
+    static readonly HostLocal<HashSet<string>> reportedNames = new(static () => new(StringComparer.Ordinal));
+    static HashSet<string> reported => reportedNames.Value;
 
-    // a new run reports again and looks at the replacement files again; the synthesised clips are kept
-    static SoundLibrary() => StaticState.Register(static () => { lock (gate) { reported.Clear(); resolved.Clear(); } });
 
     /// <summary>The folder of replacement WAV files; by default data/sounds next to the executable.</summary>
     public static string OverrideFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "data", "sounds");
@@ -97,7 +97,8 @@ public static class SoundLibrary
         }
     }
 
-    static readonly Dictionary<string, Dictionary<string, AudioClip?>> resolved = new(StringComparer.Ordinal);
+    static readonly HostLocal<Dictionary<string, Dictionary<string, AudioClip?>>> resolvedClips = new(static () => new(StringComparer.Ordinal));
+    static Dictionary<string, Dictionary<string, AudioClip?>> resolved => resolvedClips.Value;
 
     static AudioClip? Resolve(string folder, string name)
     {

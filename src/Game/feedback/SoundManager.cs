@@ -154,8 +154,8 @@ public sealed class SoundManager : Component
 {
     public const string MuteKey = PreferenceKeys.MuteSfx;
 
-    static SoundManager? instance;
-    static SoundManager() => StaticState.Register(static () => instance = null);
+    static readonly HostLocal<SoundManager?> current = new();
+    static SoundManager? instance { get => current.Value; set => current.Value = value; }
 
     public AudioSource? uiSource;
     public Clip[] clips = [];

@@ -5,9 +5,10 @@ namespace Game;
 /// <summary>Mutes and unmutes all game audio (targets of authored wiring).</summary>
 public sealed class AudioManager : Component
 {
-    static AudioManager() => StaticState.Register(static () => Instance = null);
 
-    public static AudioManager? Instance { get; private set; }
+    static readonly HostLocal<AudioManager?> instance = new();
+
+    public static AudioManager? Instance { get => instance.Value; private set => instance.Value = value; }
 
     protected override void Awake() => Instance = this;
 

@@ -145,10 +145,11 @@ public static class LevelTemplateFactory
         return p;
     }
 
-    static readonly List<ILevelItem> configurables = new();
+    [ThreadStatic] static List<ILevelItem>? scratch;   // hosts on other threads build levels of their own
 
     static void Configure(SceneNode node, LevelItemDefinition item)
     {
+        var configurables = scratch ??= new();
         configurables.Clear();
         node.GetComponentsInChildren(configurables, includeInactive: true);
         foreach (var c in configurables) c.Configure(item);

@@ -46,9 +46,9 @@ public static class PreferenceKeys
     static readonly PreferenceKey ItemKeyShape = new("item-*-unlocked", 0, int.MinValue, int.MaxValue, true, "1 when that unlockable item is unlocked");
     static readonly PreferenceKey ToggleKeyShape = new("(toggle key)", 0, int.MinValue, int.MaxValue, true, "1 = on");
 
-    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    static readonly HostLocal<HashSet<string>> reportedKeys = new(static () => new(StringComparer.Ordinal));
+    static HashSet<string> reported => reportedKeys.Value;
 
-    static PreferenceKeys() => StaticState.Register(static () => reported.Clear());
 
     /// <summary>The key of one unlockable item.</summary>
     public static string ItemUnlocked(string itemName) => ItemPrefix + itemName + ItemSuffix;

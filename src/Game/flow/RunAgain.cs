@@ -8,9 +8,9 @@ namespace Game;
 /// </summary>
 public static class RunAgain
 {
-    static bool pending;
+    static readonly HostLocal<bool> requested = new();
+    static bool pending { get => requested.Value; set => requested.Value = value; }
 
-    static RunAgain() => StaticState.Register(static () => pending = false);
 
     /// <summary>The next load of the game scene starts running at once (the caller loads it).</summary>
     public static void Request() => pending = true;

@@ -28,22 +28,26 @@ public static class SaveLoad
 {
     public const string FileName = "SavedGame.json";
 
-    static SaveLoad()
-    {
-        StaticState.Register(static () => { SavingHeldBack = false; ProgressFrozen = false; Unsaved = null; });
-    }
 
     /// <summary>
     /// Set for a run that plays from a chosen level (an author's <c>--level N</c>, a play-test from the editor): the
     /// level numbers are kept in memory only and the save file is never written.
     /// </summary>
-    public static bool ProgressFrozen { get; set; }
+    public static bool ProgressFrozen { get => state.Value.ProgressFrozen; set => state.Value.ProgressFrozen = value; }
 
     /// <summary>True when the save file exists but could not be read this run: nothing is written over it.</summary>
-    public static bool SavingHeldBack { get; private set; }
+    public static bool SavingHeldBack { get => state.Value.SavingHeldBack; private set => state.Value.SavingHeldBack = value; }
 
     /// <summary>Why the progress of this run is not on disk (the last save failed or was held back), or null.</summary>
-    public static string? Unsaved { get; private set; }
+    public static string? Unsaved { get => state.Value.Unsaved; private set => state.Value.Unsaved = value; }
+
+    sealed class Flags
+    {
+        public bool ProgressFrozen, SavingHeldBack;
+        public string? Unsaved;
+    }
+
+    static readonly HostLocal<Flags> state = new(static () => new());
 
     static readonly JsonWriterOptions WriterOptions = new() { Indented = true, NewLine = "\n" };
 

@@ -8,13 +8,11 @@ public static class AutoplaySession
     /// <summary>Frames a level gets at the least, however short: five minutes of play and its screens.</summary>
     public const int MinFramesPerLevel = 60 * 300;
 
-    static AutoplaySession()
-    {
-        StaticState.Register(static () => Unfinished = null);
-    }
 
     /// <summary>Why the last <see cref="Run"/> stopped before it had played its levels (a level that did not finish), or null.</summary>
-    public static string? Unfinished { get; private set; }
+    public static string? Unfinished { get => unfinished.Value; private set => unfinished.Value = value; }
+
+    static readonly HostLocal<string?> unfinished = new();
 
     /// <summary>
     /// Plays <paramref name="levels"/> levels from the saved level on, writing one JSON line per finished level to

@@ -13,15 +13,12 @@ public sealed class KeepingNotice : Component
     public const float Seconds = 8f;
     public const string CanvasName = "KeepingNotice";
 
-    static bool shown;
+    static readonly HostLocal<(bool Shown, string? Text)> notice = new();
+    static bool shown { get => notice.Value.Shown; set => notice.Value.Shown = value; }
 
-    static KeepingNotice()
-    {
-        StaticState.Register(static () => shown = false);
-    }
 
     /// <summary>The banner's text while it shows (or after), null before.</summary>
-    public static string? Text { get; private set; }
+    public static string? Text { get => notice.Value.Text; private set => notice.Value.Text = value; }
 
     protected override void Update()
     {

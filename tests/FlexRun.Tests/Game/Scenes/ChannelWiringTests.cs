@@ -74,7 +74,7 @@ public sealed class ChannelWiringTests
     }
 
     static GameEvent Channel(string name) =>
-        (GameEvent)typeof(GameChannels).GetField(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+        (GameEvent)typeof(GameChannels).GetProperty(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
     static List<(string Type, string Method, object? Target)> Listeners(GameEvent channel) =>
         channel.response!.Listeners.Select(WiredEvent<object[]>.Unwrap)
