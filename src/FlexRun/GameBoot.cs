@@ -14,25 +14,29 @@ sealed class GameBoot
     static readonly List<PosixSignalRegistration> signals = new();
 
     readonly ReplayPlayer? replay;
+    readonly TextWriter stdout, stderr;
     ReplayRecorder? recorder;
     Func<bool> quitRequested = static () => Application.QuitRequested;
     Func<int> finished = static () => 0;
 
-    GameBoot(LaunchOptions options, ReplayPlayer? replay)
+    GameBoot(LaunchOptions options, ReplayPlayer? replay, TextWriter stdout, TextWriter stderr)
     {
         Options = options;
         this.replay = replay;
+        this.stdout = stdout;
+        this.stderr = stderr;
     }
 
     /// <summary>The options the run goes by: a replay runs from the recording's seed, in a fresh folder holding the save and preferences it started with.</summary>
     public LaunchOptions Options { get; }
 
-    public static GameBoot Prepare(LaunchOptions o)
+    /// <summary>The run <paramref name="o"/> asks for; it prints its result lines to <paramref name="stdout"/> and its problems to <paramref name="stderr"/>.</summary>
+    public static GameBoot Prepare(LaunchOptions o, TextWriter stdout, TextWriter stderr)
     {
-        if (o.Replay == null) return new GameBoot(o, null);
+        if (o.Replay == null) return new GameBoot(o, null, stdout, stderr);
         var replay = ReplayPlayer.Load(o.Replay, out string folder);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => TryDelete(folder);
-        return new GameBoot(o with { Seed = replay.Recording.Seed, DataDir = folder }, replay);
+        return new GameBoot(o with { Seed = replay.Recording.Seed, DataDir = folder }, replay, stdout, stderr);
     }
 
     /// <summary>Polled after every frame; true ends the run.</summary>
@@ -73,13 +77,13 @@ sealed class GameBoot
         {
             // stdout carries only the result lines; warnings and errors still reach stderr
             Log.MinimumConsoleLevel = LogLevel.Warning;
-            AutoplaySession.Run(host, levels, Console.Out);
+            AutoplaySession.Run(host, levels, stdout);
             quitRequested = static () => true;
             // fewer levels than asked for is a failure, with the level and the reason
-            finished = static () =>
+            finished = () =>
             {
                 if (AutoplaySession.Unfinished is not { } why) return 0;
-                Console.Error.WriteLine($"flexrun: {why}");
+                stderr.WriteLine($"flexrun: {why}");
                 return ExitCodes.Failure;
             };
             return;
@@ -100,8 +104,8 @@ sealed class GameBoot
             // One JSON line per finished level; cash is the cash collected in that level.
             player.LevelFinished += r =>
             {
-                Console.Out.WriteLine(r.ToJson());
-                Console.Out.Flush();
+                stdout.WriteLine(r.ToJson());
+                stdout.Flush();
             };
             // input for the next frame is fed at the end of this one
             host.EndOfFrame += player.BeforeFrame;
@@ -112,8 +116,8 @@ sealed class GameBoot
             r.Attach(host);
             r.LevelFinished += result =>
             {
-                Console.Out.WriteLine(result.ToJson(Keeping.Flush()));
-                Console.Out.Flush();
+                stdout.WriteLine(result.ToJson(Keeping.Flush()));
+                stdout.Flush();
             };
             quitRequested = () => Application.QuitRequested || r.Done;
         }
@@ -133,9 +137,9 @@ sealed class GameBoot
         if (recorder is { } rec)
         {
             rec.Finish();
-            Console.Error.WriteLine($"flexrun: {rec.Frames} frames recorded to {Path.GetFullPath(rec.FilePath)}");
+            stderr.WriteLine($"flexrun: {rec.Frames} frames recorded to {Path.GetFullPath(rec.FilePath)}");
         }
-        if (replay is { } r) code = r.Report(Console.Out, Console.Error);
+        if (replay is { } r) code = r.Report(stdout, stderr);
         return code;
     }
 

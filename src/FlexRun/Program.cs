@@ -2,8 +2,21 @@ using FlexRun.Engine.Raylib;
 
 namespace FlexRun;
 
-public static class Program
+/// <summary>
+/// The executable: reads the command line, runs the developer tool it asks for or the game on the one
+/// <see cref="FrameLoop"/>, and answers the exit code. Everything it prints goes to the writers it is given (the
+/// console; a test running it in its own process gives writers of its own, and the run's log writes there too).
+/// </summary>
+public sealed class Program
 {
+    readonly TextWriter stdout, stderr;
+
+    Program(TextWriter stdout, TextWriter stderr)
+    {
+        this.stdout = stdout;
+        this.stderr = stderr;
+    }
+
     /// <summary>Exit codes: 0 done, 1 a failure (the reason is printed), 2 a bad command line, or a headless run whose
     /// data folder another running copy holds.</summary>
     public const int ExitFailure = ExitCodes.Failure, ExitUsage = ExitCodes.Usage, ExitSecondCopy = ExitCodes.SecondCopy;
@@ -11,9 +24,15 @@ public static class Program
     public static int Main(string[] args)
     {
         WindowsConsole.AttachToParent();
+        return Execute(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs the executable with <paramref name="args"/>, printing to <paramref name="stdout"/> and <paramref name="stderr"/>.</summary>
+    public static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
+    {
         try
         {
-            return Run(args);
+            return new Program(stdout, stderr).Run(args);
         }
         catch (Exception e)
         {
@@ -24,7 +43,7 @@ public static class Program
                 Log.ConsoleEnabled = false;
                 Log.Error("flexrun stopped: " + e);
             }
-            Console.Error.WriteLine($"flexrun: {OneLine(e)}");
+            stderr.WriteLine($"flexrun: {OneLine(e)}");
             return ExitFailure;
         }
         finally
@@ -34,38 +53,38 @@ public static class Program
         }
     }
 
-    static int Fail(string reason)
+    int Fail(string reason)
     {
-        Console.Error.WriteLine($"flexrun: {reason}");
+        stderr.WriteLine($"flexrun: {reason}");
         return ExitFailure;
     }
 
-    static int Run(string[] args)
+    int Run(string[] args)
     {
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {
-            Console.WriteLine(CommandLine.HelpText());
+            stdout.WriteLine(CommandLine.HelpText());
             return 0;
         }
         if (!parsed.Ok)
         {
-            Console.Error.WriteLine($"flexrun: {parsed.Error}");
-            Console.Error.WriteLine(CommandLine.UsageLine);
+            stderr.WriteLine($"flexrun: {parsed.Error}");
+            stderr.WriteLine(CommandLine.UsageLine);
             return ExitUsage;
         }
         var o = parsed.Options!;
         if (o.ShowVersion)
         {
-            Console.WriteLine($"{CommandLine.Name} {CommandLine.Version}");
+            stdout.WriteLine($"{CommandLine.Name} {CommandLine.Version}");
             return 0;
         }
-        if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
+        if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, stdout, stderr);
         if (o.BenchRender) return RenderBench.Run(o);
-        if (Editor.EditorEntry.Run(o) is int tool) return tool;
+        if (Editor.EditorEntry.Run(o, stdout, stderr) is int tool) return tool;
         if (o.LevelReport) return LevelReportCommand.Run(o);
         if (o.BenchLevel is int benchLevel) return LevelRenderBench.Run(o, benchLevel);
-        var boot = GameBoot.Prepare(o);
+        var boot = GameBoot.Prepare(o, stdout, stderr);
         o = boot.Options;
         if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
@@ -97,20 +116,21 @@ public static class Program
     }
 
     /// <summary>Exit code 1 with the reason when the game could not be played, else 0.</summary>
-    static int Outcome()
+    int Outcome()
     {
         if (GameBoot.Failure is not { } reason) return 0;
-        Console.Error.WriteLine($"flexrun: the game cannot start: {reason}");
+        stderr.WriteLine($"flexrun: the game cannot start: {reason}");
         return ExitFailure;
     }
 
-    static int RunHeadless(LaunchOptions o, GameBoot boot)
+    int RunHeadless(LaunchOptions o, GameBoot boot)
     {
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
+        Log.UseConsole(stdout, stderr);
         if (Startup.Begin() is { } problem) return Fail(problem);
         if (DataFolderLock.OtherCopy is { } other)
         {
-            Console.Error.WriteLine($"flexrun: {other}");
+            stderr.WriteLine($"flexrun: {other}");
             return ExitSecondCopy;
         }
         Boot(host, o, boot);
@@ -125,13 +145,13 @@ public static class Program
         // a run that played but could not keep what it played says so, and does not end as if it had
         if (GameBoot.NotSaved() is { } notSaved)
         {
-            Console.Error.WriteLine($"flexrun: {notSaved}");
+            stderr.WriteLine($"flexrun: {notSaved}");
             return ExitFailure;
         }
         return code;
     }
 
-    static int RunWindow(LaunchOptions o, GameBoot boot)
+    int RunWindow(LaunchOptions o, GameBoot boot)
     {
         if (o.Screenshot != null)
         {
@@ -153,14 +173,15 @@ public static class Program
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
+            stderr.WriteLine($"flexrun: cannot open a window: {e.Message}");
             return ExitFailure;
         }
 
         using var host = new GameHost(HostOptionsFor(o, backend));
+        Log.UseConsole(stdout, stderr);
         if (Startup.Begin() is { } problem) return Fail(problem);
         // the window plays on without writing anything; it says so on screen too
-        if (DataFolderLock.OtherCopy is { } other) Console.Error.WriteLine($"flexrun: {other}");
+        if (DataFolderLock.OtherCopy is { } other) stderr.WriteLine($"flexrun: {other}");
         Boot(host, o, boot);
 
         // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps; drawing
@@ -183,10 +204,10 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                Console.Error.WriteLine($"flexrun: screenshot failed: {e.Message}");
+                stderr.WriteLine($"flexrun: screenshot failed: {e.Message}");
                 return 1;
             }
-            Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
+            stdout.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
         }
         // a game that cannot start showed why until the window was closed
         return Outcome() is var failed && failed != 0 ? failed : code;

@@ -10,8 +10,21 @@ namespace FlexRun.Engine;
 /// </summary>
 public sealed class HostState
 {
-    /// <summary>The state of threads without a host, and of a process-wide host.</summary>
-    public static HostState Process { get; private set; } = new();
+    static HostState process = new();
+    [ThreadStatic] static HostState? thread;
+
+    /// <summary>
+    /// The state of threads without a host, and of a process-wide host. With <see cref="PerThread"/> each thread has
+    /// its own instead.
+    /// </summary>
+    public static HostState Process => PerThread ? thread ??= new() : process;
+
+    /// <summary>
+    /// A thread without a host has state of its own rather than the process's: the test suite sets it, so tests on
+    /// different threads that use the facades without a host (a preferences file read on its own) share nothing.
+    /// The game leaves it off: its worker threads must reach its host's log.
+    /// </summary>
+    public static bool PerThread { get; set; }
 
     /// <summary>The state of the host running on this thread, or <see cref="Process"/>.</summary>
     public static HostState Current => GameHost.Current?.State ?? Process;
@@ -23,7 +36,8 @@ public sealed class HostState
         if (processWide)
         {
             Process.Log.CloseFile();   // the last run's log, as a new run starts
-            Process = state;
+            if (PerThread) thread = state;
+            else process = state;
         }
         return state;
     }

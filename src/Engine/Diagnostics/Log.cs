@@ -71,6 +71,13 @@ public static class Log
     /// <summary>The open log file, or null.</summary>
     public static string? FilePath => S.FilePath;
 
+    /// <summary>
+    /// Where this host's console lines go: info to <paramref name="output"/>, warnings and errors to
+    /// <paramref name="errors"/> (the executable's own stdout and stderr, which a test running it in its process
+    /// gives); by default the process's console.
+    /// </summary>
+    public static void UseConsole(TextWriter output, TextWriter errors) => S.UseConsole(output, errors);
+
     public static void Info(string message) => S.Write(LogLevel.Info, message);
     public static void Warning(string message) => S.Write(LogLevel.Warning, message);
     public static void Error(string message) => S.Write(LogLevel.Error, message);
@@ -119,6 +126,17 @@ internal sealed class LogState
     /// <summary>Whether lines are written to the console at all. Sinks and the file get them regardless.</summary>
     public bool ConsoleEnabled { get; set; } = true;
 
+    TextWriter? output, errors;
+
+    public void UseConsole(TextWriter output, TextWriter errors)
+    {
+        lock (Gate)
+        {
+            this.output = output;
+            this.errors = errors;
+        }
+    }
+
     /// <summary>Lines below this level are not written to the console. Sinks and the file get them regardless.</summary>
     public LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
 
@@ -162,7 +180,7 @@ internal sealed class LogState
             var prefix = Prefix(level);
             if (ConsoleEnabled && level >= MinimumConsoleLevel)
             {
-                var console = level == LogLevel.Info ? Console.Out : Console.Error;
+                var console = level == LogLevel.Info ? output ?? Console.Out : errors ?? Console.Error;
                 console.WriteLine(Compose(default, prefix, message));
             }
 
@@ -183,7 +201,7 @@ internal sealed class LogState
                     // A full disk must not take the game down with it: give up on the file and say so once.
                     var path = _filePath;
                     CloseFileLocked();
-                    Console.Error.WriteLine($"{Prefix(LogLevel.Error)}Log file '{path}' could not be written ({ex.Message}); file logging stopped.");
+                    (errors ?? Console.Error).WriteLine($"{Prefix(LogLevel.Error)}Log file '{path}' could not be written ({ex.Message}); file logging stopped.");
                 }
             }
 

@@ -10,10 +10,19 @@ public static class DataFolderLock
 {
     public const string FileName = "flexrun.lock";
 
-    static FileStream? held;
+    // per host: a run of the executable in a test's process holds its lock beside the other tests' runs
+    sealed class State
+    {
+        public FileStream? Held;
+        public string? OtherCopy;
+    }
+
+    static readonly HostLocal<State> state = new(static () => new());
+
+    static FileStream? held { get => state.Value.Held; set => state.Value.Held = value; }
 
     /// <summary>Why this run writes nothing to its data folder (another copy holds it), or null.</summary>
-    public static string? OtherCopy { get; private set; }
+    public static string? OtherCopy { get => state.Value.OtherCopy; private set => state.Value.OtherCopy = value; }
 
     /// <summary>
     /// Takes the lock of <paramref name="folder"/> (creating the folder). False when another running copy holds it;

@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Executable;
 
 /// <summary>A game with nothing to play says why and fails, instead of stepping an empty world and reporting success.</summary>
-[Collection("GlobalState")]
 public sealed class StartupFailureTests
 {
     [Theory]

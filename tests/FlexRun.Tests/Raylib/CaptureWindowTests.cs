@@ -9,7 +9,7 @@ namespace FlexRun.Tests.Raylib;
 /// The capture key and the skin pictures in a window run of the real game. They need a display: without one they
 /// are skipped (.ci/run runs them under Xvfb).
 /// </summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class CaptureWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]

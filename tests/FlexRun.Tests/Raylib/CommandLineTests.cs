@@ -3,7 +3,6 @@ using FlexRun;
 
 namespace FlexRun.Tests.Raylib;
 
-[Collection("GlobalState")]
 public sealed class CommandLineTests
 {
     [Fact]
@@ -190,18 +189,7 @@ public sealed class CommandLineTests
     {
         var output = new StringWriter();
         var err = new StringWriter();
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(err);
-        try
-        {
-            return (Program.Main(args), output.ToString(), err.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
+        return (Program.Execute(args, output, err), output.ToString(), err.ToString());
     }
 
     internal static string RepoRoot()

@@ -11,7 +11,7 @@ using Game;
 namespace FlexRun.Tests.Raylib;
 
 /// <summary>The editor's command-line aids: the options, --check-levels, --level-map and --level.</summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class EditorToolTests : IDisposable
 {
     readonly TempFolder temp = new();
@@ -116,7 +116,7 @@ public sealed class EditorToolTests : IDisposable
 }
 
 /// <summary>The editor window itself, drawn by the real backend (skipped without a display; CI runs under Xvfb).</summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class EditorWindowTests : IDisposable
 {
     readonly TempFolder temp = new();

@@ -9,7 +9,7 @@ namespace FlexRun.Tests.Raylib;
 /// backend into a PNG that must be neither blank nor a single colour. Needs a display (CI runs the suite
 /// under Xvfb); without one it is skipped.
 /// </summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class GallerySmokeTests(ITestOutputHelper output)
 {
     [SkippableFact]

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Raylib;
 
-[Collection("GlobalState")]
 public sealed class GalleryTests
 {
     [Fact]

@@ -10,7 +10,7 @@ namespace FlexRun.Tests.Raylib;
 /// Clicks sent to the real window through the X server (XTest), as a mouse or a touchpad sends them: a click of any
 /// length starts the level, also one pressed and released between two frames.
 /// </summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class QuickClickTests
 {
     [SkippableTheory]

@@ -10,7 +10,7 @@ namespace FlexRun.Tests.Raylib;
 /// Textured materials, blob shadows and the fog switch as the real backend draws them, seen from straight above a
 /// flat plane. They need a display: without one they are skipped.
 /// </summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class SurfaceRenderTests
 {
     const int Size = 64;

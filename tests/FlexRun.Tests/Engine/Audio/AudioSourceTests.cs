@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Audio;
 
-[Collection("GlobalState")]
 public sealed class AudioSourceTests : IDisposable
 {
     const float Dt = 1f / 60f;
@@ -127,7 +126,6 @@ public sealed class AudioSourceTests : IDisposable
     }
 }
 
-[Collection("GlobalState")]
 public sealed class SilentAudioBackendTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Core;
 
-[Collection("GlobalState")]
 public sealed class HostTests
 {
     static readonly HostLocal<int> staticCounter = new();

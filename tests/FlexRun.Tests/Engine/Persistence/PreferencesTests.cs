@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Persistence;
 
-[Collection("GlobalState")]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly TempFolder _dir = new();

@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Game.Ads;
 
 /// <summary>The ad managers and the desktop host, on a headless host whose scene authors the "AdMgr" node.</summary>
-[Collection("GlobalState")]
 public sealed class AdBridgeTests : IDisposable
 {
     const float Dt = 1f / 60f;

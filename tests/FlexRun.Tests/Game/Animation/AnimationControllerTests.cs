@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Animation;
 
-[Collection("GlobalState")]
 public sealed class AnimationControllerTests
 {
     const float Dt = 1f / 60f;

@@ -11,7 +11,6 @@ internal sealed class StepCounter : Component
     public void FootStepEvent() => steps++;
 }
 
-[Collection("GlobalState")]
 public sealed class AnimatorTests
 {
     const float Dt = 1f / 60f;

@@ -5,7 +5,6 @@ using FlexRun.Game;
 namespace FlexRun.Tests.Game.Animation;
 
 /// <summary>What the characters look like: growth with strength, a face, and people dressed unlike the runner.</summary>
-[Collection("GlobalState")]
 public sealed class CharacterLookTests : IDisposable
 {
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });

@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Animation;
 
-[Collection("GlobalState")]
 public sealed class HumanoidTests
 {
     static GameHost NewHost() => new(new HostOptions { RethrowComponentExceptions = true });

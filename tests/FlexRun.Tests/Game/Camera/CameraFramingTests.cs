@@ -10,7 +10,6 @@ namespace FlexRun.Tests.Game.Camera;
 /// What the player sees, measured on the real game scene: the camera's projection of the runner's body and of the
 /// road's edges, at the two window shapes the game supports at the extremes (9:16 portrait, 16:9 landscape).
 /// </summary>
-[Collection("GlobalState")]
 public sealed class CameraFramingTests
 {
     public const float Portrait = 9f / 16f, Landscape = 16f / 9f;

@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Camera;
 
-[Collection("GlobalState")]
 public sealed class SmoothCameraTests
 {
     const float Dt = 1f / 60f;

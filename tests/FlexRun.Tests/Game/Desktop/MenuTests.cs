@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Desktop;
 
 /// <summary>The pause overlay and the settings panel in the real game scene, driven by keys and clicks.</summary>
-[Collection("GlobalState")]
 public sealed class MenuTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 120, ""));

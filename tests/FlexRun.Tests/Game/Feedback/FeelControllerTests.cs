@@ -4,7 +4,6 @@ using GameState = Game.GameProgressionManager.GameState;
 
 namespace FlexRun.Tests.Game.Feedback;
 
-[Collection("GlobalState")]
 public sealed class FeelControllerTests : IDisposable
 {
     const float Dt = 1f / 60f;

@@ -3,7 +3,6 @@ using FlexRun.Tests.Engine.Persistence;
 
 namespace FlexRun.Tests.Game.Feedback;
 
-[Collection("GlobalState")]
 public sealed class SoundManagerTests : IDisposable
 {
     const float Dt = 1f / 60f;

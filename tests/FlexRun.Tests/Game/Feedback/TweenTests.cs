@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Game.Feedback;
 
-[Collection("GlobalState")]
 public sealed class TweenTests : IDisposable
 {
     const float Dt = 1f / 60f;

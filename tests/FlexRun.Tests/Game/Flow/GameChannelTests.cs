@@ -4,7 +4,6 @@ using FlexRun.Tests.Game.Core;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class GameChannelTests
 {
     /// <summary>Raises a channel from its creation step, like the level manager does.</summary>

@@ -12,7 +12,6 @@ namespace FlexRun.Tests.Game.Flow;
 /// build, and what they accept survives a save. The suite runs a fixed seed for a few seconds; a failure prints the
 /// shrunk input and its seed. For a longer run with fresh seeds: FLEXRUN_FUZZ_SECONDS=120 dotnet test --filter LoaderFuzz
 /// </summary>
-[Collection("GlobalState")]
 public sealed class LoaderFuzzTests
 {
     /// <summary>Runs <paramref name="assert"/> on samples of <paramref name="gen"/>: the same samples on every run in the

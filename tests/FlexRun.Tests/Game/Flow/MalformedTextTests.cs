@@ -8,7 +8,6 @@ namespace FlexRun.Tests.Game.Flow;
 /// A lone surrogate escape ("\ud800") is valid JSON but not text: every reader treats a file holding one as the
 /// malformed file it is, naming the file and the field, instead of throwing from wherever the string is read.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class MalformedTextTests : IDisposable
 {
     readonly TempFolder dir = new();

@@ -3,7 +3,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class PreferenceKeysTests
 {
     [Fact]

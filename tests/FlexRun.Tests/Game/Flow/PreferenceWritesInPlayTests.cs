@@ -11,7 +11,6 @@ namespace FlexRun.Tests.Game.Flow;
 /// second; all of it is there when the level ends, and a level's result line is printed only once its result and
 /// cash are on disk.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class PreferenceWritesInPlayTests
 {
     internal static int? CashOnDisk(string dataDir)

@@ -6,7 +6,6 @@ using Game.Utilities;
 namespace FlexRun.Tests.Game.Flow;
 
 /// <summary>The loading scene's bar, the scene loader control and the audio mute.</summary>
-[Collection("GlobalState")]
 public sealed class SceneLoadingTests : IDisposable
 {
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });

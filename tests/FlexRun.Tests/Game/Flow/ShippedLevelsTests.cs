@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Game.Flow;
 
 /// <summary>The levels the game ships, played the way the level report plays them.</summary>
-[Collection("GlobalState")]
 public sealed class ShippedLevelsTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Game.Level;
 
 /// <summary>The road's look: its painted texture, its smooth surface and the restyling a zone does.</summary>
-[Collection("GlobalState")]
 public sealed class RoadLookTests : IDisposable
 {
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });

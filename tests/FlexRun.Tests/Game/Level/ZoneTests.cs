@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Game.Level;
 
 /// <summary>The zone controller's dressing of a level, and the theme manager.</summary>
-[Collection("GlobalState")]
 public sealed class ZoneTests : IDisposable
 {
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true, Seed = 3 });

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Progression;
 
-[Collection("GlobalState")]
 public sealed class CatalogAndCashTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Progression;
 
 /// <summary>Skins and their unlocks in the real game scene, with the shipped skin list.</summary>
-[Collection("GlobalState")]
 public sealed class SkinTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 40, ""));

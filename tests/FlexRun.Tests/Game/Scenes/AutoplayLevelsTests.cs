@@ -3,7 +3,6 @@ using Xunit;
 
 namespace FlexRun.Tests.Game.Scenes;
 
-[Collection("GlobalState")]
 public sealed class AutoplayLevelsTests : IDisposable
 {
     readonly string dataDir = Directory.CreateTempSubdirectory("flexrun-autoplay-").FullName;

@@ -7,7 +7,6 @@ namespace FlexRun.Tests.Game.Scenes;
 /// The channel bindings of the built game scene against the game's channel contract: which channels the scene binds,
 /// and which listener operation (by target type and name) each channel's list calls.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class ChannelWiringTests
 {
     static readonly string[] Channels =

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Scenes;
 
 /// <summary>How a run that fails plays out on the desktop: the fall is seen, then one press runs the level again.</summary>
-[Collection("GlobalState")]
 public sealed class FailFlowTests
 {
     // a hole from 24 to 36, as wide as the road: its jump starts at 17.5 and lands at 42

@@ -6,7 +6,6 @@ using GameState = Game.GameProgressionManager.GameState;
 namespace FlexRun.Tests.Game.Scenes;
 
 /// <summary>The feedback of the real game scene, played through its input: what a smash, a hurt, fever, running and the chest show and sound like.</summary>
-[Collection("GlobalState")]
 public sealed class FeedbackSceneTests
 {
     static SceneFixture Scene(string items, float end = 40) => new(("01-a.json", SceneFixture.Level("a", end, items)));

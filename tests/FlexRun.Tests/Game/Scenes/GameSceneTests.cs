@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Scenes;
 
 /// <summary>Small levels played end to end through the real game scene, by scripted input only.</summary>
-[Collection("GlobalState")]
 public sealed class GameSceneTests
 {
     const float Dt = SceneFixture.Dt;

@@ -5,7 +5,6 @@ using GameUtility = global::Game.Utility;
 
 namespace FlexRun.Tests.Game.Scenes;
 
-[Collection("GlobalState")]
 public sealed class PlayerRigTests : IDisposable
 {
     const float Dt = 1f / 60f;

@@ -7,7 +7,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Tools;
 
-[Collection("GlobalState")]
 public sealed class LevelEditorTests : IDisposable
 {
     readonly TempFolder temp = new();

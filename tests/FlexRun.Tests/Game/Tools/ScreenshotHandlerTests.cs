@@ -7,7 +7,6 @@ namespace FlexRun.Tests.Game.Tools;
 /// The capture tool on the headless backend, whose off-screen pictures are flat but real files: numbering across
 /// passes and restarts, never replacing a file, sizes, formats and the failures it must survive.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class ScreenshotHandlerTests : IDisposable
 {
     readonly TempFolder temp = new();

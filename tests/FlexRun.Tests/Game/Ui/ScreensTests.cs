@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.UserInterface;
 
 /// <summary>The UI manager's panels and buttons in the real game scene.</summary>
-[Collection("GlobalState")]
 public sealed class ScreensTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 40, """

@@ -7,7 +7,6 @@ using Game.Utilities;
 namespace FlexRun.Tests.Game.UserInterface;
 
 /// <summary>The fever meter, mentions and tap texts, the preference toggle and the slider binder.</summary>
-[Collection("GlobalState")]
 public sealed class WidgetTests : IDisposable
 {
     const float Dt = 1f / 60f;
