@@ -1,5 +1,8 @@
 using System.Runtime.CompilerServices;
 using FlexRun.Engine;
+using Xunit.Abstractions;
+
+[assembly: TestCollectionOrderer("FlexRun.Tests.LongestFirstOrderer", "FlexRun.Tests")]
 
 namespace FlexRun.Tests;
 
@@ -33,4 +36,37 @@ public sealed class GlobalStateCollection
 [CollectionDefinition("Window")]
 public sealed class WindowCollection
 {
+}
+
+/// <summary>How the suite was built.</summary>
+static class TestBuild
+{
+#if DEBUG
+    public const bool Debug = true;
+#else
+    public const bool Debug = false;
+#endif
+}
+
+/// <summary>
+/// Starts the collections that play the most (every shipped level, the kills, the campaign, the replays) before the
+/// rest, so the longest do not start last and keep the run waiting at its end; the others keep their order.
+/// </summary>
+public sealed class LongestFirstOrderer : ITestCollectionOrderer
+{
+    static readonly string[] Longest =
+    [
+        "ShippedLevelsTests", "KillTests", "AutoplayLevelsTests", "ReplayTests", "SavingTests", "LoaderFuzzTests", "WindowStartTests",
+        "CameraOcclusionTests", "KillMidLevelTests", "ShippedLevelContentTests",
+    ];
+
+    public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> collections) =>
+        collections.Select((c, i) => (c, i)).OrderBy(x => Rank(x.c)).ThenBy(x => x.i).Select(x => x.c);
+
+    static int Rank(ITestCollection c)
+    {
+        for (int i = 0; i < Longest.Length; i++)
+            if (c.DisplayName.EndsWith("." + Longest[i], StringComparison.Ordinal)) return i;
+        return Longest.Length;
+    }
 }

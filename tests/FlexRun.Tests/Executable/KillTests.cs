@@ -23,12 +23,16 @@ public sealed class KillTests
             using var game = app.Start("--headless", "--autoplay");
             game.StandardError.ReadToEndAsync();
             // Some runs are let finish a level first, so progress is made however slow the machine is; then the kill
-            // lands a random moment later: while loading, mid-level, or while the next save is being written.
+            // lands a random moment later: while loading, mid-level, or while the next save is being written. The
+            // moment is counted in the lines the game prints as it plays (its log: the scene's set-up, every coin,
+            // the result, the save), so it falls at the same point of play however fast the machine runs.
             int levelsFirst = random.Next(3) == 0 ? 1 : 0;
             for (int seen = 0; seen < levelsFirst && game.StandardOutput.ReadLine() is { } line;)
                 if (line.StartsWith("{\"level\"", StringComparison.Ordinal)) seen++;
+            int lines = random.Next(levelsFirst > 0 ? 20 : 60);
+            for (int read = 0; read < lines; read++)
+                if (game.StandardOutput.ReadLine() == null) Assert.Fail($"the game stopped by itself with code {WaitForCode(game)}");
             game.StandardOutput.ReadToEndAsync();
-            Thread.Sleep(random.Next(levelsFirst > 0 ? 300 : 1200));
             if (game.HasExited) Assert.Fail($"the game stopped by itself with code {game.ExitCode}");
             game.Kill();
             game.WaitForExit();
@@ -51,6 +55,16 @@ public sealed class KillTests
         Assert.Equal(level, SaveFileTests.ReadLevel(save));
     }
 
+    static int WaitForCode(Process game)
+    {
+        game.WaitForExit();
+        return game.ExitCode;
+    }
+}
+
+/// <summary>The game killed (SIGKILL) in the middle of a level, and just after a result line: what reached the disk.</summary>
+public sealed class KillMidLevelTests
+{
     static int CashOnDisk(AppCopy app) => PreferenceWritesInPlayTests.CashOnDisk(app.DataDir) ?? 0;
 
     /// <summary>

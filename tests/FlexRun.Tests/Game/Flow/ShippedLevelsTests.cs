@@ -8,9 +8,16 @@ namespace FlexRun.Tests.Game.Flow;
 /// <summary>The levels the game ships, played the way the level report plays them.</summary>
 public sealed class ShippedLevelsTests
 {
-    [Fact]
+    /// <summary>
+    /// The report's own run: every level from each of its starts, one after another on one host (a level's results
+    /// depend on the clock and the random numbers the levels before it leave, as in <c>flexrun --level-report</c>).
+    /// Five plays of every level take a minute in a Debug build and a third of that in Release, where CI runs it
+    /// (<c>dotnet test -c Release</c>); the Debug run has every level played once by <see cref="Scenes.AutoplayLevelsTests"/>.
+    /// </summary>
+    [SkippableFact]
     public void Every_shipped_level_is_completed_by_the_built_in_player_from_every_start_and_gets_harder()
     {
+        Skip.If(TestBuild.Debug, "plays every level from every start: run by the Release test run (dotnet test -c Release)");
         using var temp = new TempFolder();
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
@@ -41,6 +48,11 @@ public sealed class ShippedLevelsTests
         Assert.Equal(4, rows.Select(r => r.Zone).Distinct().Count());
     }
 
+}
+
+/// <summary>The shipped levels' doors, items and the report's measures, beside the report's run.</summary>
+public sealed class ShippedLevelContentTests
+{
     public static TheoryData<string> LevelsWithDoors()
     {
         var data = new TheoryData<string>();
