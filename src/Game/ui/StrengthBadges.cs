@@ -81,6 +81,10 @@ public sealed class StrengthBadges : Component
         float top = 0f;
         foreach (var r in o.Node.GetComponentsInChildrenList<MeshRenderer>())
             top = MathF.Max(top, r.Bounds.Max.Y - o.Node.Position.Y);
+        // a person: over its face
+        foreach (var r in o.Node.GetComponentsInChildrenList<SkinnedCharacterRenderer>())
+            if (r.Skin != null && r.SkinBoneCount > (int)HumanBone.Head)
+                top = MathF.Max(top, HumanoidBuilder.FaceBox.Transform(r.GetSkinBone((int)HumanBone.Head).WorldMatrix).Max.Y - o.Node.Position.Y);
         return MathF.Max(top, 1f) + 0.6f;
     }
 
