@@ -102,8 +102,18 @@ public struct DistanceShape
                     var max = Vector3.Max(A + new Vector3(RadiusA), B + new Vector3(RadiusB));
                     return Bounds.FromMinMax(min, max);
                 case DistanceShapeKind.Ellipsoid:
-                    float r = MathF.Max(Radii.X, MathF.Max(Radii.Y, Radii.Z));
-                    return new Bounds(A, new Vector3(2f * r));
+                {
+                    // the turned ellipsoid's own box: each axis reaches √Σ (its share of each turned half-axis)²
+                    var m = Matrix4x4.CreateFromQuaternion(Rotation == default ? Quaternion.Identity : Rotation);
+                    var ax = new Vector3(m.M11, m.M12, m.M13) * Radii.X;
+                    var ay = new Vector3(m.M21, m.M22, m.M23) * Radii.Y;
+                    var az = new Vector3(m.M31, m.M32, m.M33) * Radii.Z;
+                    var half = new Vector3(
+                        MathF.Sqrt(ax.X * ax.X + ay.X * ay.X + az.X * az.X),
+                        MathF.Sqrt(ax.Y * ax.Y + ay.Y * ay.Y + az.Y * az.Y),
+                        MathF.Sqrt(ax.Z * ax.Z + ay.Z * ay.Z + az.Z * az.Z));
+                    return new Bounds(A, 2f * half);
+                }
                 default:
                     float t = RadiusA + RadiusB * MathF.Max(1f, Radii.Y);
                     return new Bounds(A, new Vector3(2f * t));

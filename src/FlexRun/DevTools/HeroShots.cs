@@ -40,10 +40,10 @@ internal static class HeroShots
             Console.WriteLine($"{b}: body {body.BuildMilliseconds:0.0} ms ({made:0.0} ms here), {body.Positions.Length} vertices; dressed {System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds:0.0} ms, {mesh.VertexCount} vertices");
         }
 
-        Shot(host, Path.Combine(dir, "hero-poses.png"), 1200, 700, new Vector3(0.6f, 1.0f, 6.2f), new Vector3(0, 0.9f, 0), 24f,
+        Shot(host, Path.Combine(dir, "hero-poses.png"), 1200, 700, new Vector3(0.6f, 1.05f, 6.6f), new Vector3(0, 0.95f, 0), 24f,
             [
                 (SkinGender.Male, null, 0.35f, "run", new Vector3(1.5f, 0, 0), 25f),
-                (SkinGender.Male, null, 0.35f, "jump", new Vector3(0, 0.35f, 0), 25f),
+                (SkinGender.Male, null, 0.35f, "jump", new Vector3(0, 0.2f, 0), 25f),
                 (SkinGender.Male, null, 0.35f, "punch", new Vector3(-1.5f, 0, 0), 10f),
             ]);
         Shot(host, Path.Combine(dir, "hero-strength.png"), 1200, 700, new Vector3(0.2f, 1.0f, 6.2f), new Vector3(0, 0.88f, 0), 24f,

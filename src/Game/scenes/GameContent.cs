@@ -21,11 +21,21 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
     public ThemeManager.ThemeColor[] Themes => themes ??= Settings.ThemesFile == null ? [] : ThemeManager.Load(Settings.ThemesFile);
 
     /// <summary>
-    /// The loading work in order, each step small enough for one frame: the files, then per zone its textures
-    /// and one build of each of its templates (which makes their meshes and readies the code that builds them).
+    /// The loading work in order, each step small enough for one frame: the characters' meshes set going in the
+    /// background, the files, then per zone its textures and one build of each of its templates (which makes their
+    /// meshes and readies the code that builds them), and last the wait for the characters.
     /// </summary>
     public IEnumerable<Action> Steps()
     {
+        // the characters' meshes are made on worker threads while the rest loads; the last step waits for them
+        Task? characters = null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double made = 0;
+        yield return () => characters = Task.Run(() =>
+        {
+            CharacterMeshes.Prepare(CharacterMeshes.StartUpLooks());
+            made = clock.Elapsed.TotalMilliseconds;
+        });
         yield return () => _ = Levels;
         yield return () => _ = Zones;
         yield return () => _ = Themes;
@@ -38,10 +48,23 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
             };
             yield return () => Warm(z);
         }
+        yield return () =>
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            try
+            {
+                characters?.Wait();
+                Log.Info($"Loading: the characters were made in {made:0} ms beside the rest (the bar waited {waited.Elapsed.TotalMilliseconds:0} ms for them)");
+            }
+            catch (AggregateException e)
+            {
+                Log.Error($"Loading: the characters could not be made ahead ({e.InnerException?.Message}); the game scene makes them");
+            }
+        };
     }
 
     /// <summary>Number of <see cref="Steps"/> (reads the zone files if that has not happened yet).</summary>
-    public int StepCount => 3 + 2 * Zones.Length;
+    public int StepCount => 5 + 2 * Zones.Length;
 
     static void Warm(Zone z)
     {

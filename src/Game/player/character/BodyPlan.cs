@@ -233,7 +233,7 @@ public sealed class BodyPlan
             Cone(ll, new(0, 0, 0), new(0, -LowerLeg + 0.06f, -0.005f), 0.052f * l, 0.036f * l, 0.03f, 1.15f, 1.1f);
             Ell(ll, new(side * 0.004f, -0.12f * h, -0.026f), new(0.05f * l, 0.095f * h, 0.046f * l), 0.03f, new(1.45f, 1.1f, 1.5f), new(0, 0, -0.006f));
             // the shoe: a chunky trainer, heel and toe box over a sole that runs its length, flat underneath
-            float fs = female ? 0.92f : broad ? 1.06f : 1f;
+            float fs = female ? 1f : broad ? 1.14f : 1.08f;
             var sole = At(foot, new(0, -0.05f * H, 0));
             var parts = new[]
             {

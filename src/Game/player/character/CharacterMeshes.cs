@@ -15,9 +15,9 @@ namespace FlexRun.Game;
 /// </summary>
 public static class CharacterMeshes
 {
-    public const float BodyCell = 0.0135f;
-    public const float GearCell = 0.0085f;
-    public const float FaceCell = 0.0032f;
+    public const float BodyCell = 0.0155f;
+    public const float GearCell = 0.0095f;
+    public const float FaceCell = 0.003f;
     public const string MuscleMorph = HumanoidBuilder.MuscleShapeName;
 
     /// <summary>A body meshed and weighted, before it is dressed.</summary>
@@ -84,6 +84,24 @@ public static class CharacterMeshes
         Parallel.ForEach(list, l => Dressed(l.Build, l.Shape));
     }
 
+    /// <summary>
+    /// What a level shows from its first frame: both runners in their outfits (the worn skin's for one of them) and
+    /// the two kinds of people on the road.
+    /// </summary>
+    public static IEnumerable<(BodyBuild, Outfit)> StartUpLooks(Outfit? worn = null, SkinGender wornGender = SkinGender.Male)
+    {
+        foreach (var g in new[] { SkinGender.Male, SkinGender.Female })
+            yield return (BodyPlan.BuildOf(g, Physique.Regular), worn != null && g == wornGender ? worn : Outfit.Default(g));
+        yield return (BodyBuild.Broad, PeopleLooks.Worker);
+        yield return (BodyBuild.Lanky, PeopleLooks.Sprinter);
+    }
+
+    /// <summary>A body made afresh, not kept (for measuring).</summary>
+    public static Body MakeBodyUncached(BodyBuild build) => MakeBody(BodyPlan.For(build));
+
+    /// <summary>A look dressed afresh on a kept body, not kept itself (for measuring).</summary>
+    public static SkinnedMesh DressUncached(BodyBuild build, Outfit outfit) => Dress(BodyOf(build), outfit.Shape);
+
     // ------------------------------------------------------------------ body
 
     static Body MakeBody(BodyPlan plan)
@@ -94,6 +112,7 @@ public static class CharacterMeshes
         var muscle = new DistanceShapes();
         muscle.AddRange(plan.Muscular);
         var surface = SurfaceNets.Build(rest, BodyCell * plan.H);
+        double tSurface = watch.Elapsed.TotalMilliseconds;
         int n = surface.Positions.Length;
         var weights = new BoneWeights4[n];
         var owner = new byte[n];
@@ -104,7 +123,9 @@ public static class CharacterMeshes
         muscle.Freeze();
         var work = new VertexWork(plan, rest, muscle, surface, weights, owner, local, dp, dn, ao);
         Parallel.For(0, (n + 255) / 256, work.Chunk);
+        double tVerts = watch.Elapsed.TotalMilliseconds;
         SmoothWeights(weights, surface.Indices, 4);
+        if (Environment.GetEnvironmentVariable("FLEXRUN_MESH_TIMES") != null) Console.WriteLine($"  {plan.Build}: surface {tSurface:0.0} verts {tVerts - tSurface:0.0} smooth {watch.Elapsed.TotalMilliseconds - tVerts:0.0} samples {surface.Samples}");
         return new Body
         {
             Plan = plan, Positions = surface.Positions, Normals = surface.Normals, Indices = surface.Indices, Weights = weights,
@@ -155,16 +176,17 @@ public static class CharacterMeshes
                 for (int it = 0; it < 4; it++)
                 {
                     float d = muscle.Distance(q, mnear);
+                    if (MathF.Abs(d) < 3e-4f) break;
                     gq = muscle.Gradient(q, d, mnear, 0.002f);
                     float g2 = gq.LengthSquared();
                     if (g2 < 1e-12f) break;
-                    if (MathF.Abs(d) < 3e-4f) break;
                     q -= gq * (d / g2);
                 }
                 var move = q - p;
                 if (move.Length() > 0.08f) move = Vector3.Zero;   // a projection that ran off: leave the vertex
                 dp[v] = move;
-                dn[v] = (gq.LengthSquared() > 1e-12f ? Vector3.Normalize(gq) : nrm) - nrm;
+                if (move != Vector3.Zero) gq = muscle.Gradient(q, muscle.Distance(q, mnear), mnear, 0.002f);
+                dn[v] = move == Vector3.Zero || gq.LengthSquared() < 1e-12f ? Vector3.Zero : Vector3.Normalize(gq) - nrm;
 
                 // ambient occlusion from the field: how much body lies just outside the surface
                 float occ = 0f;
@@ -174,7 +196,8 @@ public static class CharacterMeshes
                     float d = rest.Distance(p + nrm * step, near);
                     occ += (step - MathF.Max(d, 0f)) / step / (1 << k);
                 }
-                ao[v] = Math.Clamp(1f - 1.5f * occ, 0.5f, 1f);
+                float a = Math.Clamp(1f - 1.5f * occ, 0.5f, 1f);
+                ao[v] = o == (int)HumanBone.Head ? 1f - (1f - a) * 0.35f : a;
             }
         }
     }
@@ -239,31 +262,38 @@ public static class CharacterMeshes
     static void SmoothWeights(BoneWeights4[] weights, int[] indices, int passes)
     {
         int n = weights.Length;
-        var neighbours = new List<int>[n];
-        for (int v = 0; v < n; v++) neighbours[v] = new List<int>(8);
+        // each vertex's neighbours, packed: the ones of vertex v are at start[v] .. start[v + 1]
+        var start = new int[n + 1];
+        foreach (int i in indices) start[i + 1]++;
+        for (int v = 0; v < n; v++) start[v + 1] += start[v];
+        var fill = (int[])start.Clone();
+        var around = new int[indices.Length];
         for (int t = 0; t < indices.Length; t += 3)
             for (int e = 0; e < 3; e++)
-            {
-                int a = indices[t + e], b = indices[t + (e + 1) % 3];
-                neighbours[a].Add(b);
-            }
+                around[fill[indices[t + e]]++] = indices[t + (e + 1) % 3];
         var next = new BoneWeights4[n];
-        var w = new float[BodyPlan.Bones];
         for (int pass = 0; pass < passes; pass++)
         {
-            for (int v = 0; v < n; v++)
+            Parallel.For(0, (n + 1023) / 1024, chunk =>
             {
-                Array.Clear(w);
-                Add(w, weights[v], 1f);
-                foreach (int u in neighbours[v]) Add(w, weights[u], 1f);
-                next[v] = Top4(w);
-            }
+                Span<float> w = stackalloc float[BodyPlan.Bones];
+                for (int v = chunk * 1024; v < Math.Min(n, chunk * 1024 + 1024); v++)
+                {
+                    w.Clear();
+                    Add(w, weights[v]);
+                    for (int k = start[v]; k < start[v + 1]; k++) Add(w, weights[around[k]]);
+                    next[v] = Top4(w);
+                }
+            });
             Array.Copy(next, weights, n);
         }
 
-        static void Add(float[] w, in BoneWeights4 b, float k)
+        static void Add(Span<float> w, in BoneWeights4 b)
         {
-            for (int i = 0; i < 4; i++) w[b.BoneAt(i)] += b.WeightAt(i) * k;
+            w[b.Bone0] += b.Weight0;
+            w[b.Bone1] += b.Weight1;
+            w[b.Bone2] += b.Weight2;
+            w[b.Bone3] += b.Weight3;
         }
     }
 

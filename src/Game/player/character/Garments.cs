@@ -81,7 +81,7 @@ internal sealed class Garments
                 return Leg(f, round, upper: false);
             default:
                 // the foot: the shoe, its sole a band along the bottom
-                float soleTop = (o.Shoes == ShoeKind.Spikes ? 0.012f : 0.02f) * h;
+                float soleTop = (o.Shoes == ShoeKind.Spikes ? 0.016f : 0.026f) * h;
                 return (p.Y < soleTop ? Sole : Shoes, 0f);
         }
     }

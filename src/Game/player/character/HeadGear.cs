@@ -49,7 +49,11 @@ internal static class HeadGear
                 break;
             case HairKind.Quiff:
                 list.Add(Cap(0.01f));
-                if (!hatted) list.Add(E(c + new Vector3(0, 0.098f, 0.05f), new Vector3(0.062f, 0.042f, 0.062f), Hair, 0.03f, Rotations.Euler(-28f, 0, 0)));
+                if (!hatted)
+                {
+                    list.Add(E(c + new Vector3(0.012f, 0.092f, 0.048f), new Vector3(0.06f, 0.034f, 0.058f), Hair, 0.03f, Rotations.Euler(-24f, 0, -6f)));
+                    list.Add(E(c + new Vector3(-0.03f, 0.08f, 0.06f), new Vector3(0.04f, 0.022f, 0.04f), Hair, 0.025f, Rotations.Euler(-20f, 0, 14f)));
+                }
                 break;
             case HairKind.Ponytail:
                 list.Add(Cap(0.012f));
@@ -120,8 +124,8 @@ internal static class HeadGear
                 float z = o.Hat == HatKind.Cap ? 1f : -1f;
                 list.Add(E(c + new Vector3(0, 0.014f, -0.004f), r + new Vector3(0.02f, 0.018f, 0.02f), Hat)
                     .Clipped(new Vector3(0, c.Y + 0.006f, 0), new Vector3(0, -1f, 0.22f * z), 0.004f));
-                list.Add(E(new Vector3(0, c.Y + 0.014f, c.Z + z * (r.Z + 0.035f)), new Vector3(0.088f, 0.008f, 0.08f), Hat, 0.006f, Rotations.Euler(z * 9f, 0, 0))
-                    .Clipped(new Vector3(0, 0, c.Z + z * (r.Z - 0.02f)), new Vector3(0, 0, -z), 0.004f));
+                list.Add(E(new Vector3(0, c.Y + 0.01f, c.Z + z * (r.Z + 0.03f)), new Vector3(0.09f, 0.012f, 0.085f), Hat, 0.006f, Rotations.Euler(z * 12f, 0, 0))
+                    .Clipped(new Vector3(0, 0, c.Z + z * (r.Z - 0.03f)), new Vector3(0, 0, -z), 0.004f));
                 list.Add(E(c + new Vector3(0, r.Y + 0.02f, 0), new Vector3(0.012f, 0.008f, 0.012f), Hat, 0.004f));
                 break;
             }
@@ -206,18 +210,33 @@ internal static class HeadGear
             list.Add(E(new Vector3(ex, ey, fz - 0.007f), new Vector3(0.0185f, 0.021f, 0.012f), White, 0f, look));
             list.Add(E(new Vector3(ex - s * 0.0015f, ey - 0.0015f, fz + 0.0015f), new Vector3(0.0118f, 0.0142f, 0.0065f), Dark, 0f, look));
             list.Add(E(new Vector3(ex + s * 0.0035f - 0.002f, ey + 0.0055f, fz + 0.0062f), new Vector3(0.0036f), White));
-            // brows, thinner and arched on the female face
-            float bz0 = head.FrontZ(s * 0.018f, head.BrowY), bz1 = head.FrontZ(s * 0.058f, head.BrowY);
-            float lift = female ? 0.006f : plan.Build == BodyBuild.Broad ? -0.004f : 0.001f;
-            float thick = female ? 0.0042f : 0.006f;
-            list.Add(C(new Vector3(s * 0.018f, head.BrowY - 0.002f, bz0 - 0.0015f), new Vector3(s * 0.04f, head.BrowY + lift + 0.002f, (bz0 + bz1) * 0.5f - 0.0015f), thick, thick * 0.95f, Hair, 0.002f));
-            list.Add(C(new Vector3(s * 0.04f, head.BrowY + lift + 0.002f, (bz0 + bz1) * 0.5f - 0.0015f), new Vector3(s * 0.058f, head.BrowY + lift * 0.3f - 0.003f, bz1 - 0.002f), thick * 0.95f, thick * 0.6f, Hair, 0.002f));
+            // brows: level and friendly, thinner and arched on the female face, heavier on the broad one
+            float bz0 = head.FrontZ(s * 0.016f, head.BrowY), bz1 = head.FrontZ(s * 0.04f, head.BrowY + 0.004f), bz2 = head.FrontZ(s * 0.06f, head.BrowY);
+            float arch = female ? 0.006f : 0.0035f;
+            float thick = female ? 0.0038f : plan.Build == BodyBuild.Broad ? 0.0065f : 0.0055f;
+            var b0 = new Vector3(s * 0.016f, head.BrowY + 0.001f, bz0 - 0.0015f);
+            var b1 = new Vector3(s * 0.039f, head.BrowY + arch, bz1 - 0.0015f);
+            var b2 = new Vector3(s * 0.059f, head.BrowY - 0.002f, bz2 - 0.002f);
+            list.Add(C(b0, b1, thick, thick, Hair, 0.002f));
+            list.Add(C(b1, b2, thick, thick * 0.6f, Hair, 0.002f));
+            if (female)
+            {
+                // lashes: a dark line along the top of the eye, flicked out at its corner
+                list.Add(C(new Vector3(ex - s * 0.012f, ey + 0.016f, fz), new Vector3(ex + s * 0.012f, ey + 0.018f, fz - 0.001f), 0.0042f, 0.0046f, Dark, 0.002f));
+                list.Add(C(new Vector3(ex + s * 0.012f, ey + 0.018f, fz - 0.001f), new Vector3(ex + s * 0.022f, ey + 0.021f, fz - 0.004f), 0.0046f, 0.0036f, Dark, 0.002f));
+            }
         }
-        // a small smile
+        // a small smile: a curve of three strokes, fuller lips on the female face
         float my = head.MouthY;
-        float mz0 = head.FrontZ(0, my), mz1 = head.FrontZ(0.02f, my + 0.005f);
-        list.Add(C(new Vector3(-0.02f, my + 0.005f, mz1 - 0.0022f), new Vector3(0, my - 0.001f, mz0 - 0.0022f), 0.0036f, 0.0042f, Lips, 0.002f));
-        list.Add(C(new Vector3(0, my - 0.001f, mz0 - 0.0022f), new Vector3(0.02f, my + 0.005f, mz1 - 0.0022f), 0.0042f, 0.0036f, Lips, 0.002f));
+        float mw = female ? 0.019f : 0.021f;
+        var m0 = new Vector3(-mw, my + 0.0045f, head.FrontZ(-mw, my + 0.0045f) - 0.0025f);
+        var m1 = new Vector3(-mw * 0.4f, my, head.FrontZ(-mw * 0.4f, my) - 0.0028f);
+        var m2 = new Vector3(mw * 0.4f, my, head.FrontZ(mw * 0.4f, my) - 0.0028f);
+        var m3 = new Vector3(mw, my + 0.0045f, head.FrontZ(mw, my + 0.0045f) - 0.0025f);
+        float lip = female ? 0.0055f : 0.0048f;
+        list.Add(C(m0, m1, lip * 0.7f, lip, Lips, 0.002f));
+        list.Add(C(m1, m2, lip, lip, Lips, 0.002f));
+        list.Add(C(m2, m3, lip, lip * 0.7f, Lips, 0.002f));
 
         if (o.Has(Accessories.Sunglasses))
         {
