@@ -81,6 +81,9 @@ internal sealed unsafe class SkinnedDraws : IDisposable
         Prune(frame);
     }
 
+    /// <summary>The uploaded form of <paramref name="skin"/> (uploaded on first use).</summary>
+    public RlMesh MeshFor(SkinnedMesh skin, int frame) => Get(skin, frame).Mesh;
+
     Gpu Get(SkinnedMesh skin, int frame)
     {
         if (!uploaded.TryGetValue(skin, out var gpu))

@@ -21,50 +21,78 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
     public ThemeManager.ThemeColor[] Themes => themes ??= Settings.ThemesFile == null ? [] : ThemeManager.Load(Settings.ThemesFile);
 
     /// <summary>
-    /// The loading work in order, each step small enough for one frame: the characters' meshes set going in the
-    /// background, the files, then per zone its textures and one build of each of its templates (which makes their
-    /// meshes and readies the code that builds them), and last the wait for the characters.
+    /// The loading work in order, each step small enough for one frame: the files (the characters' meshes set going
+    /// in the background beside them), then per zone its textures and one build of each of its templates (which makes
+    /// their meshes and readies the code that builds them); the last step waits for the characters too.
     /// </summary>
     public IEnumerable<Action> Steps()
     {
-        // the characters' meshes are made on worker threads while the rest loads; the last step waits for them
+        // the characters' meshes are made on worker threads while the rest loads (no step of their own, so the loading
+        // takes the frames it always took); the last step also waits for them
         Task? characters = null;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        double made = 0;
-        yield return () => characters = Task.Run(() =>
+        double made = 0, all = 0;
+        yield return () =>
         {
-            CharacterMeshes.Prepare(CharacterMeshes.StartUpLooks());
-            made = clock.Elapsed.TotalMilliseconds;
-        });
-        yield return () => _ = Levels;
+            characters = StartCharacters(clock, t => made = t, t => all = t);
+            _ = Levels;
+        };
         yield return () => _ = Zones;
         yield return () => _ = Themes;
-        foreach (var z in Zones)
+        var zones = Zones;
+        for (int i = 0; i < zones.Length; i++)
         {
+            var z = zones[i];
             yield return () =>
             {
                 ProceduralTextures.Road(z.road);
                 ProceduralTextures.Ground(z.road.Ground);
             };
-            yield return () => Warm(z);
+            bool last = i == zones.Length - 1;
+            yield return () =>
+            {
+                Warm(z);
+                if (last) WaitFor(characters, () => made, () => all);
+            };
         }
-        yield return () =>
+        if (zones.Length == 0) WaitFor(characters, () => made, () => all);
+    }
+
+    /// <summary>
+    /// Sets the characters going: the level's first frame needs the two runners, the worn skin's look and the people;
+    /// the skin list every skin's look.
+    /// </summary>
+    static Task StartCharacters(System.Diagnostics.Stopwatch clock, Action<double> firstDone, Action<double> allDone)
+    {
+        var skins = ScreensBuilder.Skins.Skins;
+        int index = global::Game.PreferenceKeys.GetInt(global::Game.PreferenceKeys.SkinSelection);
+        var worn = skins.Length > 0 ? skins[Math.Clamp(index, 0, skins.Length - 1)] : null;
+        var listed = skins.Select(s => (BodyPlan.BuildOf(s.gender, Physique.Regular), s.outfit)).ToArray();
+        return Task.Run(() =>
         {
-            var waited = System.Diagnostics.Stopwatch.StartNew();
-            try
-            {
-                characters?.Wait();
-                Log.Info($"Loading: the characters were made in {made:0} ms beside the rest (the bar waited {waited.Elapsed.TotalMilliseconds:0} ms for them)");
-            }
-            catch (AggregateException e)
-            {
-                Log.Error($"Loading: the characters could not be made ahead ({e.InnerException?.Message}); the game scene makes them");
-            }
-        };
+            CharacterMeshes.Prepare(CharacterMeshes.StartUpLooks(worn?.outfit, worn?.gender ?? SkinGender.Male));
+            firstDone(clock.Elapsed.TotalMilliseconds);
+            CharacterMeshes.Prepare(listed);
+            allDone(clock.Elapsed.TotalMilliseconds);
+        });
+    }
+
+    static void WaitFor(Task? characters, Func<double> made, Func<double> all)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            characters?.Wait();
+            Log.Info($"Loading: the characters were made in {made():0} ms beside the rest, every skin's look by {all():0} ms (the bar waited {waited.Elapsed.TotalMilliseconds:0} ms for them)");
+        }
+        catch (AggregateException e)
+        {
+            Log.Error($"Loading: the characters could not be made ahead ({e.InnerException?.Message}); the game scene makes them");
+        }
     }
 
     /// <summary>Number of <see cref="Steps"/> (reads the zone files if that has not happened yet).</summary>
-    public int StepCount => 5 + 2 * Zones.Length;
+    public int StepCount => 3 + 2 * Zones.Length;
 
     static void Warm(Zone z)
     {

@@ -85,13 +85,14 @@ public static class CharacterMeshes
     }
 
     /// <summary>
-    /// What a level shows from its first frame: both runners in their outfits (the worn skin's for one of them) and
-    /// the two kinds of people on the road.
+    /// What a level shows from its first frame: both runners as they are built, the worn skin's look, and the two
+    /// kinds of people on the road.
     /// </summary>
     public static IEnumerable<(BodyBuild, Outfit)> StartUpLooks(Outfit? worn = null, SkinGender wornGender = SkinGender.Male)
     {
         foreach (var g in new[] { SkinGender.Male, SkinGender.Female })
-            yield return (BodyPlan.BuildOf(g, Physique.Regular), worn != null && g == wornGender ? worn : Outfit.Default(g));
+            yield return (BodyPlan.BuildOf(g, Physique.Regular), Outfit.Default(g));
+        if (worn != null) yield return (BodyPlan.BuildOf(wornGender, Physique.Regular), worn);
         yield return (BodyBuild.Broad, PeopleLooks.Worker);
         yield return (BodyBuild.Lanky, PeopleLooks.Sprinter);
     }

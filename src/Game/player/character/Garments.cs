@@ -69,7 +69,7 @@ internal sealed class Garments
                 return Sleeve(f, round, upper: false);
             case HumanBone.LeftHand:
             case HumanBone.RightHand:
-                return o.Has(Accessories.Gloves) ? (Accent, 0.003f) : (Skin, 0f);
+                return o.Has(Accessories.Gloves) ? (Accent, 0.01f) : (Skin, 0f);
             case HumanBone.LeftUpperLeg:
             case HumanBone.RightUpperLeg:
                 if (p.Y > waist - 0.04f * h) return Torso(p);
@@ -109,6 +109,15 @@ internal sealed class Garments
         float lift = TopLift;
         switch (o.Top)
         {
+            case TopKind.Jersey:
+            {
+                if (x > 0.1f * h + 0.02f && y > chestY + 0.02f * h) return (Skin, 0f);
+                float neck = front ? chestY + 0.11f * h : chestY + 0.15f * h;
+                if (y > neck && x < 0.07f * h) return (Skin, 0f);
+                if (y > neck - 0.014f && x < 0.082f * h || x > 0.1f * h + 0.008f && y > chestY + 0.02f * h) return (Trim, lift);
+                if (y > chestY - 0.03f * h && y < chestY + 0.01f * h) return (Trim, lift);
+                return (Top, lift);
+            }
             case TopKind.Tank:
             case TopKind.Singlet:
             {
@@ -132,8 +141,7 @@ internal sealed class Garments
             {
                 float neck = neckY - (front ? 0.03f : 0.012f) * h;
                 if (y > neck) return o.Top == TopKind.TrackJacket || o.Top == TopKind.Hoodie ? (Trim, lift) : (Skin, 0f);
-                if (y > neck - 0.012f && o.Top is TopKind.Tee or TopKind.Jersey) return (Trim, lift);
-                if (o.Top == TopKind.Jersey && y > chestY + 0.02f * h && y < chestY + 0.06f * h) return (Trim, lift);
+                if (y > neck - 0.012f && o.Top is TopKind.Tee) return (Trim, lift);
                 if (o.Top == TopKind.Vest && (MathF.Abs(y - (chestY - 0.04f * h)) < 0.016f || MathF.Abs(y - (chestY + 0.04f * h)) < 0.016f)) return (Trim, lift);
                 if (o.Top == TopKind.TrackJacket && front && x < 0.008f) return (Trim, lift);
                 if (o.Top == TopKind.Hoodie && front && y < chestY - 0.02f * h && y > waist + 0.03f * h && x < 0.075f * h) return (Trim, lift + 0.004f);
@@ -163,15 +171,15 @@ internal sealed class Garments
     {
         float reach = o.Top switch
         {
-            TopKind.Tee or TopKind.Jersey or TopKind.Vest => upper ? 0.45f : -1f,
+            TopKind.Tee or TopKind.Vest => upper ? 0.45f : -1f,
             TopKind.LongSleeve or TopKind.Hoodie or TopKind.TrackJacket => upper ? 2f : 0.9f,
             _ => -1f,
         };
         if (f > reach) return (Skin, 0f);
         bool hem = f > reach - 0.08f;
         if (o.Top == TopKind.TrackJacket && round < 0.28f) return (Trim, TopLift);
-        if (hem && o.Top is TopKind.Hoodie or TopKind.TrackJacket or TopKind.Jersey && !upper) return (Trim, TopLift + 0.002f);
-        if (hem && upper && o.Top is TopKind.Jersey or TopKind.Tee) return (Trim, TopLift + 0.002f);
+        if (hem && o.Top is TopKind.Hoodie or TopKind.TrackJacket && !upper) return (Trim, TopLift + 0.002f);
+        if (hem && upper && o.Top is TopKind.Tee) return (Trim, TopLift + 0.002f);
         return (Top, TopLift);
     }
 
