@@ -102,7 +102,8 @@ internal sealed unsafe class LitShaders : IDisposable
     /// <summary>
     /// Skinned characters: up to four bones per vertex (matrices in world space, so the draw's own transform is
     /// identity), one morph (position change in the tangent's xyz, normal change in its w and the second UV), and the
-    /// colour of the vertex's material slot (its alpha) from a palette, times the vertex shade (its rgb).
+    /// colour of the vertex's material slot (its alpha) from a palette, times the vertex shade (its rgb). For an
+    /// outline's shell, the vertices are pushed out across the screen by a fixed share of it.
     /// </summary>
     const string VertexSkinned = """
         #version 330
@@ -117,7 +118,7 @@ internal sealed unsafe class LitShaders : IDisposable
         uniform mat4 boneMatrices[32];
         uniform vec4 palette[16];
         uniform float morph;
-        uniform float inflate;
+        uniform vec2 outlinePush;
         out vec3 fragPos;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -131,13 +132,19 @@ internal sealed unsafe class LitShaders : IDisposable
                       + boneMatrices[int(vertexBoneIds.w + 0.5)] * vertexBoneWeights.w;
             vec3 worldNormal = normalize(mat3(skin) * n);
             vec4 world = skin * vec4(p, 1.0);
-            world.xyz += worldNormal * inflate;
             fragPos = world.xyz;
             fragNormal = worldNormal;
             int slot = clamp(int(vertexColor.a * 255.0 + 0.5), 0, 15);
             fragColor = vec4(vertexColor.rgb * palette[slot].rgb, 1.0);
             fragTexCoord = vec2(0.5);
-            gl_Position = mvp * world;
+            vec4 clip = mvp * world;
+            if (outlinePush.x > 0.0) {
+                // the outline's shell: pushed out along the normal as seen on screen, the same width near or far
+                vec2 across = (mvp * vec4(worldNormal, 0.0)).xy;
+                float len = length(across);
+                if (len > 1e-6) clip.xy += across / len * outlinePush * clip.w;
+            }
+            gl_Position = clip;
         }
         """;
 
@@ -185,7 +192,7 @@ internal sealed unsafe class LitShaders : IDisposable
     {
         public RlMaterial Material;
         public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, FogOn, FogColor, FogRange, Emission, Unlit, FogScale, UvTransform;
-        public int BoneMatrices = -1, Palette = -1, Morph = -1, Inflate = -1;
+        public int BoneMatrices = -1, Palette = -1, Morph = -1, OutlinePush = -1;
         public Vector3 LastEmission = new(float.NaN);
         public float LastUnlit = float.NaN, LastFogScale = float.NaN;
         public Vector4 LastUv = new(float.NaN);
@@ -204,7 +211,7 @@ internal sealed unsafe class LitShaders : IDisposable
         skinned.BoneMatrices = GetShaderLocation(s, "boneMatrices");
         skinned.Palette = GetShaderLocation(s, "palette");
         skinned.Morph = GetShaderLocation(s, "morph");
-        skinned.Inflate = GetShaderLocation(s, "inflate");
+        skinned.OutlinePush = GetShaderLocation(s, "outlinePush");
         // the bone matrices are set here before each draw, never by raylib from the mesh
         s.Locs[(int)ShaderLocationIndex.BoneMatrices] = -1;
         skinned.Material.Shader = s;
@@ -216,9 +223,10 @@ internal sealed unsafe class LitShaders : IDisposable
 
     /// <summary>
     /// Per-draw values of a skinned character: its bone matrices (raylib layout), its palette (one colour per material
-    /// slot), its morph weight (0..1) and emission; <paramref name="inflate"/> pushes the surface out along its normals.
+    /// slot), its morph weight (0..1) and emission; <paramref name="outlinePush"/> (zero for the body itself) pushes the
+    /// surface out across the screen by that much of its half-width and half-height.
     /// </summary>
-    public void SetSkinnedDraw(Matrix4x4* bones, int boneCount, Vector4* palette, int slots, float morph, Vector3 emission, float inflate, bool unlit)
+    public void SetSkinnedDraw(Matrix4x4* bones, int boneCount, Vector4* palette, int slots, float morph, Vector3 emission, Vector2 outlinePush, bool unlit)
     {
         var v = skinned;
         var s = v.Shader;
@@ -227,7 +235,7 @@ internal sealed unsafe class LitShaders : IDisposable
         Rlgl.SetUniformMatrices(v.BoneMatrices, bones, boneCount);
         Rlgl.SetUniform(v.Palette, palette, (int)ShaderUniformDataType.Vec4, slots);
         Rlgl.SetUniform(v.Morph, &morph, (int)ShaderUniformDataType.Float, 1);
-        Rlgl.SetUniform(v.Inflate, &inflate, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(v.OutlinePush, &outlinePush, (int)ShaderUniformDataType.Vec2, 1);
         Rlgl.DisableShader();
         v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
     }

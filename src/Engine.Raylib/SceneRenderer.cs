@@ -91,6 +91,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = new Frustum(camPos, camRot, fov, aspect, cam.Near, cam.Far);
         drawList.Clear();
         skinned.Clear();
+        skinned.TargetWidth = width;
+        skinned.TargetHeight = height;
+        graded = effects != null && effects.IsActiveAndEnabled && effects.AnyVisible;
         CollectRenderers(world, frustum, camPos);
         CollectMeshParticles(world, frustum, camPos);
         drawList.DrawOpaque(shaders);
@@ -108,7 +111,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         EndMode3D();
         ScreenEffectsRenderer.Draw(effects, width, height);
+        if (skinned.AnyAbove)
+        {
+            // the characters that the effects must not dull, over them, hidden where the scene is in front
+            Begin3D(view, proj);
+            int before = skinned.DrawCalls;
+            skinned.DrawAbove(shaders, frame);
+            LastDrawCalls += skinned.DrawCalls - before;
+            EndMode3D();
+        }
     }
+
+    bool graded;
 
     internal static void DrawSky(GradientSky sky, int width, int height)
     {
@@ -172,7 +186,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (sk.Skin != null)
                 {
                     var (center, radius) = sk.GetSkinBoundingSphere(0.45f);
-                    if (frustum.Sees(center, radius)) skinned.Add(sk);
+                    if (frustum.Sees(center, radius)) skinned.Add(sk, graded && sk.AboveScreenEffects);
                 }
                 for (int p = 0; p < sk.PartCount; p++)
                 {

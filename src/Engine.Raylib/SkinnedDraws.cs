@@ -24,6 +24,7 @@ internal sealed unsafe class SkinnedDraws : IDisposable
     readonly Dictionary<SkinnedMesh, Gpu> uploaded = new(ReferenceEqualityComparer.Instance);
     readonly List<SkinnedMesh> pruneBuffer = new();
     readonly List<SkinnedCharacterRenderer> pending = new();
+    readonly List<SkinnedCharacterRenderer> above = new();
     readonly Matrix4x4* bones = (Matrix4x4*)NativeMemory.AllocZeroed((nuint)(SkinnedMesh.MaxBones * sizeof(Matrix4x4)));
     readonly Vector4* palette = (Vector4*)NativeMemory.AllocZeroed((nuint)(SkinnedMesh.MaxSlots * sizeof(Vector4)));
     readonly Matrix4x4[] skinMatrices = new Matrix4x4[SkinnedMesh.MaxBones];
@@ -35,17 +36,38 @@ internal sealed unsafe class SkinnedDraws : IDisposable
     public void Clear()
     {
         pending.Clear();
+        above.Clear();
         DrawCalls = 0;
     }
 
-    /// <summary>Queues a character seen by the camera.</summary>
-    public void Add(SkinnedCharacterRenderer r) => pending.Add(r);
+    /// <summary>Queues a character seen by the camera; one drawn above the screen effects waits for <see cref="DrawAbove"/>.</summary>
+    public void Add(SkinnedCharacterRenderer r, bool afterEffects = false) => (afterEffects ? above : pending).Add(r);
+
+    /// <summary>True when characters wait to be drawn after the screen effects.</summary>
+    public bool AnyAbove => above.Count > 0;
+
+    /// <summary>The size of the target drawn to (the outline's width is a share of its height).</summary>
+    public int TargetWidth = 1, TargetHeight = 1;
 
     public void Draw(LitShaders shaders, int frame)
     {
-        for (int i = 0; i < pending.Count; i++)
+        DrawList(pending, shaders, frame);
+        pending.Clear();
+        Prune(frame);
+    }
+
+    /// <summary>The characters drawn over the screen effects (with the scene's depth still in place).</summary>
+    public void DrawAbove(LitShaders shaders, int frame)
+    {
+        DrawList(above, shaders, frame);
+        above.Clear();
+    }
+
+    void DrawList(List<SkinnedCharacterRenderer> list, LitShaders shaders, int frame)
+    {
+        for (int i = 0; i < list.Count; i++)
         {
-            var r = pending[i];
+            var r = list[i];
             var skin = r.Skin!;
             var gpu = Get(skin, frame);
             int nb = skin.BoneCount;
@@ -60,7 +82,7 @@ internal sealed unsafe class SkinnedDraws : IDisposable
             float morph = r.GetMorphWeight(0) / 100f;
             var emission = RaylibMath.Rgb(r.GetDrawnEmission(0));
             var mat = r.GetSharedMaterial(0);
-            shaders.SetSkinnedDraw(bones, nb, palette, slots, morph, emission, 0f, mat?.Unlit ?? false);
+            shaders.SetSkinnedDraw(bones, nb, palette, slots, morph, emission, Vector2.Zero, mat?.Unlit ?? false);
             DrawMesh(gpu.Mesh, shaders.Skinned, Matrix4x4.Identity);
             DrawCalls++;
 
@@ -68,7 +90,7 @@ internal sealed unsafe class SkinnedDraws : IDisposable
             {
                 var oc = new Vector4(outline.R, outline.G, outline.B, 1f);
                 for (int s = 0; s < slots; s++) palette[s] = oc;
-                shaders.SetSkinnedDraw(bones, nb, palette, slots, morph, Vector3.Zero, r.OutlineWidth, unlit: true);
+                shaders.SetSkinnedDraw(bones, nb, palette, slots, morph, Vector3.Zero, OutlinePush(r.OutlineWidth, TargetWidth, TargetHeight), unlit: true);
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.SetCullFace(0);   // front faces culled: only the shell's far side shows, round the figure's edge
                 DrawMesh(gpu.Mesh, shaders.Skinned, Matrix4x4.Identity);
@@ -77,8 +99,13 @@ internal sealed unsafe class SkinnedDraws : IDisposable
                 DrawCalls++;
             }
         }
-        pending.Clear();
-        Prune(frame);
+    }
+
+    /// <summary>An outline <paramref name="share"/> of the target's height wide, in clip units (2 across the screen).</summary>
+    public static Vector2 OutlinePush(float share, int width, int height)
+    {
+        float pixels = MathF.Max(1f, share * height);
+        return new Vector2(2f * pixels / Math.Max(1, width), 2f * pixels / Math.Max(1, height));
     }
 
     /// <summary>The uploaded form of <paramref name="skin"/> (uploaded on first use).</summary>

@@ -235,11 +235,11 @@ internal static unsafe class LevelRenderBench
                 fixed (Vector4* palette = k.Palette)
                 fixed (Vector4* outline = k.OutlinePalette)
                 {
-                    shaders.SetSkinnedDraw(bones, k.Bones.Length, palette, k.Palette.Length, k.Morph, k.Emission, 0f, false);
+                    shaders.SetSkinnedDraw(bones, k.Bones.Length, palette, k.Palette.Length, k.Morph, k.Emission, Vector2.Zero, false);
                     DrawMesh(k.Mesh, shaders.Skinned, Matrix4x4.Identity);
                     if (k.Outlined)
                     {
-                        shaders.SetSkinnedDraw(bones, k.Bones.Length, outline, k.Palette.Length, k.Morph, Vector3.Zero, k.OutlineWidth, true);
+                        shaders.SetSkinnedDraw(bones, k.Bones.Length, outline, k.Palette.Length, k.Morph, Vector3.Zero, SkinnedDraws.OutlinePush(k.OutlineWidth, w, h), true);
                         Rlgl.DrawRenderBatchActive();
                         Rlgl.SetCullFace(0);
                         DrawMesh(k.Mesh, shaders.Skinned, Matrix4x4.Identity);

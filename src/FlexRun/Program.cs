@@ -64,6 +64,7 @@ public static class Program
         if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
         if (o.HeroShots != null) return HeroShots.Run(o);
+        if (o.ContrastReport) return ContrastReport.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
     }
 

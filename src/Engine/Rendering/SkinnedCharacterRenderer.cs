@@ -72,9 +72,12 @@ public sealed class SkinnedCharacterRenderer : Renderer
     SceneNode[] skinBones = [];
     int[] morphShapes = [];
 
-    /// <summary>Colour of a line round the skinned mesh's silhouette (null: none), drawn as a shell <see cref="OutlineWidth"/> thick.</summary>
+    /// <summary>Colour of a line round the skinned mesh's silhouette (null: none), <see cref="OutlineWidth"/> wide.</summary>
     public Color? Outline { get; set; }
-    public float OutlineWidth { get; set; } = 0.012f;
+    /// <summary>The outline's width as a share of the picture's height (the same on screen near or far).</summary>
+    public float OutlineWidth { get; set; } = 0.0025f;
+    /// <summary>Drawn after the camera's colour grade and edge effects, so they never dull it (the runner in fever).</summary>
+    public bool AboveScreenEffects { get; set; }
 
     /// <summary>The skinned mesh drawn, or null (parts only).</summary>
     public SkinnedMesh? Skin => skin;
