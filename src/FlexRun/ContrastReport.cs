@@ -65,7 +65,7 @@ internal static class ContrastReport
     static string Ratio(float v) => float.IsNaN(v) ? "–" : v.ToString("0.0", CultureInfo.InvariantCulture) + ":1";
     static string Share(float v) => float.IsNaN(v) ? "–" : v.ToString("P0", CultureInfo.InvariantCulture);
 
-    static void Load(GameHost host, int level)
+    internal static void Load(GameHost host, int level)
     {
         SaveData.Instance = new SaveData { Level = level };
         host.Scenes.LoadImmediate(GameScene.Name);
@@ -73,7 +73,7 @@ internal static class ContrastReport
     }
 
     /// <summary>For each zone, the first level it dresses, preferring one with a pit (hole, hop-pad gap or hole trap).</summary>
-    static List<(string Zone, int Level)> LevelsByZone(GameHost host)
+    internal static List<(string Zone, int Level)> LevelsByZone(GameHost host)
     {
         var first = new Dictionary<string, int>();
         var withPit = new Dictionary<string, int>();

@@ -1,13 +1,15 @@
 using System.Numerics;
 using FlexRun.Engine.Raylib;
 using FlexRun.Game;
+using Game;
 
 namespace FlexRun;
 
 /// <summary>
 /// <c>flexrun --hero-shots DIR</c>: close-ups of the runner for the README, drawn in a small studio (sky, ground,
 /// the game's light): the run, jump and punch poses; thin, fit and huge side by side; both bodies; the people on the
-/// road next to the runner. Each picture is a PNG in DIR.
+/// road next to the runner; then the runner in every zone at strength 0, 0.5 and 1 and in fever, as the player sees it.
+/// Each picture is a PNG in DIR.
 /// </summary>
 internal static class HeroShots
 {
@@ -80,7 +82,73 @@ internal static class HeroShots
                 (SkinGender.Male, PeopleLooks.Sprinter, 0.4f, "run", new Vector3(1.5f, 0, 0), -20f),
             ]);
         Console.WriteLine($"characters made in {CharacterMeshes.MillisecondsSpent:0} ms of work");
+        InZones(host, backend, dir);
         return 0;
+    }
+
+    /// <summary>
+    /// The runner as the player sees it in each zone, a few seconds into a level: strength 0, 0.5 and 1 side by side
+    /// (<c>hero-zone-NAME.png</c>), and in fever in every zone (<c>hero-fever.png</c>); frames at 540 × 960, shown at half size.
+    /// </summary>
+    static void InZones(GameHost host, RaylibBackend backend, string dir)
+    {
+        GameScene.Register(host);
+        var fever = new List<CapturedImage>();
+        foreach (var (zone, level) in ContrastReport.LevelsByZone(host))
+        {
+            ContrastReport.Load(host, level);
+            var player = new Autoplayer(host);
+            var strength = host.FindFirst<StrengthController>()!;
+            for (int i = 0; i < 60 * 12 && GameProgressionManager.Instance?.gameState != GameProgressionManager.GameState.Gameplay; i++)
+            {
+                player.BeforeFrame();
+                host.RunFrame(Program.FixedStep);
+            }
+            for (int i = 0; i < 60 * 6; i++)
+            {
+                player.BeforeFrame();
+                host.RunFrame(Program.FixedStep);
+            }
+            var frames = new List<CapturedImage>();
+            foreach (float s in new[] { 0f, 0.5f, 1f })
+            {
+                strength.Strength = s;
+                host.RunFrame(0f);
+                frames.Add(backend.CapturePixels(host, null, 540, 960));
+            }
+            Save(Path.Combine(dir, $"hero-zone-{zone}.png"), frames);
+            var f = host.FindFirst<FeverMode>()!;
+            while (!f.Fever) f.IncreaseFever();
+            strength.Strength = 0.5f;
+            for (int i = 0; i < 30; i++)
+            {
+                player.BeforeFrame();
+                host.RunFrame(Program.FixedStep);
+            }
+            fever.Add(backend.CapturePixels(host, null, 540, 960));
+        }
+        Save(Path.Combine(dir, "hero-fever.png"), fever);
+    }
+
+    /// <summary>Frames side by side at half size, as a PNG.</summary>
+    static void Save(string file, List<CapturedImage> frames)
+    {
+        int w = frames[0].Width / 2, h = frames[0].Height / 2;
+        var sheet = new CapturedImage(w * frames.Count, h, hasAlpha: false);
+        for (int k = 0; k < frames.Count; k++)
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                    for (int c = 0; c < 3; c++)
+                    {
+                        var f = frames[k];
+                        int sum = 0;
+                        for (int dy = 0; dy < 2; dy++)
+                            for (int dx = 0; dx < 2; dx++)
+                                sum += f.Pixels[((2 * y + dy) * f.Width + 2 * x + dx) * 3 + c];
+                        sheet.Pixels[(y * sheet.Width + k * w + x) * 3 + c] = (byte)(sum / 4);
+                    }
+        File.WriteAllBytes(file, ImageCodec.EncodePng(sheet));
+        Console.WriteLine($"wrote {file}");
     }
 
     /// <summary>A picture of characters posed in the studio, seen from <paramref name="eye"/>.</summary>

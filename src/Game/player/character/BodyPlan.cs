@@ -177,7 +177,7 @@ public sealed class BodyPlan
         Ell(HumanBone.Spine, new(0, 0.05f * h, broad ? 0.03f : -0.005f), new(waist, 0.12f * h, (broad ? 0.13f : 0.085f) * h), 0.07f, new(1.1f, 1f, 1.06f));
         Ell(HumanBone.Chest, new(0, 0.06f * h, 0f), new(0.155f * torsoW, 0.15f * h, 0.108f * h * (broad ? 1.1f : 1f)), 0.07f, new(1.18f, 1.04f, 1.15f));
         // the back's V: wide under the arms, narrowing to the waist
-        Ell(HumanBone.Chest, new(0, 0.09f * h, -0.035f), new(0.18f * torsoW, 0.1f * h, 0.075f * h), 0.05f, new(1.3f, 1.15f, 1.25f));
+        Ell(HumanBone.Chest, new(0, 0.09f * h, -0.035f), new(0.18f * torsoW, 0.1f * h, 0.075f * h), 0.05f, new(1.5f, 1.2f, 1.35f));
         if (female)
         {
             foreach (float s in new[] { -1f, 1f })
@@ -190,8 +190,8 @@ public sealed class BodyPlan
         }
         // shoulder girdle across the top of the chest, into the trapezius at the neck
         float sx = ShoulderX * 0.82f;
-        Cone(HumanBone.Chest, new(-sx, 0.145f * h, -0.01f), new(sx, 0.145f * h, -0.01f), 0.05f * torsoW, 0.05f * torsoW, 0.05f, 1.55f);
-        Ell(HumanBone.Chest, new(0, 0.175f * h, -0.03f), new((female ? 0.08f : 0.1f) * torsoW, 0.055f, 0.065f), 0.05f, new(1.6f, 1.5f, 1.3f));
+        Cone(HumanBone.Chest, new(-sx, 0.145f * h, -0.01f), new(sx, 0.145f * h, -0.01f), 0.05f * torsoW, 0.05f * torsoW, 0.05f, 1.7f);
+        Ell(HumanBone.Chest, new(0, 0.175f * h, -0.03f), new((female ? 0.08f : 0.1f) * torsoW, 0.055f, 0.065f), 0.05f, new(1.8f, 1.6f, 1.4f));
 
         // ---- neck and head
         Cone(HumanBone.Neck, new(0, -0.02f * h, -0.01f), new(0, 0.11f * h, 0.0f), (female ? 0.05f : 0.057f) * (broad ? 1.2f : 1f), female ? 0.043f : 0.05f, 0.045f, 1.35f, 1.12f);
@@ -210,8 +210,8 @@ public sealed class BodyPlan
         foreach (var (ua, la, hand, side) in new[] { (HumanBone.LeftUpperArm, HumanBone.LeftLowerArm, HumanBone.LeftHand, -1f), (HumanBone.RightUpperArm, HumanBone.RightLowerArm, HumanBone.RightHand, 1f) })
         {
             float a = limb;
-            Ell(ua, new(side * 0.012f, -0.035f * h, 0), new(0.058f * a, 0.075f * h, 0.058f * a), 0.045f, new(1.55f, 1.3f, 1.55f), new(side * 0.012f, 0, 0));
-            Cone(ua, new(0, -0.02f, 0), new(0, -UpperArm, 0), 0.046f * a, 0.037f * a, 0.03f, 1.3f, 1.25f);
+            Ell(ua, new(side * 0.012f, -0.035f * h, 0), new(0.058f * a, 0.075f * h, 0.058f * a), 0.045f, new(1.75f, 1.35f, 1.7f), new(side * 0.016f, 0, 0));
+            Cone(ua, new(0, -0.02f, 0), new(0, -UpperArm, 0), 0.046f * a, 0.037f * a, 0.03f, 1.4f, 1.3f);
             Ell(ua, new(0, -0.13f * h, 0.016f), new(0.034f * a, 0.075f * h, 0.034f * a), 0.025f, new(2.0f, 1.25f, 2.1f), new(0, 0, 0.012f));
             Ell(ua, new(0, -0.11f * h, -0.014f), new(0.036f * a, 0.085f * h, 0.034f * a), 0.035f, new(1.7f, 1.15f, 1.8f), new(0, 0, -0.01f));
             Cone(la, new(0, 0, 0), new(0, -LowerArm, 0), 0.038f * a, 0.027f * a, 0.035f, 1.3f, 1.2f);

@@ -127,7 +127,7 @@ public static class HumanoidBuilder
         r.SetSkin(CharacterMeshes.Dressed(build, outfit), nodes);
         int shape = r.GetBlendShapeIndex(MuscleShapeName);
         // broad shoulders at full strength: the arms stand out from the grown chest and deltoids
-        float wide = gender == SkinGender.Female ? 0.035f : 0.05f;
+        float wide = gender == SkinGender.Female ? 0.04f : 0.06f;
         r.AddBlendShapeBoneOffset(shape, nodes[(int)HumanBone.LeftUpperArm], new Vector3(-wide, 0.01f, 0f));
         r.AddBlendShapeBoneOffset(shape, nodes[(int)HumanBone.RightUpperArm], new Vector3(wide, 0.01f, 0f));
 
