@@ -12,6 +12,8 @@ public enum DistanceShapeKind
     Ellipsoid,
     /// <summary>A ring round A in the plane across <see cref="DistanceShape.Rotation"/>'s Y axis: ring radius RadiusA, tube radius RadiusB, squashed along its axis by Radii.Y (1: round tube).</summary>
     Torus,
+    /// <summary>A box at A with half-extents <see cref="DistanceShape.Radii"/>, edges rounded by <see cref="DistanceShape.RadiusA"/>, turned by Rotation.</summary>
+    Box,
 }
 
 /// <summary>
@@ -38,6 +40,9 @@ public struct DistanceShape
 
     public static DistanceShape Ellipsoid(Vector3 center, Vector3 radii, Quaternion rotation, float blend, int tag) =>
         new() { Kind = DistanceShapeKind.Ellipsoid, A = center, Radii = radii, Rotation = rotation, Blend = blend, Tag = tag };
+
+    public static DistanceShape RoundBox(Vector3 center, Vector3 halfExtents, float rounding, Quaternion rotation, float blend, int tag) =>
+        new() { Kind = DistanceShapeKind.Box, A = center, Radii = halfExtents, RadiusA = rounding, Rotation = rotation, Blend = blend, Tag = tag };
 
     public static DistanceShape Ring(Vector3 center, Quaternion rotation, float ringRadius, float tubeRadius, float blend, int tag, float squash = 1f) =>
         new() { Kind = DistanceShapeKind.Torus, A = center, Rotation = rotation, RadiusA = ringRadius, RadiusB = tubeRadius, Radii = new Vector3(1f, squash, 1f), Blend = blend, Tag = tag };
@@ -83,6 +88,7 @@ public struct DistanceShape
         {
             DistanceShapeKind.RoundCone => RoundConeDistance(p, A, B, RadiusA, RadiusB),
             DistanceShapeKind.Ellipsoid => EllipsoidDistance(Vector3.Transform(p - A, Quaternion.Conjugate(Rotation)), Radii),
+            DistanceShapeKind.Box => BoxDistance(Vector3.Transform(p - A, Quaternion.Conjugate(Rotation)), Radii, RadiusA),
             _ => TorusDistance(Vector3.Transform(p - A, Quaternion.Conjugate(Rotation)), RadiusA, RadiusB, Radii.Y),
         };
         if (ClipNormal != Vector3.Zero) d = DistanceShapes.SmoothMax(d, Vector3.Dot(p - ClipPoint, ClipNormal), ClipBlend);
@@ -102,8 +108,9 @@ public struct DistanceShape
                     var max = Vector3.Max(A + new Vector3(RadiusA), B + new Vector3(RadiusB));
                     return Bounds.FromMinMax(min, max);
                 case DistanceShapeKind.Ellipsoid:
+                case DistanceShapeKind.Box:
                 {
-                    // the turned ellipsoid's own box: each axis reaches √Σ (its share of each turned half-axis)²
+                    // the turned ellipsoid's (or box's) own box: each axis reaches √Σ (its share of each turned half-axis)²
                     var m = Matrix4x4.CreateFromQuaternion(Rotation == default ? Quaternion.Identity : Rotation);
                     var ax = new Vector3(m.M11, m.M12, m.M13) * Radii.X;
                     var ay = new Vector3(m.M21, m.M22, m.M23) * Radii.Y;
@@ -152,6 +159,13 @@ public struct DistanceShape
         float k1 = b.Length();
         if (k1 < 1e-9f) return -MathF.Min(r.X, MathF.Min(r.Y, r.Z));
         return k0 * (k0 - 1f) / k1;
+    }
+
+    /// <summary>Exact distance to an axis-aligned box at the origin with half-extents b, its edges rounded by r.</summary>
+    public static float BoxDistance(Vector3 p, Vector3 b, float r)
+    {
+        var q = Vector3.Abs(p) - b + new Vector3(r);
+        return Vector3.Max(q, Vector3.Zero).Length() + MathF.Min(MathF.Max(q.X, MathF.Max(q.Y, q.Z)), 0f) - r;
     }
 
     static float TorusDistance(Vector3 p, float ring, float tube, float squash)
@@ -258,6 +272,10 @@ public sealed class DistanceShapes
                     z.Rr = s.RadiusA - s.RadiusB;
                     z.A2 = z.L2 - z.Rr * z.Rr;
                     z.Il2 = z.L2 > 1e-12f ? 1f / z.L2 : 0f;
+                    break;
+                case DistanceShapeKind.Box:
+                    z.InvR = s.Radii;
+                    z.Ra = s.RadiusA;
                     break;
                 case DistanceShapeKind.Ellipsoid:
                     z.InvR = Vector3.One / s.Radii;
@@ -366,6 +384,13 @@ public sealed class DistanceShapes
                 float k0 = (l * s.InvR).Length();
                 float k1 = (l * s.InvR2).Length();
                 d = k1 < 1e-9f ? -s.MinR : k0 * (k0 - 1f) / k1;
+                break;
+            }
+            case DistanceShapeKind.Box:
+            {
+                var v = p - s.A;
+                var l = new Vector3(Vector3.Dot(v, s.Row0), Vector3.Dot(v, s.Row1), Vector3.Dot(v, s.Row2));
+                d = DistanceShape.BoxDistance(l, s.InvR, s.Ra);
                 break;
             }
             default:
