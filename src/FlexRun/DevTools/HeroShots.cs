@@ -83,7 +83,55 @@ internal static class HeroShots
             ]);
         Console.WriteLine($"characters made in {CharacterMeshes.MillisecondsSpent:0} ms of work");
         InZones(host, backend, dir);
+        Hits(host, backend, dir);
         return 0;
+    }
+
+    /// <summary>
+    /// The hits, caught a moment after they land, from the play camera: a trap door smashed into planks
+    /// (<c>hit-door.png</c>), a person knocked flying (<c>hit-person.png</c>), the chest bursting open (<c>hit-chest.png</c>).
+    /// The runner is made strong enough as it comes up to the first door or person.
+    /// </summary>
+    static void Hits(GameHost host, RaylibBackend backend, string dir)
+    {
+        Catch(host, backend, Path.Combine(dir, "hit-door.png"), 5, 6, () => All<TrapDoorObstacle>(host), o => o.doorModel?.FindDescendant("Panel") is { ActiveSelf: false });
+        Catch(host, backend, Path.Combine(dir, "hit-person.png"), 3, 14, () => All<ObstacleBase>(host).Where(o => o is HumanObstacle or RunnerHumanObstacle).ToList(), o => o.Cleared);
+        Catch(host, backend, Path.Combine(dir, "hit-chest.png"), 1, 16, () => All<FinalReward>(host), r => r.Broken);
+    }
+
+    static List<T> All<T>(GameHost host) where T : class
+    {
+        var list = new List<T>();
+        host.FindAll(list);
+        return list;
+    }
+
+    /// <summary>Plays <paramref name="level"/> until one of the things is hit, then a few frames more, and keeps that frame.</summary>
+    static void Catch<T>(GameHost host, RaylibBackend backend, string file, int level, int after, Func<List<T>> things, Func<T, bool> hit) where T : Component
+    {
+        ContrastReport.Load(host, level);
+        var player = new Autoplayer(host);
+        var strength = host.FindFirst<StrengthController>()!;
+        var runner = host.FindFirst<PlayerController>()!;
+        for (int frame = 0; frame < 60 * 90; frame++)
+        {
+            var list = things();
+            // strong enough for whatever is just ahead, so it is smashed rather than dodged
+            if (list.Any(t => Vector3.Distance(t.Node.Position, runner.Node.Position) < 6f)) strength.Strength = 1f;
+            if (list.Any(hit))
+            {
+                for (int i = 0; i < after; i++)
+                {
+                    player.BeforeFrame();
+                    host.RunFrame(Program.FixedStep);
+                }
+                Save(file, [backend.CapturePixels(host, null, 540, 960)]);
+                return;
+            }
+            player.BeforeFrame();
+            host.RunFrame(Program.FixedStep);
+        }
+        Console.WriteLine($"no hit caught for {file}");
     }
 
     /// <summary>

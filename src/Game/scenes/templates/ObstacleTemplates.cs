@@ -249,12 +249,15 @@ public static partial class LevelTemplates
             panel.SetActive(false);
             var runner = GameHost.Current?.FindWithTag(GameScene.PlayerTag);
             var from = runner?.Position + Vector3.UnitY ?? doorModel.Position;
-            foreach (var plank in planks)
+            for (int i = 0; i < planks.Length; i++)
             {
+                var plank = planks[i];
                 plank.Node.SetParent(root);
                 plank.Node.GetComponentInChildren<Renderer>(true)?.SetColorOverride(TrapDoorObstacle.ColorProperty, colour);
                 plank.Toggle(true);
                 plank.Explode(PlankBurst, from, 4f);
+                // each spins its own way as it goes
+                if (plank.body != null) plank.body.AngularVelocity = root.TransformDirection(new Vector3(4f + i, (i - 2) * 2.5f, (i % 2 == 0 ? 3f : -3f)));
             }
             door.StartRoutine(Drop(doorModel, 2.2f, 0.05f));
         });
@@ -287,7 +290,7 @@ public static partial class LevelTemplates
         return root;
     }
 
-    const float PlankBurst = 900f;
+    const float PlankBurst = 400f;
     const int Planks = 5;
 
     /// <summary>
