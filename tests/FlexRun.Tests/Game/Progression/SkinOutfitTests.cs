@@ -121,6 +121,7 @@ public sealed class SkinOutfitTests
     public void A_skin_that_names_a_tone_or_garments_that_do_not_exist_is_read_with_them_left_out()
     {
         using var temp = new TempFolder();
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true });   // a log of its own
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
         var path = temp.File(SkinCatalog.FileName);
