@@ -71,6 +71,8 @@ public static class Program
         o = GameEntry.Prepare?.Invoke(o) ?? o;
         if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
+        if (o.HeroShots != null) return HeroShots.Run(o);
+        if (o.ContrastReport) return ContrastReport.Run(o);
         return o.Headless ? RunHeadless(o) : RunWindow(o);
     }
 
