@@ -290,7 +290,40 @@ public sealed unsafe class RaylibBackend : IBackend
         var full = Path.GetFullPath(path);
         OutputFile.CheckTarget(full);   // before any drawing: a FIFO there would take the picture and never let go
 
-        // drawn at twice the size and scaled down: render textures have no multisampling
+        var image = Render(host, camera, width, height);
+        try
+        {
+            OutputFile.Write(full, temp => ExportImage(image, temp), bytes => ImageCodec.PngProblem(bytes));
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The picture <see cref="Capture"/> would write, as RGB pixels (rows top first): the host's cameras (or only
+    /// <paramref name="camera"/>; the UI only with all cameras) drawn off-screen at <paramref name="width"/> × <paramref name="height"/>.
+    /// </summary>
+    public CapturedImage CapturePixels(GameHost host, Camera? camera, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var result = new CapturedImage(width, height, hasAlpha: false);   // checks the size
+        var image = Render(host, camera, width, height);
+        try
+        {
+            new ReadOnlySpan<byte>(image.Data, width * height * 3).CopyTo(result.Pixels);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        return result;
+    }
+
+    /// <summary>Draws off-screen (at twice the size and scaled down: render textures have no multisampling) into an RGB image, rows top first.</summary>
+    Raylib_cs.Image Render(GameHost host, Camera? camera, int width, int height)
+    {
         int k = (long)width * height <= 1080L * 1920L ? 2 : 1;
         var rt = LoadRenderTexture(width * k, height * k);
         if (!IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width * k}x{height * k} render target");
@@ -307,18 +340,11 @@ public sealed unsafe class RaylibBackend : IBackend
             EndTextureMode();
 
             var image = LoadImageFromTexture(rt.Texture);
-            try
-            {
-                ImageFlipVertical(ref image);   // GL textures are stored bottom row first
-                // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
-                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                if (k != 1) ImageResize(ref image, width, height);
-                OutputFile.Write(full, temp => ExportImage(image, temp), bytes => ImageCodec.PngProblem(bytes));
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            ImageFlipVertical(ref image);   // GL textures are stored bottom row first
+            // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (k != 1) ImageResize(ref image, width, height);
+            return image;
         }
         finally
         {

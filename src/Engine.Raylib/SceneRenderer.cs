@@ -15,6 +15,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     readonly GpuMeshCache meshes = new();
     readonly LitShaders shaders = new();
     readonly DrawList drawList = new();
+    readonly SkinnedDraws skinned = new();
     readonly GpuTextureCache textures = new(pruneEvery: 600, pruneAge: 1200);
     readonly BlobShadowPass shadowPass = new();
     readonly Texture2D particleTexture;
@@ -89,12 +90,17 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var frustum = new Frustum(camPos, camRot, fov, aspect, cam.Near, cam.Far);
         drawList.Clear();
+        skinned.Clear();
+        skinned.TargetWidth = width;
+        skinned.TargetHeight = height;
+        graded = effects != null && effects.IsActiveAndEnabled && effects.AnyVisible;
         CollectRenderers(world, frustum, camPos);
         CollectMeshParticles(world, frustum, camPos);
         drawList.DrawOpaque(shaders);
+        skinned.Draw(shaders, frame);
         shadowPass.Draw(world, frustum, lighting);
         drawList.DrawTransparent(shaders);
-        LastDrawCalls += drawList.DrawCalls;
+        LastDrawCalls += drawList.DrawCalls + skinned.DrawCalls;
         LastInstances += drawList.Instances;
 
         var camRight = Vector3.Transform(Vector3.UnitX, camRot);
@@ -105,7 +111,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         EndMode3D();
         ScreenEffectsRenderer.Draw(effects, width, height);
+        if (skinned.AnyAbove)
+        {
+            // the characters that the effects must not dull, over them, hidden where the scene is in front
+            Begin3D(view, proj);
+            int before = skinned.DrawCalls;
+            skinned.DrawAbove(shaders, frame);
+            LastDrawCalls += skinned.DrawCalls - before;
+            EndMode3D();
+        }
     }
+
+    bool graded;
 
     public static void DrawSky(GradientSky sky, int width, int height)
     {
@@ -166,6 +183,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             else if (r is SkinnedCharacterRenderer sk)
             {
+                if (sk.Skin != null)
+                {
+                    var (center, radius) = sk.GetSkinBoundingSphere(0.45f);
+                    if (frustum.Sees(center, radius)) skinned.Add(sk, graded && sk.AboveScreenEffects);
+                }
                 for (int p = 0; p < sk.PartCount; p++)
                 {
                     if (!sk.IsPartVisible(p)) continue;
@@ -401,6 +423,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        skinned.Dispose();
         textures.Dispose();
         shadowPass.Dispose();
         shaders.Dispose();

@@ -38,6 +38,10 @@ public sealed record LaunchOptions
     public string? Replay { get; init; }
     /// <summary>Tool: play in the window and write a picture of every screen to this folder.</summary>
     public string? Tour { get; init; }
+    /// <summary>Tool: draw close-ups of the runner (poses, strength, both bodies, the people) into this folder.</summary>
+    public string? HeroShots { get; init; }
+    /// <summary>Tool: measure the runner's, the pits' rims' and the badges' contrast in every zone and print the table.</summary>
+    public bool ContrastReport { get; init; }
     /// <summary>No ad host: every ad call is a logged no-op and no reward arrives (<c>--ads none</c>).</summary>
     public bool AdsOff { get; init; }
 

@@ -52,6 +52,8 @@ public static class CommandLine
         FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
         FilePath("--replay", "FILE", "play a replay file back and check it ends as recorded (exit 1 where it diverges)", (o, f) => o with { Replay = f }),
         FolderPath("--tour", "DIR", "play in the window and write a picture of every screen to DIR", (o, d) => o with { Tour = d }),
+        Flag("--contrast-report", "measure in every zone how the runner, the pits' rims and the badges' numbers stand out; exit 1 below 3:1 (4.5:1 for the numbers)", o => o with { ContrastReport = true }),
+        FolderPath("--hero-shots", "DIR", "draw close-ups of the runner (poses, strength, both bodies, the people) into DIR", (o, d) => o with { HeroShots = d }),
         Choice("--ads", "MODE", "desktop: a reward break stands in for rewarded ads; none: every ad call is a logged no-op",
             ["desktop", "none"], (o, v) => o with { AdsOff = v == "none" }),
         OptionalFolder("--check-levels", "DIR", "check every level file of DIR (default: the game's levels), one line per problem; exit 1 on any",
@@ -69,6 +71,8 @@ public static class CommandLine
     [
         (o => o.Screenshot != null && o.Headless, "--screenshot draws with the window build; it cannot be combined with --headless"),
         (o => o.Tour != null && o.Headless, "--tour draws with the window build; it cannot be combined with --headless"),
+        (o => o.ContrastReport && o.Headless, "--contrast-report draws with the window build; it cannot be combined with --headless"),
+        (o => o.HeroShots != null && o.Headless, "--hero-shots draws with the window build; it cannot be combined with --headless"),
         (o => o.Replay != null && o.Record != null, "--replay plays a recording; it cannot record one with --record"),
         (o => o.Replay != null && (o.Autoplay || o.Gallery), "--replay plays the recorded input; it cannot be combined with --autoplay or --gallery"),
         (o => o.Replay != null && (o.Seed != null || o.DataDir != null), "--replay starts from the recorded seed and save; it cannot be combined with --seed or --data-dir"),

@@ -88,6 +88,8 @@ public sealed class Program
         o = boot.Options;
         if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
+        if (o.HeroShots != null) return HeroShots.Run(o);
+        if (o.ContrastReport) return ContrastReport.Run(o);
         return o.Headless ? RunHeadless(o, boot) : RunWindow(o, boot);
     }
 

@@ -82,7 +82,21 @@ public static unsafe class LevelRenderBench
             public Matrix4x4[] Array = [];
         }
 
+        /// <summary>A skinned character as the engine draws it this frame: its mesh, bones, palette, morph and outline.</summary>
+        sealed class Skinned
+        {
+            public Raylib_cs.Mesh Mesh;
+            public required Matrix4x4[] Bones;   // raylib layout
+            public required Vector4[] Palette;
+            public required Vector4[] OutlinePalette;
+            public float Morph, OutlineWidth;
+            public Vector3 Emission;
+            public bool Outlined;
+        }
+
         readonly GpuMeshCache meshes = new();
+        readonly SkinnedDraws skins = new();
+        readonly List<Skinned> skinned = new();
         readonly GpuTextureCache textures = new(pruneEvery: 600, pruneAge: 1200);
         readonly LitShaders shaders = new();
         readonly Batch[] batches;
@@ -131,13 +145,18 @@ public static unsafe class LevelRenderBench
                 if (!r.IsVisible) continue;
                 if (r is MeshRenderer { Mesh: { } mesh } mr) Add(mesh, mr.Node.WorldMatrix, mr, 0);
                 else if (r is SkinnedCharacterRenderer sk)
+                {
                     for (int p = 0; p < sk.PartCount; p++)
                         if (sk.IsPartVisible(p)) Add(sk.GetPart(p).Mesh, sk.GetPartWorldMatrix(p), sk, sk.GetPart(p).MaterialIndex);
+                    if (sk.Skin is { } skin && frustum.Sees(sk.GetSkinBoundingSphere(0.45f).Center, sk.GetSkinBoundingSphere(0.45f).Radius))
+                        skinned.Add(Snapshot(sk, skin));
+                }
             }
             batches = groups.Values.ToArray();
             foreach (var b in batches) b.Array = b.Transforms.ToArray();
-            DrawCalls = batches.Sum(b => b.Array.Length >= DrawList.InstancingThreshold ? b.Parts.Length : b.Parts.Length * b.Array.Length);
-            Instances = batches.Sum(b => b.Array.Length);
+            DrawCalls = batches.Sum(b => b.Array.Length >= DrawList.InstancingThreshold ? b.Parts.Length : b.Parts.Length * b.Array.Length)
+                + skinned.Sum(k => k.Outlined ? 2 : 1);
+            Instances = batches.Sum(b => b.Array.Length) + skinned.Count;
             Textures = batches.Select(b => b.Texture.Id).Where(id => id != 0).Distinct().Count();
 
             lighting = FrameLighting.For(world, pos);
@@ -166,6 +185,23 @@ public static unsafe class LevelRenderBench
             UnloadImage(image);
         }
 
+        Skinned Snapshot(SkinnedCharacterRenderer r, FlexRun.Engine.SkinnedMesh skin)
+        {
+            var m = new Matrix4x4[skin.BoneCount];
+            r.GetSkinMatrices(m);
+            for (int i = 0; i < m.Length; i++) m[i] = RaylibMath.ToRaylib(m[i]);
+            int slots = Math.Min(FlexRun.Engine.SkinnedMesh.MaxSlots, Math.Max(1, r.MaterialCount));
+            var palette = new Vector4[slots];
+            for (int i = 0; i < slots; i++) { var c = r.GetDrawnColor(i); palette[i] = new Vector4(c.R, c.G, c.B, 1f); }
+            var o = r.Outline ?? Color.Black;
+            return new Skinned
+            {
+                Mesh = skins.MeshFor(skin, 0), Bones = m, Palette = palette, OutlinePalette = Enumerable.Repeat(new Vector4(o.R, o.G, o.B, 1f), slots).ToArray(),
+                Morph = r.GetMorphWeight(0) / 100f, Emission = RaylibMath.Rgb(r.GetDrawnEmission(0)), Outlined = r.Outline is { A: > 0f } && r.OutlineWidth > 0f,
+                OutlineWidth = r.OutlineWidth,
+            };
+        }
+
         public int DrawCalls { get; }
         public int Instances { get; }
         public int Textures { get; }
@@ -187,6 +223,25 @@ public static unsafe class LevelRenderBench
                 {
                     if (inst) fixed (Matrix4x4* t = b.Array) DrawMeshInstanced(part, shaders.Instanced, t, b.Array.Length);
                     else foreach (var m in b.Array) DrawMesh(part, shaders.Plain, m);
+                }
+            }
+            foreach (var k in skinned)
+            {
+                fixed (Matrix4x4* bones = k.Bones)
+                fixed (Vector4* palette = k.Palette)
+                fixed (Vector4* outline = k.OutlinePalette)
+                {
+                    shaders.SetSkinnedDraw(bones, k.Bones.Length, palette, k.Palette.Length, k.Morph, k.Emission, Vector2.Zero, false);
+                    DrawMesh(k.Mesh, shaders.Skinned, Matrix4x4.Identity);
+                    if (k.Outlined)
+                    {
+                        shaders.SetSkinnedDraw(bones, k.Bones.Length, outline, k.Palette.Length, k.Morph, Vector3.Zero, SkinnedDraws.OutlinePush(k.OutlineWidth, w, h), true);
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.SetCullFace(0);
+                        DrawMesh(k.Mesh, shaders.Skinned, Matrix4x4.Identity);
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.SetCullFace(1);
+                    }
                 }
             }
             Rlgl.DrawRenderBatchActive();
@@ -216,6 +271,7 @@ public static unsafe class LevelRenderBench
         public void Dispose()
         {
             UnloadTexture(shadowTexture);
+            skins.Dispose();
             shaders.Dispose();
             textures.Dispose();
             meshes.Dispose();

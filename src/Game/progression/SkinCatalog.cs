@@ -13,9 +13,12 @@ namespace FlexRun.Game;
 /// <code>
 /// { "skinUnlockRequirement": 3,
 ///   "maleSlots": { "Skin": 0, "Shorts": 1, ... }, "femaleSlots": { ... },
-///   "skins": [ { "name": "Classic", "gender": "Male", "default": true,
-///                "colors": { "Skin": "#F2C09A", "Shorts": "#2650D0", ... } }, ... ] }
+///   "skins": [ { "name": "Classic", "title": "Track Singlet", "gender": "Male", "default": true,
+///                "outfit": { "top": "Singlet", "bottom": "Shorts", "shoes": "Runners", "hair": "Quiff", "hat": "None",
+///                            "extras": [ "Wristbands" ] },
+///                "colors": { "Top": "#FFFFFF", "Shorts": "#2650D0", ... } }, ... ] }
 /// </code>
+/// A skin never gives a skin tone: that is the player's (<see cref="SkinTones"/>); a "Skin" colour is ignored.
 /// </remarks>
 public sealed class SkinCatalog
 {
@@ -23,6 +26,7 @@ public sealed class SkinCatalog
     public const int MaxFileBytes = 256 * 1024;
     public const int MaxSkins = 64;
     public const int MaxNameLength = 40;
+    public const int MaxExtras = 8;
     public const int MaxMaterialIndex = 31;
     public const int DefaultUnlockRequirement = 3;
 
@@ -145,6 +149,15 @@ public sealed class SkinCatalog
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) skin.defaultItem = p.Value.GetBoolean();
                     else Bad(file, field, $"{AssetReader.Show(p.Value)} is not true or false; taken as false");
                     break;
+                case "title":
+                    string? t = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                    if (string.IsNullOrWhiteSpace(t) || t.Length > MaxNameLength || t.Any(char.IsControl))
+                        Bad(file, field, $"{AssetReader.Show(p.Value)} is not a title of 1..{MaxNameLength} printable characters; the name is shown");
+                    else skin.title = t;
+                    break;
+                case "outfit":
+                    skin.outfit = ReadOutfit(p.Value, file, field);
+                    break;
                 case "colors":
                     if (p.Value.ValueKind != JsonValueKind.Object) { Bad(file, field, "expected an object of part → \"#RRGGBB\"; left out"); return null; }
                     foreach (var c in p.Value.EnumerateObject())
@@ -152,6 +165,11 @@ public sealed class SkinCatalog
                         if (!Enum.TryParse<SkinPart>(c.Name, ignoreCase: false, out var part) || !Enum.IsDefined(part))
                         {
                             Bad(file, $"{field}.{c.Name}", "not a part; ignored");
+                            continue;
+                        }
+                        if (part == SkinPart.Skin)
+                        {
+                            Bad(file, $"{field}.{c.Name}", "a skin does not choose the skin tone (the player does, in the skin list); ignored");
                             continue;
                         }
                         if (c.Value.ValueKind != JsonValueKind.String || !TryColor(c.Value.GetString()!, out var color))
@@ -170,6 +188,50 @@ public sealed class SkinCatalog
         if (!named) { Bad(file, at + ".name", "missing; left out"); return null; }
         skin.skinData = colors.ToArray();
         return skin;
+    }
+
+    /// <summary>The garments of a skin; a garment that is not one of its kind is logged and left as the plain one.</summary>
+    static Outfit ReadOutfit(JsonElement e, string file, string at)
+    {
+        var outfit = new Outfit();
+        if (e.ValueKind != JsonValueKind.Object) { Bad(file, at, "expected an object of garments; the plain outfit is worn"); return outfit; }
+        foreach (var p in e.EnumerateObject())
+        {
+            string field = at + "." + p.Name;
+            switch (p.Name)
+            {
+                case "top": outfit = outfit with { Top = Garment(p.Value, file, field, outfit.Top) }; break;
+                case "bottom": outfit = outfit with { Bottom = Garment(p.Value, file, field, outfit.Bottom) }; break;
+                case "shoes": outfit = outfit with { Shoes = Garment(p.Value, file, field, outfit.Shoes) }; break;
+                case "hair": outfit = outfit with { Hair = Garment(p.Value, file, field, outfit.Hair) }; break;
+                case "hat": outfit = outfit with { Hat = Garment(p.Value, file, field, outfit.Hat) }; break;
+                case "extras":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { Bad(file, field, "expected an array of accessories; none worn"); break; }
+                    var extras = Accessories.None;
+                    int n = 0;
+                    foreach (var x in p.Value.EnumerateArray())
+                    {
+                        if (++n > MaxExtras) { Bad(file, field, $"more than {MaxExtras} accessories; the rest are left out"); break; }
+                        var a = Garment(x, file, $"{field}[{n - 1}]", Accessories.None);
+                        extras |= a;
+                    }
+                    outfit = outfit with { Extras = extras };
+                    break;
+                default:
+                    Log.Warning($"{file}: unknown field \"{field}\" ignored");
+                    break;
+            }
+        }
+        return outfit;
+    }
+
+    static T Garment<T>(JsonElement e, string file, string field, T fallback) where T : struct, Enum
+    {
+        string? text = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        if (text != null && !text.Contains(',') && Enum.TryParse<T>(text, ignoreCase: false, out var value) && Enum.IsDefined(value) && !char.IsDigit(text[0]))
+            return value;
+        Bad(file, field, $"{AssetReader.Show(e)} is not one of {string.Join(", ", Enum.GetNames<T>())}; {fallback} is worn");
+        return fallback;
     }
 
     static bool TryColor(string text, out Color color)
@@ -198,7 +260,7 @@ public sealed class SkinCatalog
                 return fallback;
             }
             var colors = new FigureColors(
-                Part(SkinPart.Skin, new Color(0.96f, 0.76f, 0.62f)), Part(SkinPart.Shorts, new Color(0.15f, 0.3f, 0.8f)),
+                SkinTones.Current, Part(SkinPart.Shorts, new Color(0.15f, 0.3f, 0.8f)),
                 Part(SkinPart.Shoes, Color.White), Part(SkinPart.ShortsStrip, Color.White),
                 Part(SkinPart.ShoesStrip, new Color(0.9f, 0.15f, 0.15f)), Part(SkinPart.Hair, new Color(0.12f, 0.08f, 0.05f)));
             // painted when first shown: in the window the rendered pictures take the figures' place before that

@@ -267,6 +267,7 @@ public sealed class PlayerRig
             body = male.Renderer,
             collisionDetector = detector,
         });
+        model.AddComponent(new RunnerOutline { bodies = [male.Renderer, female.Renderer, maleLimp, femaleLimp] });
         model.AddComponent(new PlayerModel
         {
             bodies = [male.Renderer, female.Renderer],

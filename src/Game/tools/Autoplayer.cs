@@ -30,6 +30,8 @@ public sealed class Autoplayer
         public Vector3 PathPoint;
         public Vector3 Normal;
         public MeshRenderer[] Renderers;
+        /// <summary>The heads of the people in it: a person is judged by its face (eyes to mouth, glasses), as it always was.</summary>
+        public SceneNode[] Faces;
         public float FallbackHalfWidth;
         /// <summary>Half its extent along the path.</summary>
         public float HalfLength;
@@ -45,6 +47,8 @@ public sealed class Autoplayer
     readonly List<Item> items = new();
     readonly List<MeshRenderer> rendererScratch = new();
     readonly LevelResultTracker tracker = new(flushOnFinish: true);
+    readonly List<SceneNode> faceScratch = new();
+    readonly List<SkinnedCharacterRenderer> skinScratch = new();
     LevelLayout? layout;
     PlayerController? player;
     StrengthController? strength;
@@ -128,6 +132,11 @@ public sealed class Autoplayer
             var kind = Classify(child, out var obstacle);
             rendererScratch.Clear();
             child.GetComponentsInChildren(rendererScratch, includeInactive: false);
+            faceScratch.Clear();
+            skinScratch.Clear();
+            child.GetComponentsInChildren(skinScratch, includeInactive: false);
+            foreach (var skin in skinScratch)
+                if (skin.Skin != null && skin.SkinBoneCount > (int)HumanBone.Head) faceScratch.Add(skin.GetSkinBone((int)HumanBone.Head));
             if (obstacle is TrapDoorObstacle door)
             {
                 // the door blocks only as wide as its frame; its opening button is an item of its own, before it
@@ -181,18 +190,27 @@ public sealed class Autoplayer
             PathPoint = path.GetPointAtDistance(d),
             Normal = path.GetNormalAtDistance(d),
             Renderers = rendererScratch.ToArray(),
+            Faces = faceScratch.ToArray(),
             FallbackHalfWidth = 0.5f,
-            HalfLength = AlongHalf(rendererScratch, path.GetPointAtDistance(d), path.GetDirectionAtDistance(d)),
+            HalfLength = AlongHalf(rendererScratch, faceScratch, path.GetPointAtDistance(d), path.GetDirectionAtDistance(d)),
         });
     }
 
     /// <summary>Half the extent along the path (direction <paramref name="t"/>) of what the renderers draw around <paramref name="p"/>.</summary>
-    static float AlongHalf(List<MeshRenderer> renderers, Vector3 p, Vector3 t)
+    static float AlongHalf(List<MeshRenderer> renderers, List<SceneNode> faces, Vector3 p, Vector3 t)
     {
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
         foreach (var r in renderers)
         {
             var b = r.Bounds;
+            float c = Vector3.Dot(b.Center - p, t);
+            float e = MathF.Abs(b.Extents.X * t.X) + MathF.Abs(b.Extents.Y * t.Y) + MathF.Abs(b.Extents.Z * t.Z);
+            lo = MathF.Min(lo, c - e);
+            hi = MathF.Max(hi, c + e);
+        }
+        foreach (var face in faces)
+        {
+            var b = HumanoidBuilder.FaceBox.Transform(face.WorldMatrix);
             float c = Vector3.Dot(b.Center - p, t);
             float e = MathF.Abs(b.Extents.X * t.X) + MathF.Abs(b.Extents.Y * t.Y) + MathF.Abs(b.Extents.Z * t.Z);
             lo = MathF.Min(lo, c - e);
@@ -305,27 +323,33 @@ public sealed class Autoplayer
     {
         lo = float.PositiveInfinity;
         hi = float.NegativeInfinity;
-        var n = it.Normal;
         foreach (var r in it.Renderers)
         {
             if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
             // the mesh's own box turned with its node (a world-aligned box grows on a road that runs diagonally)
             if (r.Mesh is not { } mesh) continue;
-            var b = mesh.Bounds;
-            var m = r.Node.WorldMatrix;
-            var axisX = new Vector3(m.M11, m.M12, m.M13) * b.Extents.X;
-            var axisY = new Vector3(m.M21, m.M22, m.M23) * b.Extents.Y;
-            var axisZ = new Vector3(m.M31, m.M32, m.M33) * b.Extents.Z;
-            float c = Vector3.Dot(Vector3.Transform(b.Center, m) - it.PathPoint, n);
-            float e = MathF.Abs(Vector3.Dot(axisX, n)) + MathF.Abs(Vector3.Dot(axisY, n)) + MathF.Abs(Vector3.Dot(axisZ, n));
-            lo = MathF.Min(lo, c - e);
-            hi = MathF.Max(hi, c + e);
+            Widen(mesh.Bounds, r.Node.WorldMatrix, it, ref lo, ref hi);
         }
+        foreach (var face in it.Faces)
+            if (face.IsAlive && face.ActiveInHierarchy) Widen(HumanoidBuilder.FaceBox, face.WorldMatrix, it, ref lo, ref hi);
         if (lo > hi)
         {
             lo = -it.FallbackHalfWidth;
             hi = it.FallbackHalfWidth;
         }
+    }
+
+    /// <summary>Grows lo..hi (across the road at the item) by a box turned with its node's matrix.</summary>
+    static void Widen(Bounds b, in Matrix4x4 m, in Item it, ref float lo, ref float hi)
+    {
+        var n = it.Normal;
+        var axisX = new Vector3(m.M11, m.M12, m.M13) * b.Extents.X;
+        var axisY = new Vector3(m.M21, m.M22, m.M23) * b.Extents.Y;
+        var axisZ = new Vector3(m.M31, m.M32, m.M33) * b.Extents.Z;
+        float c = Vector3.Dot(Vector3.Transform(b.Center, m) - it.PathPoint, n);
+        float e = MathF.Abs(Vector3.Dot(axisX, n)) + MathF.Abs(Vector3.Dot(axisY, n)) + MathF.Abs(Vector3.Dot(axisZ, n));
+        lo = MathF.Min(lo, c - e);
+        hi = MathF.Max(hi, c + e);
     }
 
     void Drag(float dx)

@@ -107,6 +107,13 @@ public static partial class LevelTemplates
             thrower.body = body;
             body.IsKinematic = false;
             thrower.ThrowAway();
+            // limp as it flies, tumbling head over heels away from the runner
+            if (root.GetComponentInChildren<Animator>() is { } animator)
+            {
+                animator.Enabled = false;
+                if (animator.Bones != null) PlayerModel.PoseLimp(animator.Bones);
+            }
+            body.AngularVelocity = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(dir)) * -7f + Vector3.UnitY * (side * 3f);
         });
     }
 
@@ -233,7 +240,8 @@ public static partial class LevelTemplates
         // whole door is no taller than the 2 units it sinks
         var doorModel = Node("Door", root);
         Trigger(doorModel, new Vector3(width, 1.8f, 0.4f), new Vector3(0, 0.9f, 0), "Obstacle");
-        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(width, 1.8f, 0.12f));
+        var panel = Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(width, 1.8f, 0.12f));
+        var planks = DoorPlanks(doorModel, width);
         Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 0.9f, -0.08f), new Vector3(0.1f));
         Prim(doorModel, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-half - 0.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
         Prim(doorModel, "FrameRight", Mesh.Cube(), Steel, new Vector3(half + 0.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
@@ -246,6 +254,21 @@ public static partial class LevelTemplates
         {
             if (doorModel.GetComponent<Collider>() is { } c) c.Enabled = false;
             door.arrowModel?.SetActive(false);
+            // the panel bursts into its planks, which fly from the runner's blow in the door's colour; the frame sinks
+            var colour = panel.GetComponent<Renderer>()?.TryGetColorOverride(TrapDoorObstacle.ColorProperty, out var k) == true ? k : White;
+            panel.SetActive(false);
+            var runner = GameHost.Current?.FindWithTag(GameScene.PlayerTag);
+            var from = runner?.Position + Vector3.UnitY ?? doorModel.Position;
+            for (int i = 0; i < planks.Length; i++)
+            {
+                var plank = planks[i];
+                plank.Node.SetParent(root);
+                plank.Node.GetComponentInChildren<Renderer>(true)?.SetColorOverride(TrapDoorObstacle.ColorProperty, colour);
+                plank.Toggle(true);
+                plank.Explode(PlankBurst, from, 4f);
+                // each spins its own way as it goes
+                if (plank.body != null) plank.body.AngularVelocity = root.TransformDirection(new Vector3(4f + i % Planks, (i % Planks - 2) * 2.5f, (i % 2 == 0 ? 3f : -3f)));
+            }
             door.StartRoutine(Drop(doorModel, 2.2f, 0.05f));
         });
 
@@ -275,6 +298,32 @@ public static partial class LevelTemplates
         ItemMotion.StartOnFirstFrame(arrow);
         door.arrowModel = arrow;
         return root;
+    }
+
+    const float PlankBurst = 400f;
+    const int Planks = 5;
+
+    /// <summary>
+    /// The door's panel as loose planks, hidden until it is smashed (so they weigh on nothing before): each a brick of
+    /// its own that a blow sends flying and that lies still where it lands.
+    /// </summary>
+    static Brick[] DoorPlanks(SceneNode doorModel, float width)
+    {
+        // boards of about the same width however wide the door is
+        int count = Math.Max(Planks, (int)MathF.Round(width * Planks / 2f));
+        var planks = new Brick[count];
+        float w = width / count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Node("Plank" + i, doorModel, new Vector3(-width / 2f + w * (i + 0.5f), 0.9f, 0f));
+            b.Layer = Layers.NameToLayer("Obstacle");
+            b.AddComponent(new BoxCollider { Size = new Vector3(w * 0.94f, 1.8f, 0.12f) });
+            b.AddComponent<PhysicsBody>().Mass = 0.6f;
+            planks[i] = b.AddComponent<Brick>();
+            Prim(b, "Board", Mesh.Cube(), White, Vector3.Zero, new Vector3(w * 0.94f, 1.8f, 0.12f));
+            b.SetActive(false);
+        }
+        return planks;
     }
 
     /// <summary>Moves <paramref name="node"/> <paramref name="depth"/> down over <paramref name="seconds"/> of game time.</summary>
