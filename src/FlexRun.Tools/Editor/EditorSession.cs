@@ -6,8 +6,8 @@ using FlexRun.Game.Tools;
 using Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using RlColor = Raylib_cs.Color;
 using Color = FlexRun.Engine.Color;
+using RlColor = Raylib_cs.Color;
 
 namespace FlexRun.Editor;
 

@@ -65,8 +65,15 @@ public sealed record Outfit
     /// <summary>The garments only (no colours): the part that decides the mesh.</summary>
     public Outfit Shape => this with
     {
-        TopColor = null, TrimColor = null, BottomColor = null, StripeColor = null, ShoeColor = null, SoleColor = null,
-        HairColor = null, HatColor = null, AccessoryColor = null,
+        TopColor = null,
+        TrimColor = null,
+        BottomColor = null,
+        StripeColor = null,
+        ShoeColor = null,
+        SoleColor = null,
+        HairColor = null,
+        HatColor = null,
+        AccessoryColor = null,
     };
 
     public bool Has(Accessories a) => (Extras & a) == a;

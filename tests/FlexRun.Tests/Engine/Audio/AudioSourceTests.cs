@@ -1,5 +1,5 @@
-using FlexRun.Game;
 using FlexRun.Engine;
+using FlexRun.Game;
 
 namespace FlexRun.Tests.Engine.Audio;
 

@@ -1,6 +1,6 @@
 using FlexRun.Engine;
-using Game;
 using FlexRun.Tests.Game.Core;
+using Game;
 
 namespace FlexRun.Tests.Game.Flow;
 

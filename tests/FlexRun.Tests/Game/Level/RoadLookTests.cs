@@ -68,7 +68,8 @@ public sealed class RoadLookTests : IDisposable
 
         var snowy = RoadStyle.Default with
         {
-            KerbA = Color.Blue, KerbGlow = 1f,
+            KerbA = Color.Blue,
+            KerbGlow = 1f,
             Ground = new GroundStyle { Kind = GroundKind.Snow, Color = Color.White, Margin = 30f, Tile = 5f },
         };
         var meshesBefore = root.Children.Select(c => c.GetComponent<MeshRenderer>()?.Mesh).ToArray();
