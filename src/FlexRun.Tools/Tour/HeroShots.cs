@@ -245,24 +245,24 @@ public static class HeroShots
                 a.SetInteger(Animator.LayerIndex, 0);
                 a.SetFloat(Animator.MoveSpeed, 1f);
                 a.SetBool(Animator.Runner, true);
-                for (int i = 0; i < 40; i++) a.Step(1f / 60f);
+                for (int i = 0; i < 40; i++) a.Step(FrameLoop.Step);
                 break;
             case "jump":
                 a.SetInteger(Animator.LayerIndex, 0);
                 a.SetFloat(Animator.MoveSpeed, 1f);
                 a.SetBool(Animator.Jump, true);
                 a.SetFloat(Animator.JumpRatio, 0.5f);
-                for (int i = 0; i < 30; i++) a.Step(1f / 60f);
+                for (int i = 0; i < 30; i++) a.Step(FrameLoop.Step);
                 break;
             case "punch":
                 a.SetInteger(Animator.LayerIndex, 2);
                 a.SetBool(Animator.Punch0, true);
-                for (int i = 0; i < 30; i++) a.Step(1f / 60f);
+                for (int i = 0; i < 30; i++) a.Step(FrameLoop.Step);
                 break;
             case "dance":
                 a.SetInteger(Animator.LayerIndex, 1);
                 a.SetBool(Animator.Dance, true);
-                for (int i = 0; i < 40; i++) a.Step(1f / 60f);
+                for (int i = 0; i < 40; i++) a.Step(FrameLoop.Step);
                 break;
             case "limp":
                 a.Enabled = false;
@@ -270,11 +270,11 @@ public static class HeroShots
                 return;
             case "guard":
                 a.SetFloat(Animator.StepDirection, 0.3f);
-                for (int i = 0; i < 30; i++) a.Step(1f / 60f);
+                for (int i = 0; i < 30; i++) a.Step(FrameLoop.Step);
                 break;
             default:
                 a.SetInteger(Animator.LayerIndex, 1);
-                for (int i = 0; i < 30; i++) a.Step(1f / 60f);
+                for (int i = 0; i < 30; i++) a.Step(FrameLoop.Step);
                 break;
         }
         a.Enabled = false;

@@ -23,7 +23,7 @@ public sealed class GallerySmokeTests(ITestOutputHelper output)
             using (var host = new GameHost(new HostOptions { Backend = backend, RethrowComponentExceptions = true }))
             {
                 FlexRun.Gallery.Build(host);
-                host.RunFrames(30, 1f / 60f);
+                host.RunFrames(30, FrameLoop.Step);
                 RaylibBackend.RenderToPng(host, null, 270, 480, png);
             }
             var stats = ImageStats.MeasureFile(png);

@@ -27,17 +27,17 @@ public sealed class QuickClickTests
         using var host = new GameHost(new HostOptions { Backend = backend, DataDirectory = temp.Path, RethrowComponentExceptions = true });
         GameScene.Register(host, new GameSceneSettings { LevelsFolder = levels });
         host.Scenes.LoadImmediate(GameScene.Name);
-        for (int i = 0; i < 40; i++) host.RunFrame(1f / 60f);
+        for (int i = 0; i < 40; i++) host.RunFrame(FrameLoop.Step);
         Assert.Equal(GameState.MainMenu, Instance!.gameState);
 
         using var x = XTest.Open();
         var at = Raylib_cs.Raylib.GetWindowPosition();
         x.MoveTo((int)at.X + 270, (int)at.Y + 380);   // on the road, clear of the menu's buttons
-        for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f);
+        for (int i = 0; i < 5; i++) host.RunFrame(FrameLoop.Step);
         x.Button(press: true);
-        for (int i = 0; i < heldFrames; i++) host.RunFrame(1f / 60f);
+        for (int i = 0; i < heldFrames; i++) host.RunFrame(FrameLoop.Step);
         x.Button(press: false);
-        for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f);
+        for (int i = 0; i < 5; i++) host.RunFrame(FrameLoop.Step);
         Assert.Equal(GameState.Gameplay, Instance!.gameState);
     }
 

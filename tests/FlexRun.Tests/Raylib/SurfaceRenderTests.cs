@@ -64,7 +64,7 @@ public sealed class SurfaceRenderTests
             var plane = new SceneNode("Plane").AddComponent<MeshRenderer>();
             plane.Mesh = Mesh.Plane(10f, 1);
             plane.SharedMaterial = material;
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
 
             // one repeat over the plane: red meets blue once, in the middle
             var once = Capture(host, dir, "once.png");

@@ -5,7 +5,7 @@ namespace FlexRun.Tests.Engine.Audio;
 
 public sealed class AudioSourceTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
 
     public void Dispose() => host.Dispose();
@@ -139,7 +139,7 @@ public sealed class SilentAudioBackendTests
         source.PlayOneShot(SoundRecipes.Hit());
         for (int i = 0; i < 5; i++)
         {
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
             audio.Update(host);
         }
         Assert.False(audio.DeviceOpen);

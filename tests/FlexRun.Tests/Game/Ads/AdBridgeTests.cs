@@ -8,7 +8,7 @@ namespace FlexRun.Tests.Game.Ads;
 /// <summary>The ad managers and the desktop host, on a headless host whose scene authors the "AdMgr" node.</summary>
 public sealed class AdBridgeTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly TempFolder temp = new();
     readonly MemoryLogSink log = new();
     readonly GameHost host;

@@ -6,7 +6,7 @@ namespace FlexRun.Tests.Game.Animation;
 
 public sealed class AnimationControllerTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
 
     sealed class Rig : IDisposable
     {

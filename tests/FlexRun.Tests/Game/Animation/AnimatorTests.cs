@@ -13,7 +13,7 @@ internal sealed class StepCounter : Component
 
 public sealed class AnimatorTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
 
     static GameHost NewHost() => new(new HostOptions { RethrowComponentExceptions = true });
 

@@ -35,7 +35,7 @@ public sealed class ContrastTests
         new SceneNode("Sun") { LocalRotation = Rotations.Euler(60, 0, 0) }.AddComponent(new Light { Intensity = sun });
         var body = HumanoidBuilder.Build(null, SkinGender.Male, addAnimator: false).Renderer;
         var outline = new SceneNode("Model").AddComponent(new RunnerOutline { bodies = [body], road = Color.FromHex(asphalt) });
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
 
         Assert.Equal(light ? outline.light : outline.dark, body.Outline);
         Assert.True(outline.Contrast >= 3f, $"{outline.Contrast:0.0}:1");
@@ -56,7 +56,7 @@ public sealed class ContrastTests
         var effects = camNode.AddComponent<ScreenEffects>();
         new SceneNode("Sun").AddComponent<Light>();
         var body = HumanoidBuilder.Build(null, SkinGender.Male, addAnimator: false).Renderer;
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
 
         var plain = backend.CapturePixels(host, cam, 240, 320);
         Assert.Equal(1, backend.LastDrawCalls);

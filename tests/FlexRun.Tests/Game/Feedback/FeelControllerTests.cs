@@ -6,7 +6,7 @@ namespace FlexRun.Tests.Game.Feedback;
 
 public sealed class FeelControllerTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     const float BurstSeconds = 0.5f;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
     readonly global::Game.GameProgressionManager progression;

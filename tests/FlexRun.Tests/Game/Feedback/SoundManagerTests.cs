@@ -5,7 +5,7 @@ namespace FlexRun.Tests.Game.Feedback;
 
 public sealed class SoundManagerTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly TempFolder data = new();
     GameHost host;
     readonly MemoryLogSink log = new();

@@ -5,7 +5,7 @@ namespace FlexRun.Tests.Game.Feedback;
 
 public sealed class TweenTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
 
     public void Dispose() => host.Dispose();

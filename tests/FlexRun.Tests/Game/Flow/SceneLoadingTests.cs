@@ -46,9 +46,9 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f, 1f / 60f, 2)]     // already full: the game scene at the second frame
-    [InlineData(0f, 1f / 60f, 50)]    // 25 steps of 0.04, one every second frame
-    [InlineData(0.5f, 1f / 60f, 26)]
+    [InlineData(1f, FrameLoop.Step, 2)]     // already full: the game scene at the second frame
+    [InlineData(0f, FrameLoop.Step, 50)]    // 25 steps of 0.04, one every second frame
+    [InlineData(0.5f, FrameLoop.Step, 26)]
     public void Without_work_the_bar_fills_a_step_every_second_frame_then_the_game_scene_loads(float fill, float dt, int frames)
     {
         Scenes(fill);
@@ -75,13 +75,13 @@ public sealed class SceneLoadingTests : IDisposable
         var fills = new List<float>();
         for (int i = 0; i < 5; i++)
         {
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
             fills.Add(bar!.FillAmount);
             if (i == 0) Assert.Empty(done);   // the first frame only shows the screen
         }
         Assert.Equal([0, 1, 2, 3], done);
         Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], fills);
-        Assert.Equal(1, FramesToGame(1f / 60f));   // the full bar is shown for one frame
+        Assert.Equal(1, FramesToGame(FrameLoop.Step));   // the full bar is shown for one frame
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class SceneLoadingTests : IDisposable
         int frames = 0;
         while (h.Scenes.ActiveScene.Name != GameScene.Name && frames < 100)
         {
-            h.RunFrame(1f / 60f);
+            h.RunFrame(FrameLoop.Step);
             frames++;
             if (h.Scenes.ActiveScene.Name != GameScene.Name) fills.Add(fill.FillAmount);
         }
@@ -130,7 +130,7 @@ public sealed class SceneLoadingTests : IDisposable
             var control = new SceneNode("Button").AddComponent<LoadScene>();
             Assert.Equal("GameScene", control.sceneName);
             control.LoadGivenScene();
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
             Assert.Equal("GameScene", host.Scenes.ActiveScene.Name);
             new SceneNode("Button").AddComponent(new LoadScene { sceneName = "Nowhere" }).LoadGivenScene();
             Assert.True(sink.Contains(LogLevel.Error, "Scene 'Nowhere' couldn't be loaded"));
@@ -145,7 +145,7 @@ public sealed class SceneLoadingTests : IDisposable
     public void Muting_then_unmuting_restores_full_volume_not_the_previous_one()
     {
         var audio = new SceneNode("Audio").AddComponent<AudioManager>();
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         Assert.Same(audio, AudioManager.Instance);
         AudioListener.Volume = 0.3f;
         audio.MuteGame();

@@ -120,7 +120,7 @@ public sealed class ZoneTests : IDisposable
         zone.road = road;
         var c = new SceneNode("World").AddComponent(new ZoneController { zones = [zone], cam = cam, camGradient = sky });
         var level = Level(100f);
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
 
         c.OnLevelLayoutLoaded([level]);
 
@@ -175,7 +175,7 @@ public sealed class ZoneTests : IDisposable
         }).ToArray();
         new SceneNode("Themes").AddComponent(new ThemeManager { _themeColor = list });
         RenderSettings.AmbientLight = Color.White;
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         Assert.Equal(new Color(expected / 10f, 0, 0), RenderSettings.AmbientSkyColor);
         Assert.Equal(new Color(0, expected / 10f, 0), RenderSettings.FogColor);
     }
@@ -185,7 +185,7 @@ public sealed class ZoneTests : IDisposable
     {
         RenderSettings.AmbientLight = Color.Blue;
         new SceneNode("Themes").AddComponent<ThemeManager>();
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         Assert.Equal(Color.Blue, RenderSettings.AmbientLight);
 
         var themes = ThemeManager.Parse("""{"themes": [{"lightColor": {"lightColor": "#FF0000", "fogColor": [0, 0, 1]}}, {"lightColor": {"groundColor": "nope"}}]}""", "Themes.json");

@@ -7,7 +7,7 @@ namespace FlexRun.Tests.Game.Scenes;
 
 public sealed class PlayerRigTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
     readonly PlayerRig rig;
 

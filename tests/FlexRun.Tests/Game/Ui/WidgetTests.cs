@@ -9,7 +9,7 @@ namespace FlexRun.Tests.Game.UserInterface;
 /// <summary>The fever meter, mentions and tap texts, the preference toggle and the slider binder.</summary>
 public sealed class WidgetTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly TempFolder temp = new();
     readonly GameHost host;
     readonly Canvas canvas;
