@@ -25,6 +25,8 @@ public sealed class SmoothCamera : Component
     public SceneNode? target;
     public CameraStateInfo[] cameraStates = Array.Empty<CameraStateInfo>();
     public BaseCameraState? cameraState;
+    /// <summary>The target's model: once it has thrown its ragdoll, the rig watches the tumbling body instead of the spot it left.</summary>
+    public PlayerModel? model;
 
     Action<PlayerState>? onStateChange;
     bool subscribed;
@@ -36,6 +38,7 @@ public sealed class SmoothCamera : Component
         PlayerBase.PlayerStateChanged += onStateChange;
         subscribed = true;
         if (autoFindPlayer) target = Host.FindWithTag(targetTag);
+        if (model == null && target != null) model = target.GetComponentInChildren<PlayerModel>();
         if (cameraStates.Length > 0) cameraState = cameraStates[0].cameraState;
     }
 
@@ -73,8 +76,11 @@ public sealed class SmoothCamera : Component
             }
             return;
         }
-        cameraState.UpdateCamera(target, Node, pivot, deltaTime);
+        cameraState.UpdateCamera(Focus, Node, pivot, deltaTime);
     }
+
+    /// <summary>What the rig follows now: the target, or the ragdoll the target's model has thrown.</summary>
+    public SceneNode Focus => model is { IsAlive: true, ThrownRagdoll: { } body } && body.Node.ActiveInHierarchy ? body.Node : target!;
 
     protected override void OnDestroy()
     {

@@ -297,7 +297,8 @@ public static class ScreensBuilder
         // the help over the whole screen: its line at the bottom, the floating words over the ground above the chest,
         // under its health bar and clear of the runner
         var help = Ui.CreateStretched(p, "PunchHelp");
-        var helpLabel = UiKit.Label(help.Node, "Text", new Vector2(1000, 150), new Vector2(0.5f, 0f), new Vector2(0, 240), "CLICK OR SPACE TO PUNCH!", 110, UiKit.Ink, 9f);
+        // narrow enough that its pulse (10 % larger) and outline stay inside a 1080-wide screen
+        var helpLabel = UiKit.Label(help.Node, "Text", new Vector2(860, 150), new Vector2(0.5f, 0f), new Vector2(0, 240), "CLICK OR SPACE TO PUNCH!", 110, UiKit.Ink, 9f);
         helpLabel.AutoSize = true;
         helpLabel.MinFontSize = 56;
         helpLabel.MaxFontSize = 100;

@@ -24,7 +24,7 @@ public sealed class CameraAssetTests : IDisposable
         Assert.DoesNotContain(sink.Entries, e => e.Level != LogLevel.Info);
         Assert.Equal(PlayerState.MainMenu, rows[0].gameState);
         Assert.Contains(rows, r => r.gameState == PlayerState.Running && r.cameraState is FollowCamera);
-        Assert.Contains(rows, r => r.gameState == PlayerState.Complete && r.cameraState is FollowRotatorCamera);
+        Assert.Contains(rows, r => r.gameState == PlayerState.Complete && r.cameraState is FollowCamera);
         Assert.DoesNotContain(rows, r => r.gameState == PlayerState.Falling);   // keeps the running behaviour
     }
 

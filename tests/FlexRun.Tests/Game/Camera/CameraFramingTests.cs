@@ -127,6 +127,66 @@ public sealed class CameraFramingTests
         Assert.InRange(widest, RoadWidth * 0.5f - 0.6f, RoadWidth * 0.5f);
     }
 
+    // a wall too strong for a runner with no strength at 15; a hole from 24 to 36 whose jump starts at 17.5
+    static readonly (string, string) WallRoad = ("01-wall.json", SceneFixture.Level("wall", 60, """
+        { "kind": "BrickWall", "distance": 15, "strength": 0.9 }
+        """));
+    static readonly (string, string) HoleRoad = ("01-hole.json", SceneFixture.Level("hole", 90, """
+        { "kind": "Hole", "distance": 30, "length": 12, "width": 8 }
+        """));
+
+    /// <summary>
+    /// After a hurt, the thrown body is watched: from the hurt until the fail panel may fade in (1.5 s), the whole
+    /// tumbling ragdoll is on screen and, once the camera has caught up with it, a fifth to a third of the view high
+    /// (its extent along the view's height, the longer of its two extents while it spins), in portrait and landscape.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]   // hurt on the road by a wall
+    [InlineData(true)]    // hurt in mid-air over a hole
+    public void The_fall_after_a_hurt_is_framed_close_enough_to_see_the_body(bool inTheAir)
+    {
+        using var f = new SceneFixture(inTheAir ? HoleRoad : WallRoad);
+        var cam = FlexRun.Engine.Camera.Main!;
+        var model = f.Model.GetComponent<PlayerModel>()!;
+        f.Start();
+        if (inTheAir)
+        {
+            f.FramesUntil(() => f.Player.distanceOnPath >= 20f, 600, "over the hole");
+            f.Host.FindFirst<PlayerHealth>()!.TakeDamage(1000f, f.Player.Node.Position, f.Player.Node);
+        }
+        f.FramesUntil(() => f.Manager.gameState == GameState.LevelFail, 400, "the hurt");
+        var body = model.ragdollBodies[Array.IndexOf(model.ragdolls, model.ThrownRagdoll)]!;
+        var posed = new Vector3[body.Skin!.VertexCount];
+        var problems = new List<string>();
+        var sizes = new List<float>();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            f.Frames(1);
+            body.GetPosedVertices(posed);
+            foreach (var aspect in new[] { Portrait, Landscape })
+            {
+                cam.Aspect = aspect;
+                float x0 = 1f, x1 = 0f, y0 = 1f, y1 = 0f;
+                for (int i = 0; i < posed.Length; i += 4)
+                {
+                    var v = cam.WorldToViewportPoint(posed[i]);
+                    if (v.Z <= cam.Near) { x0 = -1f; break; }
+                    x0 = MathF.Min(x0, v.X); x1 = MathF.Max(x1, v.X); y0 = MathF.Min(y0, v.Y); y1 = MathF.Max(y1, v.Y);
+                }
+                if (x0 < 0.02f || x1 > 0.98f || y0 < 0.02f || y1 > 0.98f)
+                    problems.Add($"frame {frame} {aspect:0.00}: body from ({x0:0.00}, {y0:0.00}) to ({x1:0.00}, {y1:0.00})");
+                // the longer of its extents, in view heights
+                float size = MathF.Max(y1 - y0, (x1 - x0) * aspect);
+                if (frame >= 20) sizes.Add(size);
+            }
+            cam.ResetAspect();
+        }
+        Console.WriteLine($"the body is {sizes.Min():0.00} to {sizes.Max():0.00} of the view high");
+        Assert.True(problems.Count == 0, $"{problems.Count} problems, first: {string.Join("; ", problems.Take(6))}");
+        Assert.InRange(sizes.Min(), 0.18f, 1f);
+        Assert.InRange(sizes.Max(), 0f, 0.36f);
+    }
+
     [Fact]
     public void The_first_frame_of_every_level_is_drawn_with_the_levels_sky()
     {

@@ -69,18 +69,21 @@ public sealed class CameraOcclusionTests
     }
 
     /// <summary>
-    /// After the chest opens, the camera circles the dancing runner for as long as the result panels show: the
-    /// finish arch's pillars and beam never come between them, all the way round.
+    /// After the chest opens, the camera holds it in the picture for as long as the result panels show: from outside
+    /// it, on its open side (where the runner punched it), the chest and the air above it where its coins burst out
+    /// in view, and the finish arch's pillars and beam never between the camera and the runner.
     /// </summary>
     [Fact]
-    public void The_orbit_after_the_chest_never_looks_through_the_finish_arch()
+    public void After_the_chest_opens_the_camera_frames_it_from_outside_on_its_open_side()
     {
         using var f = new SceneFixture(("01-item.json", SceneFixture.Level("item", 30, "")));
         var cam = FlexRun.Engine.Camera.Main!;
         var model = f.Model.GetComponent<PlayerModel>()!;
+        var line = f.Levels.CurrentLayout!.FinishLine!;
         var finish = new List<MeshRenderer>();
-        f.Levels.CurrentLayout!.Node.FindDescendant("FinishLine")!.GetComponentsInChildren(finish);
+        line.Node.GetComponentsInChildren(finish);
         finish.RemoveAll(r => r.Node.GetComponentInParent<FinalReward>() != null);   // the chest is what is punched
+        var chest = line.Node.GetComponentInChildren<FinalReward>()!.Node;
 
         f.Start();
         for (int frame = 0; frame < 60 * 20 && f.Player.State != PlayerState.Complete; frame++)
@@ -90,31 +93,33 @@ public sealed class CameraOcclusionTests
         }
         Assert.Equal(PlayerState.Complete, f.Player.State);
 
+        var front = line.StandPoint.Position - chest.Position;
+        front.Y = 0f;
+        front = Vector3.Normalize(front);
         var problems = new List<string>();
-        float turned = 0f, lastYaw = Yaw(cam);
         for (int frame = 0; frame < 60 * 14; frame++)
         {
             f.Frames(1);
-            float yaw = Yaw(cam), step = MathF.Abs(yaw - lastYaw);
-            turned += MathF.Min(step, 360f - step);
-            lastYaw = yaw;
+            var eye = cam.Node.Position;
+            var fromChest = eye - chest.Position;
+            if (Vector3.Dot(fromChest, front) < 1f || fromChest.Length() < 2.5f)
+                problems.Add($"frame {frame}: the camera at {fromChest} from the chest (its open side {front})");
             var bones = HumanoidBones.Find(model.ShownBody!.Node);
             foreach (var aspect in new[] { CameraFramingTests.Portrait, CameraFramingTests.Landscape })
             {
                 cam.Aspect = aspect;
-                if (Blocked(cam, bones, finish) is { } what) problems.Add($"frame {frame} (turned {turned:0}°), aspect {aspect:0.00}: {what}");
+                if (Blocked(cam, bones, finish) is { } what) problems.Add($"frame {frame}, aspect {aspect:0.00}: {what}");
+                // the chest's foot, its open top and the burst above it
+                foreach (float up in new[] { 0f, 0.9f, 2.2f })
+                {
+                    var v = cam.WorldToViewportPoint(chest.Position + Vector3.UnitY * up);
+                    if (v.Z <= cam.Near || v.X < 0.05f || v.X > 0.95f || v.Y < 0.05f || v.Y > 0.95f)
+                        problems.Add($"frame {frame}, aspect {aspect:0.00}: {up} m over the chest at ({v.X:0.00}, {v.Y:0.00}, z {v.Z:0.0})");
+                }
             }
             cam.ResetAspect();
         }
-        Assert.True(turned >= 360f, $"the camera turned only {turned:0}° round the runner");
         Assert.True(problems.Count == 0, $"{problems.Count} problems, first: {string.Join("; ", problems.Take(6))}");
-    }
-
-    /// <summary>The compass heading the camera looks along, in degrees.</summary>
-    static float Yaw(FlexRun.Engine.Camera cam)
-    {
-        var forward = Vector3.Transform(Vector3.UnitZ, cam.Node.Rotation);
-        return MathF.Atan2(forward.X, forward.Z) * Rotations.Rad2Deg;
     }
 
     /// <summary>What blocks the view, or null: a renderer's box across a sight line to the head, chest or hips, or over the near plane.</summary>

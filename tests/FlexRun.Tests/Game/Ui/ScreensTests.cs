@@ -258,6 +258,103 @@ public sealed class ScreensTests
         Assert.True(smallest >= 14f, $"smallest text {smallest:0.0} px");
     }
 
+    /// <summary>Where a label's letters are drawn, outline included, in window pixels (its pulse at its largest).</summary>
+    internal static UiRect TextBounds(TextLabel label)
+    {
+        var glyphs = label.Glyphs;
+        var rect = label.RectTransform.Rect;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var g in glyphs)
+        {
+            x0 = MathF.Min(x0, g.X); y0 = MathF.Min(y0, g.Y);
+            x1 = MathF.Max(x1, g.X + g.Width); y1 = MathF.Max(y1, g.Y + g.Height);
+        }
+        float o = label.OutlineWidth;
+        var m = label.RectTransform.LocalToScreen;
+        var a = Vector2.Transform(new Vector2(rect.X + x0 - o, rect.Y + y0 - o), m);
+        var b = Vector2.Transform(new Vector2(rect.X + x1 + o, rect.Y + y1 + o), m);
+        return UiRect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>
+    /// Every text seen at one moment (the main menu, a run, a run in fever, the end of the road, each block of the
+    /// level complete panel, the fail panel, the overlay's two cards, the pause and settings sheets): its letters inside
+    /// the window and clear of every other text of that moment, pulsing labels at their largest, at the three window
+    /// sizes.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    [InlineData(1280, 720)]
+    public void No_text_of_any_screen_leaves_the_window_or_runs_into_another_text(int width, int height)
+    {
+        using var f = Scene();
+        f.Host.Input.SetScreenSize(width, height);
+        var ui = f.UI;
+        // pulses at their largest
+        var pulses = new List<UIScaleAnimation>();
+        ui.Node.GetComponentsInChildren(pulses, includeInactive: true);
+        foreach (var pulse in pulses.Where(a => a.animateForever)) { pulse.Enabled = false; pulse.Node.LocalScale = pulse.limits.to; }
+        f.Frames(1);
+
+        SceneNode Find(SceneNode root, string name) => root.FindDescendant(name) ?? throw new Xunit.Sdk.XunitException($"no {name} under {root.Name}");
+        var cash = Find(ui.Node, "Cash");
+        var menu = ui.mainMenuPanel.panel!;
+        var run = ui.gameplayPanel.panel!;
+        var complete = ui.levelCompletePanel.panel!;
+        var coin = ui.levelCompletePanel.coinPanel!.GetComponent<RectTransform>()!;
+        coin.LocalPosition = coin.LocalPosition with { X = 0f };   // where it slides to
+        var sheets = f.Host.FindNode("DesktopMenus")!;
+        var moments = new (string Name, SceneNode[] Nodes)[]
+        {
+            ("menu", [menu, cash]),
+            ("run", [Find(run, "Level"), Find(run, "Fever"), cash]),
+            ("fever", [Find(run, "Level"), Find(run, "Fever"), Find(run, "FeverBanner"), cash]),
+            ("end of the road", [Find(run, "Level"), Find(run, "Fever"), Find(run, "Reward"), Find(run, "PunchHelp"), cash]),
+            ("skin block", [Find(complete, "Title"), ui.levelCompletePanel.skinPanel!, cash]),
+            ("cash block", [Find(complete, "Title"), ui.levelCompletePanel.coinPanel!, Find(complete, "NoThanks"), cash]),
+            ("fail", [ui.levelFailPanel.panel!, cash]),
+            ("overlay after a win", [Find(ui.showNatUI!, "Win")]),
+            ("overlay after a fail", [Find(ui.showNatUI!, "Fail")]),
+            ("pause", [Find(sheets, "PausePage")]),
+            ("settings", [Find(sheets, "SettingsPage")]),
+        };
+        // everything out at once (each moment is measured on its own)
+        foreach (var (_, nodes) in moments)
+            foreach (var n in nodes)
+                for (var a = n; a != null; a = a.Parent) a.SetActive(true);
+        ui.levelCompletePanel.skinPanel!.FindDescendant("UnlockSkin")!.SetActive(true);
+        f.Frames(1);
+        foreach (var pulse in pulses.Where(a => a.animateForever)) { pulse.Enabled = false; pulse.Node.LocalScale = pulse.limits.to; }
+        coin.LocalPosition = coin.LocalPosition with { X = 0f };
+
+        var screen = new UiRect(0, 0, width, height);
+        var problems = new List<string>();
+        float smallest = float.MaxValue;
+        string smallestName = "";
+        foreach (var (name, nodes) in moments)
+        {
+            var labels = new List<TextLabel>();
+            foreach (var n in nodes) n.GetComponentsInChildren(labels, includeInactive: true);
+            labels.RemoveAll(l => l.Text.Length == 0 || l.Node.FindAncestor("TapTexts"));
+            var bounds = labels.Select(TextBounds).ToList();
+            for (int i = 0; i < labels.Count; i++)
+            {
+                if (!Inside(bounds[i], screen, 1f)) problems.Add($"{name}: \"{labels[i].Text}\" at {bounds[i]} leaves the window");
+                for (int j = i + 1; j < labels.Count; j++)
+                {
+                    // a caption drawn over its own outlined copy
+                    if (labels[i].Text == labels[j].Text && labels[i].Node.Parent == labels[j].Node.Parent) continue;
+                    if (Overlap(bounds[i], bounds[j])) problems.Add($"{name}: \"{labels[i].Text}\" {bounds[i]} runs into \"{labels[j].Text}\" {bounds[j]}");
+                }
+                float px = labels[i].ResolvedFontSize * labels[i].RectTransform.LocalToScreen.M22;
+                if (px < smallest) { smallest = px; smallestName = $"{name}: \"{labels[i].Text}\""; }
+            }
+        }
+        Console.WriteLine($"{width}x{height}: smallest text {smallest:0.0} px ({smallestName})");
+        Assert.True(problems.Count == 0, $"{problems.Count} problems:\n{string.Join("\n", problems)}");
+    }
+
     static bool Inside(UiRect r, UiRect outer, float slack) =>
         r.X >= outer.X - slack && r.Y >= outer.Y - slack && r.X + r.Width <= outer.X + outer.Width + slack && r.Y + r.Height <= outer.Y + outer.Height + slack;
 
