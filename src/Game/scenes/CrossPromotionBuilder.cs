@@ -64,6 +64,9 @@ public static class CrossPromotionBuilder
         var promo = Ui.CreateRect(overlay, "MoreFromUs", new Vector2(900, 650), new Vector2(0.5f, 0.5f), new Vector2(0, -580));
         UiKit.Label(promo.Node, "Caption", new Vector2(900, 70), new Vector2(0.5f, 1f), Vector2.Zero, "MORE FROM OUR STUDIO", 48, UiKit.Muted, 4f);
         var grid = Ui.CreateRect(promo.Node, "Icons", new Vector2(900, 560), new Vector2(0.5f, 0f), Vector2.Zero);
+        // a wide window: beside the card, not under it
+        if (screens.UI.GetComponent<Canvas>() is { } canvas)
+            LandscapeLayout.Of(canvas).Set(promo, new Vector2(-ScreensBuilder.WideCard.X + 20f, 0));
         grid.Node.AddComponent(new GridLayoutGroup { CellSize = new Vector2(260, 270), Spacing = new Vector2(20, 20), Columns = 3 });
         for (int k = 0; k < 6; k++) Ui.CreateRect(grid.Node, "Slot" + k, new Vector2(260, 270));
         var six = grid.Node.AddComponent<SixGrid>();

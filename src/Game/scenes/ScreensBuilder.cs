@@ -99,6 +99,7 @@ public static class ScreensBuilder
         var (canvas, column) = UiKit.CreateScreen("UI", sortOrder: 10);
         var col = column.Node;
         var ui = canvas.Node.AddComponent<UIManager>();
+        var wide = LandscapeLayout.Of(canvas);
 
         // ---- cash counter (always on screen)
         var pill = Ui.CreateRect(col, "Cash", new Vector2(340, 104), new Vector2(0f, 1f), new Vector2(36, -36));
@@ -111,11 +112,11 @@ public static class ScreensBuilder
         count.MaxFontSize = 64;
         count.WordWrap = false;
 
-        var menu = BuildMainMenu(col, ui, out var soundButton);
-        var gameplay = BuildGameplay(col, ui);
-        var complete = BuildLevelComplete(col, ui, out var buttons);
-        var fail = BuildLevelFail(col, ui, out var tryAgain);
-        var overlay = BuildOverlay(canvas.Node, ui, out var next, out var retry);
+        var menu = BuildMainMenu(col, ui, wide, out var soundButton);
+        var gameplay = BuildGameplay(col, ui, wide);
+        var complete = BuildLevelComplete(col, ui, wide, out var buttons);
+        var fail = BuildLevelFail(col, ui, wide, out var tryAgain);
+        var overlay = BuildOverlay(canvas.Node, ui, wide, out var next, out var retry);
 
         // the cash counter draws over the panels' shade, so a reward is seen counting up
         pill.Node.SiblingIndex = col.ChildCount - 1;
@@ -124,6 +125,15 @@ public static class ScreensBuilder
         var mentions = BuildMentions(col);
         mentions.runner = player.Controller;
         mentions.banner = gameplay.feverModeUI?.banner?.Node.GetComponent<RectTransform>();
+        // a wide window has half the height under the runner: the lanes and their words are smaller there
+        const float WideLanes = 0.6f;
+        wide.Set(mentions.Node.GetComponent<RectTransform>()!, new Vector2(0, -420), scale: WideLanes);
+        if (mentions.banner != null) wide.Set(mentions.banner, mentions.banner.AnchoredPosition, scale: WideLanes);
+        wide.OnShape(on =>
+        {
+            mentions.laneHeight = on ? 190f * WideLanes : 190f;
+            mentions.gap = on ? 30f * WideLanes : 30f;
+        });
 
         // ---- a newly loaded level fades in from the sky colour
         var fadeCanvas = UiKit.ScreenCanvas("LevelFadeIn", sortOrder: 900);
@@ -192,7 +202,7 @@ public static class ScreensBuilder
         return panel;
     }
 
-    static MainMenuPanel BuildMainMenu(SceneNode column, UIManager ui, out Button sound)
+    static MainMenuPanel BuildMainMenu(SceneNode column, UIManager ui, LandscapeLayout wide, out Button sound)
     {
         var menu = Panel(column, "MainMenuPanel", new MainMenuPanel());
         var p = menu.panel!;
@@ -202,6 +212,9 @@ public static class ScreensBuilder
         title.ShadowOffset = new Vector2(0, -10);
         var level = UiKit.Label(p, "Level", new Vector2(700, 120), new Vector2(0.5f, 1f), new Vector2(0, -540), "LEVEL 1", 96, UiKit.Ink, 8f);
         p.AddComponent(new MenuLevelLabel { label = level });
+        // a wide window is short: the title and the level go up, out of the start line's way
+        wide.Set(title, new Vector2(0, -40));
+        wide.Set(level, new Vector2(0, -270));
 
         // the start control is the whole screen: this only tells the player so, with a pulse
         var hint = Ui.CreateRect(p, "TapToStart", new Vector2(1000, 170), new Vector2(0.5f, 0f), new Vector2(0, 300));
@@ -246,7 +259,7 @@ public static class ScreensBuilder
         return menu;
     }
 
-    static GameplayPanel BuildGameplay(SceneNode column, UIManager ui)
+    static GameplayPanel BuildGameplay(SceneNode column, UIManager ui, LandscapeLayout wide)
     {
         var panel = Panel(column, "GameplayPanel", new GameplayPanel());
         var p = panel.panel!;
@@ -309,6 +322,8 @@ public static class ScreensBuilder
         tapPool.Init();   // made with the scene, not in the frame the punching starts
         tapArea.Node.AddComponent(new TapTextHelper { pool = tapPool, radius = 300f, interval = 0.3f });
         panel.rewardHelpUI = help.Node;
+        wide.Set(helpLabel, new Vector2(0, 120));
+        wide.Set(tapArea, new Vector2(0, -560));
         help.Node.SetActive(false);
         _ = ui;
         return panel;
@@ -318,7 +333,7 @@ public static class ScreensBuilder
 
     sealed record CompleteButtons(Button Continue, Button UnlockSkin, Button FiveFold, Button NoThanks);
 
-    static CompleteParts BuildLevelComplete(SceneNode column, UIManager ui, out CompleteButtons buttons)
+    static CompleteParts BuildLevelComplete(SceneNode column, UIManager ui, LandscapeLayout wide, out CompleteButtons buttons)
     {
         var panel = Panel(column, "LevelCompletePanel", new LevelCompletePanel());
         var p = panel.panel!;
@@ -361,10 +376,29 @@ public static class ScreensBuilder
         reward.MaxFontSize = 170;
         reward.MinFontSize = 70;
         reward.WordWrap = false;
-        UiKit.Label(coinPanel.Node, "Offer", new Vector2(820, 150), new Vector2(0.5f, 1f), new Vector2(0, -430),
-            "Take a short reward break for five times the cash", 50, UiKit.Muted, 4f).WordWrap = true;
+        var offer = UiKit.Label(coinPanel.Node, "Offer", new Vector2(820, 150), new Vector2(0.5f, 1f), new Vector2(0, -430),
+            "Take a short reward break for five times the cash", 50, UiKit.Muted, 4f);
+        offer.WordWrap = true;
         var fiveFold = UiKit.Button(coinPanel.Node, "FiveFold", new Vector2(640, 150), new Vector2(0.5f, 0f), new Vector2(0, 80), UiKit.Green, "×5 CASH", 84);
         fiveFold.OnClick.AddListener(ui.X5reward);
+
+        // a wide window: both blocks wide and low, the skin's picture left of its lines, the title just over them
+        var block = new Vector2(1300, 740);
+        const float BlockY = -40f;
+        wide.Set(title, new Vector2(0, BlockY + block.Y * 0.5f + 100f), anchor: new Vector2(0.5f, 0.5f));
+        wide.Set(skinPanel, new Vector2(0, BlockY), block, keepX: true);
+        wide.Set(iconBack, new Vector2(80, 0), anchor: new Vector2(0f, 0.5f));
+        const float Lines = 230f;   // the middle of the lines right of the picture
+        wide.Set(skinText, new Vector2(Lines, -50));
+        wide.Set(skinFill.Node.Parent!.GetComponent<RectTransform>()!, new Vector2(Lines, -200));
+        wide.Set(percent, new Vector2(Lines, -280));
+        wide.Set(unlock.Node.GetComponent<RectTransform>()!, new Vector2(Lines, 190));
+        wide.Set(continueButton.Node.GetComponent<RectTransform>()!, new Vector2(Lines, 40));
+        wide.Set(coinPanel, new Vector2(3000, BlockY), block, keepX: true);
+        wide.Set(reward, new Vector2(0, -170));
+        wide.Set(offer, new Vector2(0, -380), new Vector2(1200, 100));
+        wide.Set(fiveFold.Node.GetComponent<RectTransform>()!, new Vector2(0, 60));
+        wide.Set(noThanks.Node.GetComponent<RectTransform>()!, new Vector2(0, 20));
 
         panel.skinUnlockText = skinText;
         panel.skinIconImage = icon;
@@ -378,15 +412,18 @@ public static class ScreensBuilder
         return new CompleteParts(panel, reward);
     }
 
-    static LevelFailPanel BuildLevelFail(SceneNode column, UIManager ui, out Button tryAgain)
+    static LevelFailPanel BuildLevelFail(SceneNode column, UIManager ui, LandscapeLayout wide, out Button tryAgain)
     {
         var panel = Panel(column, "LevelFailPanel", new LevelFailPanel());
         var p = panel.panel!;
         Dim(p);
         var title = UiKit.Label(p, "Title", new Vector2(1040, 200), new Vector2(0.5f, 1f), new Vector2(0, -420), "LEVEL FAILED", 140, UiKit.Ink, 10f);
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFD0D0"), Color.FromHex("#FF4F5E"));
-        UiKit.Label(p, "Hint", new Vector2(900, 160), new Vector2(0.5f, 1f), new Vector2(0, -640),
-            "Eat green food to grow stronger: the number over an obstacle is the strength it takes", 52, UiKit.Muted, 4f).WordWrap = true;
+        var hint = UiKit.Label(p, "Hint", new Vector2(900, 160), new Vector2(0.5f, 1f), new Vector2(0, -640),
+            "Eat green food to grow stronger: the number over an obstacle is the strength it takes", 52, UiKit.Muted, 4f);
+        hint.WordWrap = true;
+        wide.Set(title, new Vector2(0, -180));
+        wide.Set(hint, new Vector2(0, -400), new Vector2(1200, 160));
         tryAgain = UiKit.Button(p, "TryAgain", new Vector2(620, 150), new Vector2(0.5f, 0.5f), new Vector2(0, -120), UiKit.Orange, "TRY AGAIN", 84);
         tryAgain.OnClick.AddListener(ui.TryAgain);
         panel.mainButton = tryAgain;
@@ -394,16 +431,16 @@ public static class ScreensBuilder
     }
 
     /// <summary>The overlay after a level: full width, its pivot on its left edge, waiting off the right edge.</summary>
-    static SceneNode BuildOverlay(SceneNode canvas, UIManager ui, out Button next, out Button retry)
+    static SceneNode BuildOverlay(SceneNode canvas, UIManager ui, LandscapeLayout wide, out Button next, out Button retry)
     {
         var holder = Ui.CreateStretched(canvas, "AfterLevel");
         var overlay = Ui.CreateStretched(holder.Node, "Overlay");
         overlay.Pivot = new Vector2(0f, 0.5f);
         overlay.AddImage(new Color(0.05f, 0.07f, 0.16f, 0.9f));
 
-        next = Variant(overlay.Node, "Win", "LEVEL CLEARED!", "On to the next road", UiKit.Green, "NEXT LEVEL", out var win);
+        next = Variant(overlay.Node, wide, "Win", "LEVEL CLEARED!", "On to the next road", UiKit.Green, "NEXT LEVEL", out var win);
         next.OnClick.AddListener(() => ui.NextBtn(true));
-        retry = Variant(overlay.Node, "Fail", "DON'T GIVE UP!", "The road is the same; you can be stronger", UiKit.Orange, "RETRY", out var failCard);
+        retry = Variant(overlay.Node, wide, "Fail", "DON'T GIVE UP!", "The road is the same; you can be stronger", UiKit.Orange, "RETRY", out var failCard);
         retry.OnClick.AddListener(ui.ddd);
         ui.overlayWinButton = next;
         ui.overlayFailButton = retry;
@@ -413,16 +450,24 @@ public static class ScreensBuilder
         return overlay.Node;
     }
 
-    static Button Variant(SceneNode overlay, string name, string title, string line, Color color, string caption, out SceneNode node)
+    /// <summary>Where the overlay's cards sit in a wide window: left of the middle, the studio's games right of it.</summary>
+    public static readonly Vector2 WideCard = new(-440, 0);
+
+    static Button Variant(SceneNode overlay, LandscapeLayout wide, string name, string title, string line, Color color, string caption, out SceneNode node)
     {
         var card = Ui.CreateRect(overlay, name, UiKit.Column, new Vector2(0.5f, 0.5f), Vector2.Zero);
         var t = UiKit.Label(card.Node, "Title", new Vector2(1040, 200), new Vector2(0.5f, 0.5f), new Vector2(0, 360), title, 130, UiKit.Ink, 10f);
+        wide.Set(card, WideCard, new Vector2(UiKit.Column.X, LandscapeLayout.Wide.Y));
+        wide.Set(t, new Vector2(0, 220), new Vector2(860, 200));
         t.AutoSize = true;
         t.MaxFontSize = 130;
         t.MinFontSize = 60;
         t.WordWrap = false;
-        UiKit.Label(card.Node, "Line", new Vector2(900, 130), new Vector2(0.5f, 0.5f), new Vector2(0, 180), line, 56, UiKit.Muted, 4f).WordWrap = true;
+        var lineLabel = UiKit.Label(card.Node, "Line", new Vector2(900, 130), new Vector2(0.5f, 0.5f), new Vector2(0, 180), line, 56, UiKit.Muted, 4f);
+        lineLabel.WordWrap = true;
         var button = UiKit.Button(card.Node, "Button", new Vector2(640, 160), new Vector2(0.5f, 0.5f), new Vector2(0, -120), color, caption, 86);
+        wide.Set(lineLabel, new Vector2(0, 50));
+        wide.Set(button.Node.GetComponent<RectTransform>()!, new Vector2(0, -160));
         card.Node.SetActive(false);
         node = card.Node;
         return button;

@@ -28,14 +28,15 @@ public static class DesktopMenusBuilder
     public static DesktopMenusRig Build(PauseController pause, UIManager uim)
     {
         var (canvas, column) = UiKit.CreateScreen("DesktopMenus", sortOrder: 800);
+        var wide = LandscapeLayout.Of(canvas);
 
         var settingsPage = Page(canvas.Node, column.Node, "SettingsPage", out var settingsFade);
         var settings = settingsPage.AddComponent(new SettingsMenu { uim = uim, fade = settingsFade });
-        settings.list = BuildSettings(settingsPage, settings);
+        settings.list = BuildSettings(settingsPage, settings, wide);
 
         var pausePage = Page(canvas.Node, column.Node, "PausePage", out var pauseFade);
         var menu = canvas.Node.AddComponent(new PauseMenu { page = pausePage, pause = pause, settings = settings, fade = pauseFade });
-        menu.list = BuildPause(pausePage, menu);
+        menu.list = BuildPause(pausePage, menu, wide);
 
         settingsPage.SetActive(false);
         pausePage.SetActive(false);
@@ -64,10 +65,13 @@ public static class DesktopMenusBuilder
 
     // ------------------------------------------------------------------ pause
 
-    static MenuList BuildPause(SceneNode page, PauseMenu menu)
+    static MenuList BuildPause(SceneNode page, PauseMenu menu, LandscapeLayout wide)
     {
         var panel = UiKit.Panel(page, "Panel", new Vector2(820, 1040), new Vector2(0.5f, 0.5f), new Vector2(0, 40));
         var title = UiKit.Label(panel.Node, "Title", new Vector2(760, 170), new Vector2(0.5f, 1f), new Vector2(0, -50), "PAUSED", 150, UiKit.Ink, 10f);
+        // a wide window: the same column, its buttons closer together, inside the window's height
+        wide.Set(panel, Vector2.Zero, new Vector2(820, 960));
+        wide.Set(title, new Vector2(0, -40));
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFF3B0"), Color.FromHex("#FF9F1C"));
         var list = page.AddComponent<MenuList>();
         (string Caption, Color Color, Action Act)[] buttons =
@@ -82,16 +86,19 @@ public static class DesktopMenusBuilder
             var (caption, color, act) = buttons[i];
             var b = UiKit.Button(panel.Node, caption, new Vector2(600, 136), new Vector2(0.5f, 1f), new Vector2(0, -280 - i * 170), color, caption, 68);
             b.OnClick.AddListener(act);
-            list.entries.Add(new MenuEntry { Row = b.Node.GetComponent<RectTransform>()!, Highlight = Ring(b.Node, 68f), Activate = b.Press });
+            var rt = b.Node.GetComponent<RectTransform>()!;
+            wide.Set(rt, new Vector2(0, -230 - i * 152));
+            list.entries.Add(new MenuEntry { Row = rt, Highlight = Ring(b.Node, 68f), Activate = b.Press });
         }
-        UiKit.Label(panel.Node, "Hint", new Vector2(760, 60), new Vector2(0.5f, 0f), new Vector2(0, 40),
+        var hint = UiKit.Label(panel.Node, "Hint", new Vector2(760, 60), new Vector2(0.5f, 0f), new Vector2(0, 40),
             "Esc resumes · ↑ ↓ and Enter choose", 40, UiKit.Muted, 3f);
+        wide.Set(hint, new Vector2(0, 30));
         return list;
     }
 
     // ------------------------------------------------------------------ settings
 
-    static MenuList BuildSettings(SceneNode page, SettingsMenu settings)
+    static MenuList BuildSettings(SceneNode page, SettingsMenu settings, LandscapeLayout wide)
     {
         var panel = UiKit.Panel(page, "Panel", new Vector2(1000, 1840), new Vector2(0.5f, 0.5f), Vector2.Zero);
         var p = panel.Node;
@@ -99,11 +106,13 @@ public static class DesktopMenusBuilder
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFF3B0"), Color.FromHex("#FF9F1C"));
         var list = page.AddComponent<MenuList>();
         float y = -180f;
+        var rows = new List<RectTransform>();
         RectTransform Row(string name)
         {
             var row = Ui.CreateRect(p, name, new Vector2(RowWidth, RowHeight - 8), new Vector2(0.5f, 1f), new Vector2(0, y));
             row.AddImage(Color.Clear);   // the whole row takes the pointer, so hovering anywhere on it selects it
             y -= RowHeight;
+            rows.Add(row);
             return row;
         }
 
@@ -135,9 +144,30 @@ public static class DesktopMenusBuilder
         back.OnClick.AddListener(settings.Close);
         list.entries.Add(new MenuEntry { Row = back.Node.GetComponent<RectTransform>()!, Highlight = Ring(back.Node, 55f), Activate = back.Press });
 
-        UiKit.Label(p, "Hint", new Vector2(900, 56), new Vector2(0.5f, 0f), new Vector2(0, 30),
+        var hint = UiKit.Label(p, "Hint", new Vector2(900, 56), new Vector2(0.5f, 0f), new Vector2(0, 30),
             "↑ ↓ choose · ← → change · Enter · Esc back", 38, UiKit.Muted, 3f);
+        WideSettings(wide, panel, title, rows, back.Node.GetComponent<RectTransform>()!, hint);
         return list;
+    }
+
+    /// <summary>Rows in a wide window: two columns (the first half of the rows left, the rest right), Back under the left one, the keys' line under the right one.</summary>
+    static void WideSettings(LandscapeLayout wide, RectTransform panel, TextLabel title, List<RectTransform> rows, RectTransform back, TextLabel hint)
+    {
+        const float Step = 100f, Top = -170f, Half = RowWidth * 0.5f + 10f;
+        // room for seven rows a column: one more than today in the right one
+        const int PerColumn = 7;
+        int left = Math.Max((rows.Count + 1) / 2, rows.Count - PerColumn);
+        wide.Set(panel, Vector2.Zero, new Vector2(4 * Half + 40f, Top * -1 + PerColumn * Step + 150f));
+        wide.Set(title, new Vector2(0, -24));
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool right = i >= left;
+            int at = right ? i - left : i;
+            wide.Set(rows[i], new Vector2(right ? Half : -Half, Top - at * Step), new Vector2(RowWidth, Step - 8f));
+        }
+        float below = Top - PerColumn * Step - 16f;
+        wide.Set(back, new Vector2(-Half, below));
+        wide.Set(hint, new Vector2(Half, below - 27f), anchor: new Vector2(0.5f, 1f));
     }
 
     static TextLabel RowLabel(RectTransform row, string text)

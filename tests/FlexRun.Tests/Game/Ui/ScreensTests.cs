@@ -228,12 +228,17 @@ public sealed class ScreensTests
         float corner = 0.06f * MathF.Max(width, height);
         Assert.True(cash.X < corner && height - (cash.Y + cash.Height) < corner, $"cash {cash}");
         Assert.True(width - (pause.X + pause.Width) < corner && height - (pause.Y + pause.Height) < corner, $"pause {pause}");
-        // UNLOCK SKIN keeps a gap from the progress above it and from CONTINUE below it
+        // UNLOCK SKIN keeps a gap from the progress above it and from CONTINUE below it (the skin's picture is beside
+        // them in a wide window: then a gap across)
         UiRect Of(string name) => ui.levelCompletePanel.skinPanel!.FindDescendant(name)!.GetComponent<RectTransform>()!.ScreenRect;
         float gap = 20f * canvas.ScaleFactor;
         var unlockAt = Of("UnlockSkin");
         foreach (var above in new[] { "Progress", "Percent", "IconBack" })
-            Assert.True(Of(above).Y - (unlockAt.Y + unlockAt.Height) >= gap, $"UNLOCK SKIN {unlockAt} against {above} {Of(above)}");
+        {
+            var at = Of(above);
+            bool beside = at.X + at.Width + gap <= unlockAt.X || unlockAt.X + unlockAt.Width + gap <= at.X;
+            Assert.True(beside || at.Y - (unlockAt.Y + unlockAt.Height) >= gap, $"UNLOCK SKIN {unlockAt} against {above} {at}");
+        }
         Assert.True(unlockAt.Y - (Of("Continue").Y + Of("Continue").Height) >= gap, $"UNLOCK SKIN {unlockAt} against CONTINUE {Of("Continue")}");
         // the overlay's bottom row keeps clear of the window's edge
         var icons = ui.showNatUI.FindDescendant("Icons")?.GetComponent<RectTransform>()?.ScreenRect;
@@ -353,6 +358,8 @@ public sealed class ScreensTests
         }
         Console.WriteLine($"{width}x{height}: smallest text {smallest:0.0} px ({smallestName})");
         Assert.True(problems.Count == 0, $"{problems.Count} problems:\n{string.Join("\n", problems)}");
+        // a wide window lays its screens out for itself, at a size read from a desk
+        if (width > height) Assert.True(smallest >= 18f, $"{width}x{height}: the smallest text is {smallest:0.0} px ({smallestName})");
     }
 
     static bool Inside(UiRect r, UiRect outer, float slack) =>
