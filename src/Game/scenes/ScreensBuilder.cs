@@ -370,7 +370,7 @@ public static class ScreensBuilder
 
         // the cash block, waiting off the right edge
         var coinPanel = UiKit.Panel(p, "CoinPanel", new Vector2(900, 900), new Vector2(0.5f, 0.5f), new Vector2(3000, 20));
-        UiKit.Label(coinPanel.Node, "Caption", new Vector2(840, 100), new Vector2(0.5f, 1f), new Vector2(0, -50), "CASH COLLECTED", 72, UiKit.Ink, 6f);
+        var caption = UiKit.Label(coinPanel.Node, "Caption", new Vector2(840, 100), new Vector2(0.5f, 1f), new Vector2(0, -50), "CASH COLLECTED", 72, UiKit.Ink, 6f);
         var reward = UiKit.Label(coinPanel.Node, "Reward", new Vector2(840, 200), new Vector2(0.5f, 1f), new Vector2(0, -190), "+0 <sprite=0>", 170, UiKit.Gold, 10f);
         reward.AutoSize = true;
         reward.MaxFontSize = 170;
@@ -383,21 +383,22 @@ public static class ScreensBuilder
         fiveFold.OnClick.AddListener(ui.X5reward);
 
         // a wide window: both blocks wide and low, the skin's picture left of its lines, the title just over them
-        var block = new Vector2(1300, 740);
-        const float BlockY = -40f;
-        wide.Set(title, new Vector2(0, BlockY + block.Y * 0.5f + 100f), anchor: new Vector2(0.5f, 0.5f));
+        var block = new Vector2(1160, 660);
+        const float BlockY = 30f;
+        wide.Set(title, new Vector2(0, BlockY + block.Y * 0.5f + 80f), anchor: new Vector2(0.5f, 0.5f));
         wide.Set(skinPanel, new Vector2(0, BlockY), block, keepX: true);
-        wide.Set(iconBack, new Vector2(80, 0), anchor: new Vector2(0f, 0.5f));
-        const float Lines = 230f;   // the middle of the lines right of the picture
-        wide.Set(skinText, new Vector2(Lines, -50));
-        wide.Set(skinFill.Node.Parent!.GetComponent<RectTransform>()!, new Vector2(Lines, -200));
-        wide.Set(percent, new Vector2(Lines, -280));
-        wide.Set(unlock.Node.GetComponent<RectTransform>()!, new Vector2(Lines, 190));
-        wide.Set(continueButton.Node.GetComponent<RectTransform>()!, new Vector2(Lines, 40));
+        wide.Set(iconBack, new Vector2(70, 0), anchor: new Vector2(0f, 0.5f));
+        const float Lines = 200f;   // the middle of the lines right of the picture
+        wide.Set(skinText, new Vector2(Lines, -36), new Vector2(700, 100));
+        wide.Set(skinFill.Node.Parent!.GetComponent<RectTransform>()!, new Vector2(Lines, -160), new Vector2(660, 64));
+        wide.Set(percent, new Vector2(Lines, -230));
+        wide.Set(unlock.Node.GetComponent<RectTransform>()!, new Vector2(Lines, 184));
+        wide.Set(continueButton.Node.GetComponent<RectTransform>()!, new Vector2(Lines, 36));
         wide.Set(coinPanel, new Vector2(3000, BlockY), block, keepX: true);
-        wide.Set(reward, new Vector2(0, -170));
-        wide.Set(offer, new Vector2(0, -380), new Vector2(1200, 100));
-        wide.Set(fiveFold.Node.GetComponent<RectTransform>()!, new Vector2(0, 60));
+        wide.Set(caption, new Vector2(0, -30));
+        wide.Set(reward, new Vector2(0, -150));
+        wide.Set(offer, new Vector2(0, -350), new Vector2(1080, 130));
+        wide.Set(fiveFold.Node.GetComponent<RectTransform>()!, new Vector2(0, 24));
         wide.Set(noThanks.Node.GetComponent<RectTransform>()!, new Vector2(0, 20));
 
         panel.skinUnlockText = skinText;

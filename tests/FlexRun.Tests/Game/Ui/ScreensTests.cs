@@ -362,6 +362,36 @@ public sealed class ScreensTests
         if (width > height) Assert.True(smallest >= 18f, $"{width}x{height}: the smallest text is {smallest:0.0} px ({smallestName})");
     }
 
+    /// <summary>Resizing the window across square switches the layout both ways, and the portrait one comes back exactly.</summary>
+    [Fact]
+    public void A_window_resized_between_portrait_and_landscape_takes_the_layout_of_its_shape_and_back()
+    {
+        using var f = Scene();
+        var canvases = new[] { f.UI.GetComponent<Canvas>()!, f.Host.FindNode("DesktopMenus")!.GetComponent<Canvas>()! };
+        var widgets = new List<RectTransform>();
+        foreach (var c in canvases) c.Node.GetComponentsInChildren(widgets, includeInactive: true);
+        // what moves by itself: the sliding hand, the lanes that follow the runner
+        widgets.RemoveAll(w => w.Node.GetComponent<UISlideAnimation>() != null || w.Node.FindAncestor("Mentions") || w.Node.Name == "FeverBanner");
+        // (scales pulse: the mentions' lane is the one scaled by the layout)
+        string Layout() => string.Join("\n", widgets.Select(w => $"{Path(w.Node)} {w.AnchorMin} {w.AnchorMax} {w.Pivot} {w.AnchoredPosition} {w.SizeDelta}"));
+        var mentions = f.Host.FindNode("Mentions")!;
+        var portrait = Layout();
+
+        f.Host.Input.SetScreenSize(1280, 720);
+        f.Frames(1);
+        Assert.All(canvases, c => Assert.Equal(new Vector2(1920, 1080), c.ReferenceResolution));
+        var settings = canvases[1].Node.FindDescendant("SettingsPage")!.FindDescendant("Panel")!.GetComponent<RectTransform>()!;
+        Assert.True(settings.SizeDelta.X > settings.SizeDelta.Y, $"the settings sheet is {settings.SizeDelta} in a wide window");
+        Assert.NotEqual(portrait, Layout());
+        Assert.True(mentions.LocalScale.X < 1f);
+
+        f.Host.Input.SetScreenSize(540, 960);
+        f.Frames(1);
+        Assert.All(canvases, c => Assert.Equal(new Vector2(1080, 1920), c.ReferenceResolution));
+        Assert.Equal(portrait, Layout());
+        Assert.Equal(Vector3.One, mentions.LocalScale);
+    }
+
     static bool Inside(UiRect r, UiRect outer, float slack) =>
         r.X >= outer.X - slack && r.Y >= outer.Y - slack && r.X + r.Width <= outer.X + outer.Width + slack && r.Y + r.Height <= outer.Y + outer.Height + slack;
 
