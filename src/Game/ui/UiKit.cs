@@ -9,7 +9,8 @@ namespace Game;
 /// into any window, and the screen's rectangle then takes the whole window: in a landscape (or a taller) window it
 /// is wider (or taller) than 1080 × 1920, so what is anchored to an edge or a corner (the cash, the level, the pause
 /// and sound buttons) goes to the window's edges and corners and what is centred stays centred. Nothing is
-/// clipped or stretched.
+/// clipped or stretched. A screen with a landscape layout (<see cref="LandscapeLayout"/>) fits 1920 × 1080 instead
+/// while the window is wider than high.
 /// </summary>
 public static class UiKit
 {

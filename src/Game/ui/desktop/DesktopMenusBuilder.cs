@@ -16,8 +16,8 @@ public sealed class DesktopMenusRig
 
 /// <summary>
 /// The desktop's own screens, in the game's look and widgets: the pause overlay, the settings panel, a pause button on
-/// the running screen and a gear on the main menu. They are laid out in the portrait column like every screen and
-/// drawn over the other panels.
+/// the running screen and a gear on the main menu. They are laid out in the portrait column like every screen (in a
+/// wide window: the settings in two columns, the pause column tighter) and drawn over the other panels.
 /// </summary>
 public static class DesktopMenusBuilder
 {
