@@ -42,7 +42,7 @@ public static class CommandLine
         FilePath("--check-image", "FILE", "report whether a PNG shows a picture (exit 1 when blank or flat)", (o, f) => o with { CheckImage = f }),
         Flag("--bench-render", "measure the renderer against a bare raylib loop", o => o with { BenchRender = true }),
         Whole("--bench-level", "N", "measure the renderer on level N, dressed by its zone, against a bare raylib loop", 1, (o, n) => o with { BenchLevel = n }),
-        Flag("--level-report", "play every level with the built-in player; print per level its length, hazards, tightest strength margin and result", o => o with { LevelReport = true }),
+        Flag("--level-report", "play every level with both built-in players, the perfect one and one with a person's limits; print per level its hazards, each player's tightest strength margin and result, and its difficulty (exit 1 unless both complete every level)", o => o with { LevelReport = true }),
         Flag("--bench-effects", "measure a level in the window with its effects and without, side by side", o => o with { BenchEffects = true }),
         FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
         FilePath("--replay", "FILE", "play a replay file back and check it ends as recorded (exit 1 where it diverges)", (o, f) => o with { Replay = f }),

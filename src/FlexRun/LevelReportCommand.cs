@@ -3,9 +3,10 @@ using FlexRun.Game;
 namespace FlexRun;
 
 /// <summary>
-/// <c>flexrun --level-report</c>: plays every level headless with the built-in player (each from five starting
-/// moments), one line per level as it goes, then the Markdown table for data/levels/README.md. Exit 1 when a level
-/// was not completed from every start.
+/// <c>flexrun --level-report</c>: plays every level headless with both built-in players, the perfect one and the one
+/// with a person's limits (each from five starting moments), one line per level as it goes, then the Markdown table
+/// for data/levels/README.md and how the difficulty follows the level number. Exit 1 when a level was not completed
+/// by both players from every start.
 /// </summary>
 internal static class LevelReportCommand
 {
@@ -14,13 +15,15 @@ internal static class LevelReportCommand
         var dir = o.DataDir ?? Directory.CreateTempSubdirectory("flexrun-report-").FullName;
         try
         {
-            using var host = new GameHost(new HostOptions { Seed = o.Seed ?? new HostOptions().Seed, DataDirectory = dir, Backend = new HeadlessBackend() });
             // stdout carries the report; warnings and errors still reach stderr
             Log.MinimumConsoleLevel = LogLevel.Warning;
-            var rows = LevelReport.Run(host, levelCount: o.Levels, progress: Console.Out);
+            var options = new HostOptions { Seed = o.Seed ?? new HostOptions().Seed, DataDirectory = dir, Backend = new HeadlessBackend() };
+            var rows = LevelReport.Run(options, levelCount: o.Levels, progress: Console.Out);
             Console.WriteLine();
             Console.Write(LevelReport.Table(rows));
-            return rows.Count > 0 && rows.All(r => r.Complete) ? 0 : Program.ExitFailure;
+            Console.WriteLine();
+            Console.WriteLine(LevelReport.Curve(rows));
+            return rows.Count > 0 && rows.All(r => r.Passed) ? 0 : Program.ExitFailure;
         }
         finally
         {

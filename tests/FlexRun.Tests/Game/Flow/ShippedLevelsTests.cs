@@ -27,16 +27,18 @@ public sealed class ShippedLevelsTests
         }
         Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
         Assert.True(rows.Count >= 20, $"{rows.Count} levels");
-        var failed = rows.Where(r => !r.Complete).Select(r => $"level {r.Level} ({r.Name}): {r.Failure}").ToArray();
+        // both players, the perfect one and the one with a person's limits: every level is fair
+        var failed = rows.Where(r => !r.Passed)
+            .Select(r => $"level {r.Level} ({r.Name}): {r.Failure ?? "perfect player completes it"}; person: {r.Limited?.Failure ?? "completes it"}").ToArray();
         Assert.True(failed.Length == 0, string.Join("\n", failed));
 
-        // longer, more hazards and less to spare, on the whole
+        // longer and with more hazards on the whole, and harder as a person feels it along the numbers
         Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second.Length >= p.First.Length, $"level {p.Second.Level} is shorter than {p.First.Level}"));
         float Mean(IEnumerable<LevelReportRow> part, Func<LevelReportRow, float?> f) => part.Select(f).OfType<float>().Average();
         var first = rows.Take(10).ToArray();
         var last = rows.Skip(10).ToArray();
         Assert.True(Mean(last, r => r.Hazards) > Mean(first, r => r.Hazards) * 1.3f);
-        Assert.True(Mean(last, r => r.TightestMargin) < Mean(first, r => r.TightestMargin) - 0.1f);
+        Assert.True(LevelReport.DifficultyRho(rows) >= 0.8, LevelReport.Curve(rows) + "\n" + LevelReport.Table(rows));
         // spread over the zones
         Assert.All(rows.GroupBy(r => r.Zone), g => Assert.InRange(g.Count(), 4, 6));
         Assert.Equal(4, rows.Select(r => r.Zone).Distinct().Count());
