@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     public bool BenchRender { get; init; }
     /// <summary>Tool: play every shipped level with the built-in player and print its length, hazards, tightest margin and result.</summary>
     public bool LevelReport { get; init; }
+    /// <summary>With <see cref="LevelReport"/>: draw the difficulty curve into this PNG.</summary>
+    public string? Plot { get; init; }
     /// <summary>Tool: measure a level in the window with its effects and without them.</summary>
     public bool BenchEffects { get; init; }
     /// <summary>Tool: measure the renderer on this level of the game, dressed by its zone, against a bare raylib loop.</summary>

@@ -23,6 +23,19 @@ internal static class LevelReportCommand
             Console.Write(LevelReport.Table(rows));
             Console.WriteLine();
             Console.WriteLine(LevelReport.Curve(rows));
+            if (o.Plot != null)
+            {
+                try
+                {
+                    DifficultyPlot.Write(rows, o.Plot);
+                    Console.WriteLine($"flexrun: difficulty curve drawn to {Path.GetFullPath(o.Plot)}");
+                }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine($"flexrun: the difficulty curve was not written: {e.Message}");
+                    return Program.ExitFailure;
+                }
+            }
             return rows.Count > 0 && rows.All(r => r.Passed) ? 0 : Program.ExitFailure;
         }
         finally

@@ -296,7 +296,7 @@ internal static unsafe class LevelMap
     }
 
     /// <summary>The game's font rasterised on the CPU (no window): glyph coverage blended into a canvas.</summary>
-    sealed class GlyphFont : IDisposable
+    internal sealed class GlyphFont : IDisposable
     {
         const int First = 32, Count = 95;
         readonly GlyphInfo* glyphs;
