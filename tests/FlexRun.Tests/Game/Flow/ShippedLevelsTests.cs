@@ -39,6 +39,10 @@ public sealed class ShippedLevelsTests
         var last = rows.Skip(10).ToArray();
         Assert.True(Mean(last, r => r.Hazards) > Mean(first, r => r.Hazards) * 1.3f);
         Assert.True(LevelReport.DifficultyRho(rows) >= 0.8, LevelReport.Curve(rows) + "\n" + LevelReport.Table(rows));
+        // the generated levels past the last take up from the hardest
+        float hardest = rows.Max(r => r.Difficulty!.Score);
+        Assert.True(MathF.Abs(GeneratorTuning.Load().hardestAuthored - hardest) < 0.05f,
+            $"data/assets/{GeneratorTuning.FileName}: hardestAuthored should be {hardest:0.0}, the hardest level's difficulty");
         // spread over the zones
         Assert.All(rows.GroupBy(r => r.Zone), g => Assert.InRange(g.Count(), 4, 6));
         Assert.Equal(4, rows.Select(r => r.Zone).Distinct().Count());
