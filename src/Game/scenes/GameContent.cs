@@ -85,7 +85,12 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
         {
             yield return () => _ = Levels;
             yield return () => _ = Zones;
-            yield return () => _ = Themes;
+            yield return () =>
+            {
+                _ = Themes;
+                // on the last authored level, the check's copy of the game is readied for the first generated level
+                if (WarmsCheck && Settings.FairnessCheck == null) FairnessCheck.Sandbox.Warm();
+            };
             foreach (var z in Zones)
             {
                 yield return () =>
@@ -97,17 +102,15 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
             }
             prepared = true;
         }
-        // the level about to be played, when it is one to make: generated and checked here, under the bar; before the
-        // last authored level, the check's copy of the game readied for the first generated one
+        // the level about to be played, when it is one to make: generated and checked here, under the bar
         if (NeedsMaking(LevelManager.LevelToPlay())) yield return () => GeneratedTemplate(LevelManager.LevelToPlay());
-        else if (WarmsCheck) yield return () => { if (Settings.FairnessCheck == null) FairnessCheck.Sandbox.Warm(); };
     }
 
     /// <summary>
     /// Number of <see cref="Steps"/> (reads the level and zone files if that has not happened yet): the content's
     /// once a run, and one more when the level to play is still to be made.
     /// </summary>
-    public int StepCount => (prepared ? 0 : 3 + 2 * Zones.Length) + (NeedsMaking(LevelManager.LevelToPlay()) || WarmsCheck ? 1 : 0);
+    public int StepCount => (prepared ? 0 : 3 + 2 * Zones.Length) + (NeedsMaking(LevelManager.LevelToPlay()) ? 1 : 0);
 
     bool WarmsCheck => Generated is { } g && LevelManager.LevelToPlay() == g.Generator.FirstLevel - 1 && g.NeedsMaking(g.Generator.FirstLevel);
 
