@@ -33,12 +33,12 @@ public sealed class Ghost : Component
 
     public MeshRenderer? Body => body;
 
-    /// <summary>The channel listener of <c>LevelLayoutLoaded</c>: loads the level's best run when the setting asks for it.</summary>
-    public void OnLevelLayoutLoaded(object[] data)
+    /// <summary>Loads the best run kept for <paramref name="layout"/> when the setting asks for it.</summary>
+    public void Load(LevelLayout? layout)
     {
         positions = [];
         times = [];
-        if (!GameSettings.Ghost || data.Length == 0 || data[0] is not LevelLayout layout) return;
+        if (!GameSettings.Ghost || layout == null) return;
         var info = layout.Node.GetComponent<LevelInfo>();
         if (info == null) return;
         if (BestRuns.Load(BestRuns.FileFor(info.id), BestRuns.DigestOf(layout)) is { } run)
@@ -50,6 +50,8 @@ public sealed class Ghost : Component
 
     protected override void Start()
     {
+        // the level manager made the level as the scene was built
+        Load(LevelManager.Instance?.CurrentLayout);
         manager = GameProgressionManager.Instance;
         if (manager != null) manager.OnGameStateChange += OnGameStateChange;
     }

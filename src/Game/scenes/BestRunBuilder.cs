@@ -8,14 +8,12 @@ public static class BestRunBuilder
 {
     public const string NodeName = "BestRun", LabelName = "NewBest", LabelText = "NEW BEST!";
 
-    public static (BestRunRecorder Recorder, Ghost Ghost) Build(GameEventTrigger trigger, PlayerRig player, UIManager ui)
+    public static (BestRunRecorder Recorder, Ghost Ghost) Build(PlayerRig player, UIManager ui)
     {
         var node = new SceneNode(NodeName);
         var label = ui.levelCompletePanel?.panel is { } panel ? NewBestLabel(panel) : null;
         var recorder = node.AddComponent(new BestRunRecorder { newBest = label });
         var ghost = node.AddComponent(new Ghost { player = player.Controller });
-        foreach (var entry in trigger.events)
-            if (ReferenceEquals(entry.gameEvent, GameChannels.LevelLayoutLoaded)) entry.response.AddListener(ghost.OnLevelLayoutLoaded);
         return (recorder, ghost);
     }
 

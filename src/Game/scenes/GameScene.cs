@@ -131,7 +131,7 @@ public static class GameScene
             feedback.Bind(trigger);
         }
         if (content != null) WorldDressing.Add(trigger, sky, content);
-        BestRunBuilder.Build(trigger, player, screens.UI);
+        BestRunBuilder.Build(player, screens.UI);
         new SceneNode("AudioManager").AddComponent<AudioManager>();
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.

@@ -31,6 +31,7 @@ public sealed class GhostWindowTests
         }
         SaveData.Instance!.Level = 1;
         host.Scenes.LoadImmediate(GameScene.Name);
+        host.RunFrame(AutoplaySession.Step);   // its first frame: the ghost takes up the best run
         var ghost = host.FindFirst<Ghost>()!;
         Assert.True(ghost.HasRun);
         player = new Autoplayer(host);

@@ -76,6 +76,7 @@ public sealed class BestRunTests
 
         GameSettings.Ghost = true;
         Again(f);
+        f.Frames(1);
         var ghost = f.Host.FindFirst<Ghost>()!;
         Assert.True(ghost.HasRun);
         Assert.False(ghost.Visible);   // not before the run starts
@@ -102,6 +103,7 @@ public sealed class BestRunTests
         // off: no ghost
         GameSettings.Ghost = false;
         Again(f);
+        f.Frames(1);
         Assert.False(f.Host.FindFirst<Ghost>()!.HasRun);
     }
 
@@ -127,6 +129,7 @@ public sealed class BestRunTests
         }
         GameSettings.Ghost = true;
         Again(f);
+        f.Frames(1);
         Assert.False(f.Host.FindFirst<Ghost>()!.HasRun);
         Assert.Contains(f.Log.Entries, e => e.Message.Contains("Best run", StringComparison.Ordinal));
         Play(f, -2.5f);   // and the level plays on as ever

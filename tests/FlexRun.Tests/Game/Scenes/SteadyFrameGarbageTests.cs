@@ -47,6 +47,7 @@ public sealed class SteadyFrameGarbageTests : IDisposable
         Play(host, measure: false);   // the first completion is the best run
         SaveData.Instance!.Level = 1;
         host.Scenes.LoadImmediate(GameScene.Name);
+        host.RunFrame(AutoplaySession.Step);   // its first frame: the ghost takes up the best run
         var ghost = host.FindFirst<Ghost>()!;
         Assert.True(ghost.HasRun);
         bool seen = false;
