@@ -55,6 +55,8 @@ public static class CommandLine
         Whole("--level", "N", "start at level N and keep the saved progress as it is", 1, (o, n) => o with { StartLevel = n }),
         LevelAndFile("--level-map", "N FILE", "draw level N from above (path and items by kind) to FILE (PNG) and exit",
             (o, n, f) => o with { LevelMap = n, LevelMapFile = f }),
+        LevelAndFile("--export-level", "N FILE", "write generated level N (a level past the authored ones) to FILE as a level file and exit",
+            (o, n, f) => o with { ExportLevel = n, ExportLevelFile = f }),
         FilePath("--edit", "FILE", "open FILE in the level editor (a new level when it does not exist)", (o, f) => o with { Edit = f }),
         FilePath("--bench-editor", "FILE", "measure an editor frame on FILE against a game frame on the same level", (o, f) => o with { BenchEditor = f }),
     ];

@@ -51,6 +51,9 @@ public sealed record LaunchOptions
     /// <summary>Tool: draw level <see cref="LevelMap"/> from above into <see cref="LevelMapFile"/> (PNG) and exit.</summary>
     public int? LevelMap { get; init; }
     public string? LevelMapFile { get; init; }
+    /// <summary>Tool: write generated level <see cref="ExportLevel"/> to <see cref="ExportLevelFile"/> and exit.</summary>
+    public int? ExportLevel { get; init; }
+    public string? ExportLevelFile { get; init; }
     /// <summary>Open this level file in the level editor.</summary>
     public string? Edit { get; init; }
     /// <summary>Tool: measure an editor frame on this level file against a game frame on the same level.</summary>

@@ -59,6 +59,7 @@ public static class Program
         if (o.BenchRender) return RenderBench.Run(o);
         if (Editor.EditorEntry.Run(o) is int tool) return tool;
         if (o.LevelReport) return LevelReportCommand.Run(o);
+        if (o.ExportLevel is int export) return ExportLevelCommand.Run(export, o.ExportLevelFile!, Console.Out, Console.Error);
         if (o.BenchLevel is int benchLevel) return LevelRenderBench.Run(o, benchLevel);
         o = GameEntry.Prepare?.Invoke(o) ?? o;
         if (o.BenchEffects) return EffectsBench.Run(o);

@@ -57,7 +57,10 @@ internal static unsafe class LevelMap
             errors.WriteLine($"flexrun: no valid level file in '{LevelCheck.Printable(folder)}'");
             return Program.ExitFailure;
         }
-        var level = levels[LevelManager.TemplateIndex(levelNumber, levels.Count)];
+        // past the authored levels, the level the game makes for that number
+        var level = levelNumber > levels.Count && folder == GameSceneSettings.DefaultLevelsFolder
+            ? GeneratedLevelTools.For(levels).Get(levelNumber).Definition
+            : levels[LevelManager.TemplateIndex(levelNumber, levels.Count)];
         try
         {
             Write(level, levelNumber, file);

@@ -131,6 +131,8 @@ public static class LevelReport
     {
         SaveData.Instance = new SaveData { Level = n };
         host.Scenes.LoadImmediate(GameScene.Name);
+        // a generated level is made under the loading bar first
+        for (int i = 0; i < 60 && LevelManager.Instance == null && StartupProblem.Reason == null; i++) host.RunFrame(Step);
         return LevelManager.Instance?.CurrentLayout;
     }
 

@@ -32,6 +32,10 @@ public sealed class ShippedLevelsTests
         var last = rows.Skip(10).ToArray();
         Assert.True(Mean(last, r => r.Hazards) > Mean(first, r => r.Hazards) * 1.3f);
         Assert.True(LevelReport.DifficultyRho(rows) >= 0.8, LevelReport.Curve(rows) + "\n" + LevelReport.Table(rows));
+        // the generated levels past the last take up from the hardest
+        float hardest = rows.Max(r => r.Difficulty!.Score);
+        Assert.True(MathF.Abs(GeneratorTuning.Load().hardestAuthored - hardest) < 0.05f,
+            $"data/assets/{GeneratorTuning.FileName}: hardestAuthored should be {hardest:0.0}, the hardest level's difficulty");
         // spread over the six zones, never the same one twice in a row
         int zones = rows.Select(r => r.Zone).Distinct().Count();
         Assert.Equal(6, zones);
