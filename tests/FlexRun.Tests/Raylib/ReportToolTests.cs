@@ -72,11 +72,13 @@ public sealed class ReportToolTests : IDisposable
     [Fact]
     public void Export_level_writes_a_generated_level_the_level_check_finds_nothing_wrong_with()
     {
-        var file = temp.File(Path.Combine("export", "21.json"));
-        var (code, output, err) = CommandLineTests.RunMain(["--export-level", "21", file]);
+        // the first level past the shipped files
+        int n = Directory.GetFiles(FlexRun.Game.GameSceneSettings.DefaultLevelsFolder, "*.json").Length + 1;
+        var file = temp.File(Path.Combine("export", $"{n}.json"));
+        var (code, output, err) = CommandLineTests.RunMain(["--export-level", $"{n}", file]);
         Assert.True(code == 0, err);
-        Assert.Contains("generated level 21", output);
-        Assert.Contains("\"id\": \"generated-21\"", File.ReadAllText(file));
+        Assert.Contains($"generated level {n}", output);
+        Assert.Contains($"\"id\": \"generated-{n}\"", File.ReadAllText(file));
         Assert.Equal(0, CommandLineTests.RunMain(["--check-levels", Path.GetDirectoryName(file)!]).Code);
         // an authored level is not generated
         var (authored, _, why) = CommandLineTests.RunMain(["--export-level", "2", temp.File("2.json")]);
