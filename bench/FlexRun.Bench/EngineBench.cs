@@ -13,7 +13,7 @@ namespace FlexRun.Bench;
 /// </summary>
 public static class EngineBench
 {
-    const float FrameDt = 1f / 60f;
+    const float FrameDt = FrameLoop.Step;
     const double TimeGoalUs = 100;
 
     public static int Run(string[] args)

@@ -18,7 +18,7 @@ namespace FlexRun.Bench;
 /// </summary>
 public static class LevelBench
 {
-    const float FrameDt = 1f / 60f;
+    const float FrameDt = FrameLoop.Step;
     const double TimeGoalUs = 100;
     const double LoadGoalMs = 20;
     /// <summary>A scene's first frames, which run its components' first steps (load work, counted apart).</summary>
@@ -233,26 +233,44 @@ public static class LevelBench
     {
         var player = new Autoplayer(host);
         int sinceLoad = 0;   // frames of the scene so far (the play starts on a freshly loaded one)
-        for (int frame = 0; frame < 60 * 300 && player.Results.Count == 0; frame++, sinceLoad++)
+        int frame = 0;
+        long d0 = 0, a0 = 0, t0 = 0;
+        var state = GameProgressionManager.GameState.MainMenu;
+        LevelManager? scene = null;
+        new FrameLoop(host)
         {
-            long d0 = GC.GetAllocatedBytesForCurrentThread();
-            player.BeforeFrame();
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
-            var state = GameProgressionManager.Instance?.gameState ?? GameProgressionManager.GameState.MainMenu;
-            var scene = LevelManager.Instance;
-            long t0 = Stopwatch.GetTimestamp();
-            host.RunFrame(FrameDt);
-            long t1 = Stopwatch.GetTimestamp();
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            MaxFrames = 60 * 300,
+            BeforeFrame = _ =>
+            {
+                d0 = GC.GetAllocatedBytesForCurrentThread();
+                player.BeforeFrame();
+                a0 = GC.GetAllocatedBytesForCurrentThread();
+                state = GameProgressionManager.Instance?.gameState ?? GameProgressionManager.GameState.MainMenu;
+                scene = LevelManager.Instance;
+                t0 = Stopwatch.GetTimestamp();
+            },
+            AfterFrame = () =>
+            {
+                long t1 = Stopwatch.GetTimestamp();
+                long a1 = GC.GetAllocatedBytesForCurrentThread();
+                Measure(t1, a1);
+                frame++;
+                sinceLoad++;
+            },
+            Stop = () => player.Results.Count > 0,
+        }.Run();
+
+        void Measure(long t1, long a1)
+        {
             if (frame == 0) result.FirstFrameMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
             result.Frames++;
-            if (!measure) continue;
+            if (!measure) return;
             result.DriverBytes += a0 - d0;
             if (LevelManager.Instance != scene)
             {
                 result.LoadBytes += a1 - a0;   // the next level's scene was built in this frame
                 sinceLoad = -1;
-                continue;
+                return;
             }
             result.Times.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds);
             if (result.Runner is { IsAlive: true } runner) result.RunnerPath.Add(runner.Position);
@@ -263,7 +281,7 @@ public static class LevelBench
                 // (the items' idle motions and the like): load work, reported apart from the states' frames
                 result.StartUpBytes += a1 - a0;
                 result.StartUpFrames++;
-                continue;
+                return;
             }
             bool steady = (GameProgressionManager.Instance?.gameState ?? state) == state;
             var s = result.ByState.GetValueOrDefault(state);

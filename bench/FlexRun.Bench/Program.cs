@@ -21,6 +21,10 @@ public static class Program
                 return SkinScreenBench.RunSkins(args[1..]);
             case "capture":
                 return SkinScreenBench.RunCapture(args[1..]);
+            case "startup":
+                return StartupBench.Run(args[1..]);
+            case "characters":
+                return CharacterBench.Run(args[1..]);
             // the renderer benchmark needs a window: flexrun --bench-render
             default:
                 Console.Error.WriteLine($"unknown benchmark \"{args[0]}\"");
@@ -36,6 +40,8 @@ public static class Program
         Console.Error.WriteLine("  sounds [--wav DIR]                  every clip the game plays, measured (and written as WAV files)");
         Console.Error.WriteLine("  skins [--window] [--frames N]       the skin list open and scrolling: bytes allocated and time per frame");
         Console.Error.WriteLine("  capture [--passes N]                the store-picture capture pass in a window, timed");
+        Console.Error.WriteLine("  startup [--runs N] NAME=EXE ...     built games' start-up side by side, in a window (first frame, menu ready, cold scene load)");
+        Console.Error.WriteLine("  characters [--repeat N]             making the characters' meshes: the start-up looks cold, then each body and look warm");
         return 2;
     }
 }

@@ -17,7 +17,7 @@ namespace FlexRun.Bench;
 /// </summary>
 public static class SkinScreenBench
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
 
     public static int RunSkins(string[] args)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -10,7 +9,7 @@ namespace FlexRun.Engine.Raylib;
 /// a little above it, blended over the opaque surfaces without writing depth, fading into the fog like the surface
 /// under it. One textured quad each, all in one batch.
 /// </summary>
-internal sealed unsafe class BlobShadowPass : IDisposable
+internal sealed class BlobShadowPass : IDisposable
 {
     // Raised off the ground a little more with distance, so the depth test never lets the ground win.
     const float Lift = 0.02f, LiftPerMetre = 0.002f;
@@ -82,31 +81,21 @@ internal sealed unsafe class BlobShadowPass : IDisposable
     /// <summary>White with an alpha that falls off like a soft contact shadow: dense in the middle, a long soft rim.</summary>
     static Texture2D MakeTexture(int size)
     {
-        var pixels = (byte*)NativeMemory.Alloc((nuint)(size * size * 4));
-        try
-        {
-            for (int y = 0; y < size; y++)
-                for (int x = 0; x < size; x++)
-                {
-                    float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
-                    float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                    float t = Math.Clamp((1f - d) / 0.75f, 0f, 1f);      // solid core, soft rim over the outer three quarters
-                    float a = t * t * (3f - 2f * t);
-                    byte* px = pixels + (y * size + x) * 4;
-                    px[0] = px[1] = px[2] = 255;
-                    px[3] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
-                }
-            var image = new Raylib_cs.Image { Data = pixels, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var tex = LoadTextureFromImage(image);
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
-            SetTextureWrap(tex, TextureWrap.Clamp);
-            return tex;
-        }
-        finally
-        {
-            NativeMemory.Free(pixels);
-        }
+        var pixels = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float t = Math.Clamp((1f - d) / 0.75f, 0f, 1f);      // solid core, soft rim over the outer three quarters
+                float a = t * t * (3f - 2f * t);
+                int px = (y * size + x) * 4;
+                pixels[px] = pixels[px + 1] = pixels[px + 2] = 255;
+                pixels[px + 3] = (byte)(Math.Clamp(a, 0f, 1f) * 255f);
+            }
+        var tex = MipChain.Upload(pixels, size, size, PixelFormat.UncompressedR8G8B8A8);
+        SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     public void Dispose() => UnloadTexture(texture);

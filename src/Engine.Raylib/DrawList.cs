@@ -9,7 +9,7 @@ namespace FlexRun.Engine.Raylib;
 /// one batch and drawn instanced (a single draw when alone); transparent draws are drawn afterwards from far
 /// to near. Buffers only grow, so a steady scene allocates nothing.
 /// </summary>
-internal sealed unsafe class DrawList
+public sealed unsafe class DrawList
 {
     public const int InstancingThreshold = 2;
 

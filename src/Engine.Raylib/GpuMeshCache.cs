@@ -5,7 +5,7 @@ using RlMesh = Raylib_cs.Mesh;
 namespace FlexRun.Engine.Raylib;
 
 /// <summary>An engine mesh uploaded to the GPU: one raylib mesh per 65,535 vertices.</summary>
-internal sealed class GpuMesh
+public sealed class GpuMesh
 {
     public RlMesh[] Parts = Array.Empty<RlMesh>();
     public int Version;
@@ -17,7 +17,7 @@ internal sealed class GpuMesh
 /// are unloaded. Triangles are reversed on the way (see <see cref="RaylibMath"/>), and a mesh with more
 /// vertices than raylib's 16-bit indices reach is cut into several.
 /// </summary>
-internal sealed unsafe class GpuMeshCache : IDisposable
+public sealed unsafe class GpuMeshCache : IDisposable
 {
     public const int MaxVerticesPerPart = 65535;
     const int PruneEvery = 600, PruneAge = 1200;

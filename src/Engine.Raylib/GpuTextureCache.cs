@@ -5,38 +5,35 @@ using static Raylib_cs.Raylib;
 namespace FlexRun.Engine.Raylib;
 
 /// <summary>
-/// Uploads engine textures on first use and again when their version changes, with their mipmap chain, filter,
-/// wrap and anisotropy; textures nobody drew for a while are unloaded.
+/// The GPU copies of the engine's pictures, for the scene and the UI alike: a <see cref="Texture"/> or a
+/// <see cref="Sprite"/> is uploaded on first use (with its mipmap chain) and again when its version changes, and
+/// what nobody drew for <c>pruneAge</c> frames is unloaded (looked at every <c>pruneEvery</c> frames).
 /// </summary>
-internal sealed unsafe class GpuTextureCache : IDisposable
+public sealed unsafe class GpuTextureCache(int pruneEvery, int pruneAge) : IDisposable
 {
-    const int PruneEvery = 600, PruneAge = 1200;
     const int RlTextureFilterAnisotropic = 0x3000;   // rlgl's RL_TEXTURE_FILTER_ANISOTROPIC
 
-    sealed class Entry
+    // a value, so that uploading a picture again (after a prune) allocates nothing
+    struct Entry
     {
         public Texture2D Gpu;
-        public int Version = int.MinValue;
-        public int LastUsedFrame;
+        public int Version;
+        public long LastUsedFrame;
     }
 
-    readonly Dictionary<Texture, Entry> textures = new();
-    readonly List<Texture> pruneBuffer = new();
-    int lastPrune;
+    readonly Dictionary<object, Entry> textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> pruneBuffer = new();
+    long lastPrune;
 
     public int Count => textures.Count;
 
-    /// <summary>The uploaded form of <paramref name="texture"/> (id 0 when it could not be uploaded).</summary>
-    public Texture2D Get(Texture texture, int frame)
+    /// <summary>The uploaded form of <paramref name="texture"/> (id 0 when it could not be uploaded), with its own filter, wrap and anisotropy.</summary>
+    public Texture2D Get(Texture texture, long frame)
     {
-        if (!textures.TryGetValue(texture, out var e))
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, texture, out bool existed);
+        if (!existed || e.Version != texture.Version)
         {
-            e = new Entry();
-            textures.Add(texture, e);
-        }
-        if (e.Version != texture.Version)
-        {
-            if (e.Gpu.Id != 0) UnloadTexture(e.Gpu);
+            if (existed && e.Gpu.Id != 0) UnloadTexture(e.Gpu);
             e.Gpu = Upload(texture);
             e.Version = texture.Version;
         }
@@ -44,8 +41,28 @@ internal sealed unsafe class GpuTextureCache : IDisposable
         return e.Gpu;
     }
 
+    /// <summary>The uploaded form of <paramref name="sprite"/>, clamped at its edges; a new version is written over the old one in place.</summary>
+    public Texture2D Get(Sprite sprite, long frame)
+    {
+        ref var e = ref CollectionsMarshal.GetValueRefOrAddDefault(textures, sprite, out bool existed);
+        if (!existed)
+        {
+            e.Gpu = MipChain.Upload(sprite.Pixels, sprite.Width, sprite.Height, PixelFormat.UncompressedR8G8B8A8);
+            SetTextureWrap(e.Gpu, TextureWrap.Clamp);
+            e.Version = sprite.Version;
+        }
+        else if (e.Version != sprite.Version)
+        {
+            fixed (byte* p = sprite.Pixels) UpdateTexture(e.Gpu, p);
+            GenTextureMipmaps(ref e.Gpu);
+            e.Version = sprite.Version;
+        }
+        e.LastUsedFrame = frame;
+        return e.Gpu;
+    }
+
     /// <summary>The texture of a material at its tiling and offset, ready for the draw list (none without a texture).</summary>
-    public DrawTexture For(Material? material, int frame)
+    public DrawTexture For(Material? material, long frame)
     {
         if (material?.MainTexture is not { } t) return DrawTexture.None;
         var gpu = Get(t, frame);
@@ -58,38 +75,34 @@ internal sealed unsafe class GpuTextureCache : IDisposable
     static Texture2D Upload(Texture texture)
     {
         int w = texture.Width, h = texture.Height;
-        var bytes = (byte*)NativeMemory.Alloc((nuint)(w * h * 4));
-        try
+        bool mip = texture.Mipmaps && texture.Filter != FilterMode.Point;
+        Texture2D gpu;
+        if (mip) gpu = MipChain.Upload(texture.Pixels, w, h, PixelFormat.UncompressedR8G8B8A8);
+        else
         {
-            texture.Pixels.CopyTo(new Span<byte>(bytes, w * h * 4));
-            var image = new Raylib_cs.Image { Data = bytes, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var gpu = LoadTextureFromImage(image);
-            if (gpu.Id == 0) return gpu;
-            bool mip = texture.Mipmaps && texture.Filter != FilterMode.Point;
-            if (mip) GenTextureMipmaps(ref gpu);
-            SetTextureFilter(gpu, texture.Filter switch
-            {
-                FilterMode.Point => TextureFilter.Point,
-                FilterMode.Bilinear => TextureFilter.Bilinear,
-                _ => mip ? TextureFilter.Trilinear : TextureFilter.Bilinear,
-            });
-            if (mip && texture.Anisotropy > 1) Rlgl.TextureParameters(gpu.Id, RlTextureFilterAnisotropic, Math.Min(texture.Anisotropy, 16));
-            SetTextureWrap(gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
-            return gpu;
+            fixed (byte* bytes = texture.Pixels)
+                gpu = LoadTextureFromImage(new Raylib_cs.Image { Data = bytes, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         }
-        finally
+        if (gpu.Id == 0) return gpu;
+        SetTextureFilter(gpu, texture.Filter switch
         {
-            NativeMemory.Free(bytes);
-        }
+            FilterMode.Point => TextureFilter.Point,
+            FilterMode.Bilinear => TextureFilter.Bilinear,
+            _ => mip ? TextureFilter.Trilinear : TextureFilter.Bilinear,
+        });
+        if (mip && texture.Anisotropy > 1) Rlgl.TextureParameters(gpu.Id, RlTextureFilterAnisotropic, Math.Min(texture.Anisotropy, 16));
+        SetTextureWrap(gpu, texture.Wrap == WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return gpu;
     }
 
-    public void Prune(int frame)
+    /// <summary>Unloads what was not drawn for a while; call once a frame.</summary>
+    public void Prune(long frame)
     {
-        if (frame - lastPrune < PruneEvery) return;
+        if (frame - lastPrune < pruneEvery) return;
         lastPrune = frame;
         pruneBuffer.Clear();
         foreach (var (t, e) in textures)
-            if (frame - e.LastUsedFrame > PruneAge) pruneBuffer.Add(t);
+            if (frame - e.LastUsedFrame > pruneAge) pruneBuffer.Add(t);
         foreach (var t in pruneBuffer)
         {
             if (textures[t].Gpu.Id != 0) UnloadTexture(textures[t].Gpu);

@@ -6,7 +6,7 @@ using RlMaterial = Raylib_cs.Material;
 namespace FlexRun.Engine.Raylib;
 
 /// <summary>An uploaded texture to draw with, and its tiling (xy) and offset (zw); id 0 is none.</summary>
-internal readonly struct DrawTexture(Texture2D texture, Vector4 uvTransform)
+public readonly struct DrawTexture(Texture2D texture, Vector4 uvTransform)
 {
     public static readonly DrawTexture None = default;
     public readonly Texture2D Texture = texture;
@@ -15,7 +15,7 @@ internal readonly struct DrawTexture(Texture2D texture, Vector4 uvTransform)
 }
 
 /// <summary>Per-frame lighting and fog, in engine world space.</summary>
-internal struct FrameLighting
+public struct FrameLighting
 {
     public Vector3 LightDirection;   // the way the light travels
     public Vector3 LightColor;       // colour × intensity (zero: no light)
@@ -51,7 +51,7 @@ internal struct FrameLighting
 /// colour times vertex colour times the texture at the tiled and offset UV, emission, unlit and fog switches) in
 /// a plain and an instanced variant.
 /// </summary>
-internal sealed unsafe class LitShaders : IDisposable
+public sealed unsafe class LitShaders : IDisposable
 {
     const string VertexPlain = """
         #version 330
@@ -99,6 +99,55 @@ internal sealed unsafe class LitShaders : IDisposable
         }
         """;
 
+    /// <summary>
+    /// Skinned characters: up to four bones per vertex (matrices in world space, so the draw's own transform is
+    /// identity), one morph (position change in the tangent's xyz, normal change in its w and the second UV), and the
+    /// colour of the vertex's material slot (its alpha) from a palette, times the vertex shade (its rgb). For an
+    /// outline's shell, the vertices are pushed out across the screen by a fixed share of it.
+    /// </summary>
+    const string VertexSkinned = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        in vec2 vertexTexCoord2;
+        in vec4 vertexBoneIds;
+        in vec4 vertexBoneWeights;
+        uniform mat4 mvp;
+        uniform mat4 boneMatrices[32];
+        uniform vec4 palette[16];
+        uniform float morph;
+        uniform vec2 outlinePush;
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec2 fragTexCoord;
+        void main() {
+            vec3 p = vertexPosition + vertexTangent.xyz * morph;
+            vec3 n = vertexNormal + vec3(vertexTangent.w, vertexTexCoord2) * morph;
+            mat4 skin = boneMatrices[int(vertexBoneIds.x + 0.5)] * vertexBoneWeights.x
+                      + boneMatrices[int(vertexBoneIds.y + 0.5)] * vertexBoneWeights.y
+                      + boneMatrices[int(vertexBoneIds.z + 0.5)] * vertexBoneWeights.z
+                      + boneMatrices[int(vertexBoneIds.w + 0.5)] * vertexBoneWeights.w;
+            vec3 worldNormal = normalize(mat3(skin) * n);
+            vec4 world = skin * vec4(p, 1.0);
+            fragPos = world.xyz;
+            fragNormal = worldNormal;
+            int slot = clamp(int(vertexColor.a * 255.0 + 0.5), 0, 15);
+            fragColor = vec4(vertexColor.rgb * palette[slot].rgb, 1.0);
+            fragTexCoord = vec2(0.5);
+            vec4 clip = mvp * world;
+            if (outlinePush.x > 0.0) {
+                // the outline's shell: pushed out along the normal as seen on screen, the same width near or far
+                vec2 across = (mvp * vec4(worldNormal, 0.0)).xy;
+                float len = length(across);
+                if (len > 1e-6) clip.xy += across / len * outlinePush * clip.w;
+            }
+            gl_Position = clip;
+        }
+        """;
+
     const string Fragment = """
         #version 330
         in vec3 fragPos;
@@ -143,6 +192,7 @@ internal sealed unsafe class LitShaders : IDisposable
     {
         public RlMaterial Material;
         public int LightDir, LightColor, AmbientSky, AmbientEquator, AmbientGround, ViewPos, FogOn, FogColor, FogRange, Emission, Unlit, FogScale, UvTransform;
+        public int BoneMatrices = -1, Palette = -1, Morph = -1, OutlinePush = -1;
         public Vector3 LastEmission = new(float.NaN);
         public float LastUnlit = float.NaN, LastFogScale = float.NaN;
         public Vector4 LastUv = new(float.NaN);
@@ -150,16 +200,45 @@ internal sealed unsafe class LitShaders : IDisposable
         public Shader Shader => Material.Shader;
     }
 
-    readonly Variant plain, instanced;
+    readonly Variant plain, instanced, skinned;
 
     public LitShaders()
     {
         plain = Load(VertexPlain, isInstanced: false);
         instanced = Load(VertexInstanced, isInstanced: true);
+        skinned = Load(VertexSkinned, isInstanced: false);
+        var s = skinned.Shader;
+        skinned.BoneMatrices = GetShaderLocation(s, "boneMatrices");
+        skinned.Palette = GetShaderLocation(s, "palette");
+        skinned.Morph = GetShaderLocation(s, "morph");
+        skinned.OutlinePush = GetShaderLocation(s, "outlinePush");
+        // the bone matrices are set here before each draw, never by raylib from the mesh
+        s.Locs[(int)ShaderLocationIndex.BoneMatrices] = -1;
+        skinned.Material.Shader = s;
     }
 
     public RlMaterial Plain => plain.Material;
     public RlMaterial Instanced => instanced.Material;
+    public RlMaterial Skinned => skinned.Material;
+
+    /// <summary>
+    /// Per-draw values of a skinned character: its bone matrices (raylib layout), its palette (one colour per material
+    /// slot), its morph weight (0..1) and emission; <paramref name="outlinePush"/> (zero for the body itself) pushes the
+    /// surface out across the screen by that much of its half-width and half-height.
+    /// </summary>
+    public void SetSkinnedDraw(Matrix4x4* bones, int boneCount, Vector4* palette, int slots, float morph, Vector3 emission, Vector2 outlinePush, bool unlit)
+    {
+        var v = skinned;
+        var s = v.Shader;
+        SetDraw(v, emission, unlit, true, DrawTexture.None);
+        Rlgl.EnableShader(s.Id);
+        Rlgl.SetUniformMatrices(v.BoneMatrices, bones, boneCount);
+        Rlgl.SetUniform(v.Palette, palette, (int)ShaderUniformDataType.Vec4, slots);
+        Rlgl.SetUniform(v.Morph, &morph, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(v.OutlinePush, &outlinePush, (int)ShaderUniformDataType.Vec2, 1);
+        Rlgl.DisableShader();
+        v.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Raylib_cs.Color.White;
+    }
 
     static Variant Load(string vs, bool isInstanced)
     {
@@ -192,6 +271,7 @@ internal sealed unsafe class LitShaders : IDisposable
     {
         SetFrame(plain, f);
         SetFrame(instanced, f);
+        SetFrame(skinned, f);
     }
 
     static void SetFrame(Variant v, in FrameLighting f)
@@ -213,9 +293,11 @@ internal sealed unsafe class LitShaders : IDisposable
     public void SetDraw(bool isInstanced, Vector3 emission, bool unlit) => SetDraw(isInstanced, emission, unlit, true, DrawTexture.None);
 
     /// <summary>Per-draw values with a texture (id 0: none) at a tiling and offset, and the fog switch.</summary>
-    public void SetDraw(bool isInstanced, Vector3 emission, bool unlit, bool fog, in DrawTexture texture)
+    public void SetDraw(bool isInstanced, Vector3 emission, bool unlit, bool fog, in DrawTexture texture) =>
+        SetDraw(isInstanced ? instanced : plain, emission, unlit, fog, texture);
+
+    static void SetDraw(Variant v, Vector3 emission, bool unlit, bool fog, in DrawTexture texture)
     {
-        var v = isInstanced ? instanced : plain;
         float f = fog ? 1f : 0f;
         if (v.LastFogScale != f)
         {
@@ -253,9 +335,10 @@ internal sealed unsafe class LitShaders : IDisposable
     public void Dispose()
     {
         // UnloadMaterial also unloads the material's shader and the textures of its maps: leave only the default one
-        plain.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = plain.DefaultTexture;
-        instanced.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = instanced.DefaultTexture;
-        UnloadMaterial(plain.Material);
-        UnloadMaterial(instanced.Material);
+        foreach (var v in new[] { plain, instanced, skinned })
+        {
+            v.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = v.DefaultTexture;
+            UnloadMaterial(v.Material);
+        }
     }
 }

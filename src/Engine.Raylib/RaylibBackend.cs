@@ -28,6 +28,11 @@ public sealed class RaylibBackendOptions
     /// honoured, so nothing draws frames nobody sees. Off only to measure the renderer flat out.
     /// </summary>
     public bool CapFrameRate { get; init; } = true;
+    /// <summary>
+    /// The window's icon at several sizes (the window system picks the one that fits where it shows it); none: the
+    /// window system's default. Read once the window is open, so pictures painted ahead are ready by then.
+    /// </summary>
+    public IReadOnlyList<Sprite> Icons { get; init; } = [];
 }
 
 /// <summary>
@@ -59,9 +64,14 @@ public sealed unsafe class RaylibBackend : IBackend
         var o = options ?? new RaylibBackendOptions();
         if (o.Width <= 0 || o.Height <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"window size {o.Width}x{o.Height} must be positive");
         if (open != null) throw new InvalidOperationException("a window is already open");
-        if (DisplayProblem() is { } problem) throw new WindowUnavailableException(problem);
+        // the question's connection stays open until the window is up (see DisplayProbe.Connect)
+        using var display = HoldDisplay(out string? problem);
+        if (problem != null) throw new WindowUnavailableException(problem);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // the UI font is made ready and the sound device opened on worker threads while the window opens
+        var font = RaylibUiRenderer.PreparedFont.Start();
+        var opening = Task.Run(() => new RaylibAudio(o.OpenAudio));
         var flags = (ConfigFlags)0;
         if (o.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (o.VSync) flags |= ConfigFlags.VSyncHint;
@@ -73,23 +83,31 @@ public sealed unsafe class RaylibBackend : IBackend
             SetConfigFlags(flags);
             InitWindow(o.Width, o.Height, o.Title);
         }
-        if (!IsWindowReady()) throw new WindowUnavailableException("the window system refused to open a window");
+        if (!IsWindowReady())
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+            throw new WindowUnavailableException("the window system refused to open a window");
+        }
 
         open = this;
         readInput = o.ReadInput;
         try
         {
             SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+            MouseButtonLatch.Install();      // a click quicker than a frame is not lost
             SetWindowMinSize(160, 160);
+            SetIcons(o.Icons);
             if (o.TargetFps > 0) SetTargetFPS(o.TargetFps);
             window = new RaylibWindow(o.VSync, o.CapFrameRate);
             scene = new SceneRenderer();
-            ui = new RaylibUiRenderer();
-            audio = new RaylibAudio(o.OpenAudio);
+            ui = new RaylibUiRenderer(font);
+            audio = opening.GetAwaiter().GetResult();
             offscreen = new RaylibOffscreen(scene);
         }
         catch
         {
+            if (audio == null && opening.IsCompletedSuccessfully) opening.Result.Dispose();
+            audio?.Dispose();
             scene?.Dispose();
             CloseWindow();
             open = null;
@@ -97,15 +115,47 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    static void SetIcons(IReadOnlyList<Sprite> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new Raylib_cs.Image[icons.Count];
+        var pins = new System.Runtime.InteropServices.GCHandle[icons.Count];
+        try
+        {
+            for (int i = 0; i < icons.Count; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(icons[i].Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = icons[i].Width,
+                    Height = icons[i].Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // the window system copies the pixels
+            fixed (Raylib_cs.Image* first = images) SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
+        }
+    }
+
     /// <summary>Why no window can be opened here, or null when a display seems to be there.</summary>
     public static string? DisplayProblem()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
-        {
-            // raylib's own start crashes on a display that does not answer: ask it first
-            return DisplayProbe.X11Problem();
-        }
-        return null;
+        using var connection = HoldDisplay(out string? problem);
+        return problem;
+    }
+
+    static IDisposable? HoldDisplay(out string? problem)
+    {
+        problem = null;
+        // raylib's own start crashes on a display that does not answer: ask it first
+        return OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? DisplayProbe.Connect(out problem) : null;
     }
 
     public bool HasWindow => true;
@@ -114,6 +164,10 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool CloseRequested => !disposed && WindowShouldClose();
     public int ScreenWidth => GetScreenWidth();
     public int ScreenHeight => GetScreenHeight();
+
+    /// <summary>When the first and the last frame were drawn (<see cref="System.Diagnostics.Stopwatch"/> timestamps; 0 before the first).</summary>
+    public long FirstDrawnTimestamp { get; private set; }
+    public long LastDrawnTimestamp => lastDrawn;
 
     /// <summary>Draw calls and drawn mesh instances of the last frame's 3D passes.</summary>
     public int LastDrawCalls => scene.LastDrawCalls;
@@ -168,6 +222,7 @@ public sealed unsafe class RaylibBackend : IBackend
             stats.Draw(still && stillValid ? 0 : scene.LastDrawCalls, ui.LastDrawCalls);
             EndDrawing();
             lastDrawn = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (FirstDrawnTimestamp == 0) FirstDrawnTimestamp = lastDrawn;
         }
         else PollInputEvents();   // what EndDrawing would have done for input, without drawing
         if (!window.Idle && stillValid) ReleaseStill();
@@ -233,9 +288,42 @@ public sealed unsafe class RaylibBackend : IBackend
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"picture size {width}x{height} must be positive");
 
         var full = Path.GetFullPath(path);
-        if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+        OutputFile.CheckTarget(full);   // before any drawing: a FIFO there would take the picture and never let go
 
-        // drawn at twice the size and scaled down: render textures have no multisampling
+        var image = Render(host, camera, width, height);
+        try
+        {
+            OutputFile.Write(full, temp => ExportImage(image, temp), bytes => ImageCodec.PngProblem(bytes));
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    /// <summary>
+    /// The picture <see cref="Capture"/> would write, as RGB pixels (rows top first): the host's cameras (or only
+    /// <paramref name="camera"/>; the UI only with all cameras) drawn off-screen at <paramref name="width"/> × <paramref name="height"/>.
+    /// </summary>
+    public CapturedImage CapturePixels(GameHost host, Camera? camera, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        var result = new CapturedImage(width, height, hasAlpha: false);   // checks the size
+        var image = Render(host, camera, width, height);
+        try
+        {
+            new ReadOnlySpan<byte>(image.Data, width * height * 3).CopyTo(result.Pixels);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+        return result;
+    }
+
+    /// <summary>Draws off-screen (at twice the size and scaled down: render textures have no multisampling) into an RGB image, rows top first.</summary>
+    Raylib_cs.Image Render(GameHost host, Camera? camera, int width, int height)
+    {
         int k = (long)width * height <= 1080L * 1920L ? 2 : 1;
         var rt = LoadRenderTexture(width * k, height * k);
         if (!IsRenderTextureValid(rt)) throw new InvalidOperationException($"could not create a {width * k}x{height * k} render target");
@@ -252,18 +340,11 @@ public sealed unsafe class RaylibBackend : IBackend
             EndTextureMode();
 
             var image = LoadImageFromTexture(rt.Texture);
-            try
-            {
-                ImageFlipVertical(ref image);   // GL textures are stored bottom row first
-                // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
-                ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
-                if (k != 1) ImageResize(ref image, width, height);
-                if (!ExportImage(image, full)) throw new IOException($"could not write the picture to {full}");
-            }
-            finally
-            {
-                UnloadImage(image);
-            }
+            ImageFlipVertical(ref image);   // GL textures are stored bottom row first
+            // blended draws (shadows, particles) leave the target's alpha below 1: a screenshot is opaque
+            ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
+            if (k != 1) ImageResize(ref image, width, height);
+            return image;
         }
         finally
         {

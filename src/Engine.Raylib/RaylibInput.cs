@@ -4,8 +4,11 @@ using static Raylib_cs.Raylib;
 
 namespace FlexRun.Engine.Raylib;
 
-/// <summary>What the window reported for the primary pointer since the last sample.</summary>
-public readonly record struct PointerSample(bool Pressed, bool Released, bool Down, Vector2 Position);
+/// <summary>
+/// What the window reported for the primary pointer since the last sample; <paramref name="QuickClicks"/> counts the
+/// clicks pressed and released in between two samples, which the button's state at each sample cannot show.
+/// </summary>
+public readonly record struct PointerSample(bool Pressed, bool Released, bool Down, Vector2 Position, int QuickClicks = 0);
 
 /// <summary>What the window reported for one key since the last sample.</summary>
 public readonly record struct KeySample(bool Pressed, bool Released, bool Down, bool Queued);
@@ -48,6 +51,12 @@ public sealed class InputFeeder
         lastPointer = p;
         if (s.Pressed && !pointerHeld) { input.PressPointer(p); pointerHeld = true; }
         if (s.Released && pointerHeld) { input.ReleasePointer(p); pointerHeld = false; }
+        // a click that began and ended between two samples: its press and its release, both in the next frame
+        if (s.QuickClicks > 0 && !pointerHeld && !s.Down && !s.Pressed)
+        {
+            input.PressPointer(p);
+            input.ReleasePointer(p);
+        }
         // the level wins over what is left: a press without its release still holds, and the reverse
         if (s.Down && !pointerHeld) { input.PressPointer(p); pointerHeld = true; }
         else if (!s.Down && pointerHeld) { input.ReleasePointer(p); pointerHeld = false; }
@@ -209,11 +218,12 @@ internal sealed class RaylibInputReader
         bool touch = GetTouchPointCount() > 0;
         Vector2 pos = touch ? GetTouchPosition(0) : GetMousePosition();
         pos = new Vector2(pos.X, screenHeight - pos.Y);
-        var ps = new PointerSample(
-            IsMouseButtonPressed(MouseButton.Left),
-            IsMouseButtonReleased(MouseButton.Left),
-            IsMouseButtonDown(MouseButton.Left) || touch,
-            pos);
+        bool pressed = IsMouseButtonPressed(MouseButton.Left), released = IsMouseButtonReleased(MouseButton.Left);
+        bool down = IsMouseButtonDown(MouseButton.Left) || touch;
+        var (presses, releases) = MouseButtonLatch.Take();
+        // up before and up after, with presses and releases in between: clicks the state alone would lose
+        int quick = !pressed && !released && !down ? Math.Min(presses, releases) : 0;
+        var ps = new PointerSample(pressed, released, down, pos, quick);
         feeder.FeedPointer(input, ps);
 
         var wheel = GetMouseWheelMoveV();

@@ -143,7 +143,7 @@ internal sealed class RaylibWindow : IWindowControl
 internal sealed class FramePacer
 {
     /// <summary>The most lateness that later frames make up; beyond it the schedule starts again from now.</summary>
-    public const double MaxCatchUpSeconds = 0.25;
+    public const double MaxCatchUpSeconds = RealTimeKeeper.MaxCatchUpSeconds;
 
     long next;
 

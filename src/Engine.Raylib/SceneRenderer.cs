@@ -10,12 +10,13 @@ namespace FlexRun.Engine.Raylib;
 /// Draws a host's cameras into the current target (window or render texture): per camera in depth order,
 /// the clear and sky, the lit meshes (batched and instanced), character parts, particles and trails.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly GpuMeshCache meshes = new();
     readonly LitShaders shaders = new();
     readonly DrawList drawList = new();
-    readonly GpuTextureCache textures = new();
+    readonly SkinnedDraws skinned = new();
+    readonly GpuTextureCache textures = new(pruneEvery: 600, pruneAge: 1200);
     readonly BlobShadowPass shadowPass = new();
     readonly Texture2D particleTexture;
     Camera[] cameraOrder = new Camera[4];
@@ -89,12 +90,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var frustum = new Frustum(camPos, camRot, fov, aspect, cam.Near, cam.Far);
         drawList.Clear();
+        skinned.Clear();
+        skinned.TargetWidth = width;
+        skinned.TargetHeight = height;
+        graded = effects != null && effects.IsActiveAndEnabled && effects.AnyVisible;
         CollectRenderers(world, frustum, camPos);
         CollectMeshParticles(world, frustum, camPos);
         drawList.DrawOpaque(shaders);
+        skinned.Draw(shaders, frame);
         shadowPass.Draw(world, frustum, lighting);
         drawList.DrawTransparent(shaders);
-        LastDrawCalls += drawList.DrawCalls;
+        LastDrawCalls += drawList.DrawCalls + skinned.DrawCalls;
         LastInstances += drawList.Instances;
 
         var camRight = Vector3.Transform(Vector3.UnitX, camRot);
@@ -105,9 +111,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         EndMode3D();
         ScreenEffectsRenderer.Draw(effects, width, height);
+        if (skinned.AnyAbove)
+        {
+            // the characters that the effects must not dull, over them, hidden where the scene is in front
+            Begin3D(view, proj);
+            int before = skinned.DrawCalls;
+            skinned.DrawAbove(shaders, frame);
+            LastDrawCalls += skinned.DrawCalls - before;
+            EndMode3D();
+        }
     }
 
-    internal static void DrawSky(GradientSky sky, int width, int height)
+    bool graded;
+
+    public static void DrawSky(GradientSky sky, int width, int height)
     {
         if (sky.Keys is { Length: >= 2 } keys)
         {
@@ -135,7 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>What raylib's BeginMode3D does, with our own view and projection (near and far planes included).</summary>
-    internal static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
+    public static void Begin3D(in Matrix4x4 view, in Matrix4x4 proj)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -166,6 +183,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             else if (r is SkinnedCharacterRenderer sk)
             {
+                if (sk.Skin != null)
+                {
+                    var (center, radius) = sk.GetSkinBoundingSphere(0.45f);
+                    if (frustum.Sees(center, radius)) skinned.Add(sk, graded && sk.AboveScreenEffects);
+                }
                 for (int p = 0; p < sk.PartCount; p++)
                 {
                     if (!sk.IsPartVisible(p)) continue;
@@ -401,6 +423,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         meshes.Dispose();
+        skinned.Dispose();
         textures.Dispose();
         shadowPass.Dispose();
         shaders.Dispose();

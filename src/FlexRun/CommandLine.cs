@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Help;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
 
 namespace FlexRun;
 
@@ -22,6 +23,10 @@ public static class CommandLine
 {
     public const string Name = "flexrun";
     public const string Description = "FlexRun, a 3D runner. Without options it opens the window and plays.";
+
+    /// <summary>The game's version (the Version property of Directory.Build.props), as --version prints it.</summary>
+    public static string Version { get; } =
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
     /// <summary>The line printed after an error, before exit code 2.</summary>
     public const string UsageLine = "usage: flexrun [options]  (flexrun --help lists them)";
@@ -48,6 +53,8 @@ public static class CommandLine
         FilePath("--record", "FILE", "write the run (seed, start state, every frame's input) to a replay file", (o, f) => o with { Record = f }),
         FilePath("--replay", "FILE", "play a replay file back and check it ends as recorded (exit 1 where it diverges)", (o, f) => o with { Replay = f }),
         FolderPath("--tour", "DIR", "play in the window and write a picture of every screen to DIR", (o, d) => o with { Tour = d }),
+        Flag("--contrast-report", "measure in every zone how the runner, the pits' rims and the badges' numbers stand out; exit 1 below 3:1 (4.5:1 for the numbers)", o => o with { ContrastReport = true }),
+        FolderPath("--hero-shots", "DIR", "draw close-ups of the runner (poses, strength, both bodies, the people) into DIR", (o, d) => o with { HeroShots = d }),
         Choice("--ads", "MODE", "desktop: a reward break stands in for rewarded ads; none: every ad call is a logged no-op",
             ["desktop", "none"], (o, v) => o with { AdsOff = v == "none" }),
         OptionalFolder("--check-levels", "DIR", "check every level file of DIR (default: the game's levels), one line per problem; exit 1 on any",
@@ -59,6 +66,7 @@ public static class CommandLine
             (o, n, f) => o with { ExportLevel = n, ExportLevelFile = f }),
         FilePath("--edit", "FILE", "open FILE in the level editor (a new level when it does not exist)", (o, f) => o with { Edit = f }),
         FilePath("--bench-editor", "FILE", "measure an editor frame on FILE against a game frame on the same level", (o, f) => o with { BenchEditor = f }),
+        Flag("--version", "print the version and exit", o => o with { ShowVersion = true }),
     ];
 
     /// <summary>Combinations that make no sense: the first rule that matches is the error.</summary>
@@ -66,6 +74,8 @@ public static class CommandLine
     [
         (o => o.Screenshot != null && o.Headless, "--screenshot draws with the window build; it cannot be combined with --headless"),
         (o => o.Tour != null && o.Headless, "--tour draws with the window build; it cannot be combined with --headless"),
+        (o => o.ContrastReport && o.Headless, "--contrast-report draws with the window build; it cannot be combined with --headless"),
+        (o => o.HeroShots != null && o.Headless, "--hero-shots draws with the window build; it cannot be combined with --headless"),
         (o => o.Replay != null && o.Record != null, "--replay plays a recording; it cannot record one with --record"),
         (o => o.Replay != null && (o.Autoplay || o.Gallery), "--replay plays the recorded input; it cannot be combined with --autoplay or --gallery"),
         (o => o.Replay != null && (o.Seed != null || o.DataDir != null), "--replay starts from the recorded seed and save; it cannot be combined with --seed or --data-dir"),
@@ -92,6 +102,7 @@ public static class CommandLine
 
         var o = new LaunchOptions();
         foreach (var row in Rows) o = row.Apply(result, o);
+        if (o.ShowVersion) return new ParsedCommandLine(o, null);   // like --help, whatever else was asked
         foreach (var (broken, error) in Rules)
             if (broken(o)) return new ParsedCommandLine(null, error);
         return new ParsedCommandLine(o, null);

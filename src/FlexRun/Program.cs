@@ -1,20 +1,38 @@
-using System.Diagnostics;
 using FlexRun.Engine.Raylib;
 
 namespace FlexRun;
 
-public static class Program
+/// <summary>
+/// The executable: reads the command line, runs the developer tool it asks for or the game on the one
+/// <see cref="FrameLoop"/>, and answers the exit code. Everything it prints goes to the writers it is given (the
+/// console; a test running it in its own process gives writers of its own, and the run's log writes there too).
+/// </summary>
+public sealed class Program
 {
-    public const float FixedStep = 1f / 60f;
+    readonly TextWriter stdout, stderr;
 
-    /// <summary>Exit codes: 0 done, 1 a failure (the reason is printed), 2 a bad command line.</summary>
-    public const int ExitFailure = 1, ExitUsage = 2;
+    Program(TextWriter stdout, TextWriter stderr)
+    {
+        this.stdout = stdout;
+        this.stderr = stderr;
+    }
+
+    /// <summary>Exit codes: 0 done, 1 a failure (the reason is printed), 2 a bad command line, or a headless run whose
+    /// data folder another running copy holds.</summary>
+    public const int ExitFailure = ExitCodes.Failure, ExitUsage = ExitCodes.Usage, ExitSecondCopy = ExitCodes.SecondCopy;
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        return Execute(args, Console.Out, Console.Error);
+    }
+
+    /// <summary>Runs the executable with <paramref name="args"/>, printing to <paramref name="stdout"/> and <paramref name="stderr"/>.</summary>
+    public static int Execute(string[] args, TextWriter stdout, TextWriter stderr)
+    {
         try
         {
-            return Run(args);
+            return new Program(stdout, stderr).Run(args);
         }
         catch (Exception e)
         {
@@ -25,46 +43,55 @@ public static class Program
                 Log.ConsoleEnabled = false;
                 Log.Error("flexrun stopped: " + e);
             }
-            Console.Error.WriteLine($"flexrun: {OneLine(e)}");
+            stderr.WriteLine($"flexrun: {OneLine(e)}");
             return ExitFailure;
         }
         finally
         {
             Log.CloseFile();
+            DataFolderLock.Release();
         }
     }
 
-    static int Fail(string reason)
+    int Fail(string reason)
     {
-        Console.Error.WriteLine($"flexrun: {reason}");
+        stderr.WriteLine($"flexrun: {reason}");
         return ExitFailure;
     }
 
-    static int Run(string[] args)
+    int Run(string[] args)
     {
         var parsed = CommandLine.Parse(args);
         if (parsed.Help)
         {
-            Console.WriteLine(CommandLine.HelpText());
+            stdout.WriteLine(CommandLine.HelpText());
             return 0;
         }
         if (!parsed.Ok)
         {
-            Console.Error.WriteLine($"flexrun: {parsed.Error}");
-            Console.Error.WriteLine(CommandLine.UsageLine);
+            stderr.WriteLine($"flexrun: {parsed.Error}");
+            stderr.WriteLine(CommandLine.UsageLine);
             return ExitUsage;
         }
         var o = parsed.Options!;
-        if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, Console.Out, Console.Error);
+        if (o.ShowVersion)
+        {
+            stdout.WriteLine($"{CommandLine.Name} {CommandLine.Version}");
+            return 0;
+        }
+        if (o.CheckImage != null) return ImageCheck.Run(o.CheckImage, stdout, stderr);
         if (o.BenchRender) return RenderBench.Run(o);
-        if (Editor.EditorEntry.Run(o) is int tool) return tool;
+        if (Editor.EditorEntry.Run(o, stdout, stderr) is int tool) return tool;
         if (o.LevelReport) return LevelReportCommand.Run(o);
-        if (o.ExportLevel is int export) return ExportLevelCommand.Run(export, o.ExportLevelFile!, Console.Out, Console.Error);
+        if (o.ExportLevel is int export) return ExportLevelCommand.Run(export, o.ExportLevelFile!, stdout, stderr);
         if (o.BenchLevel is int benchLevel) return LevelRenderBench.Run(o, benchLevel);
-        o = GameEntry.Prepare?.Invoke(o) ?? o;
+        var boot = GameBoot.Prepare(o, stdout, stderr);
+        o = boot.Options;
         if (o.BenchEffects) return EffectsBench.Run(o);
         if (o.Tour != null) return ScreenTour.Run(o);
-        return o.Headless ? RunHeadless(o) : RunWindow(o);
+        if (o.HeroShots != null) return HeroShots.Run(o);
+        if (o.ContrastReport) return ContrastReport.Run(o);
+        return o.Headless ? RunHeadless(o, boot) : RunWindow(o, boot);
     }
 
     /// <summary>The message of <paramref name="e"/> on one line, with the kind of failure when it is not an I/O one.</summary>
@@ -77,48 +104,63 @@ public static class Program
 
     static HostOptions HostOptionsFor(LaunchOptions o, IBackend backend) => new()
     {
-        Seed = o.Seed ?? new HostOptions().Seed,
+        Seed = o.Seed ?? HostOptions.DefaultSeed,
         DataDirectory = o.DataDir,
         Backend = backend,
+        // the game's one host: its worker threads, and the last line of a crash, reach its log
+        ProcessWide = true,
     };
 
-    /// <summary>Builds the game, or the gallery while there is no game (or when asked for).</summary>
-    static void Boot(GameHost host, LaunchOptions o)
+    /// <summary>Builds the game, or the gallery when asked for.</summary>
+    static void Boot(GameHost host, LaunchOptions o, GameBoot boot)
     {
-        if (!o.Gallery && GameEntry.Boot is { } boot) boot(host, o);
-        else Gallery.Build(host);
+        if (o.Gallery) Gallery.Build(host);
+        else boot.Boot(host);
     }
 
-    static bool QuitRequested() => GameEntry.QuitRequested?.Invoke() ?? false;
-
-    static string? Failure() => GameEntry.Failure?.Invoke();
-
     /// <summary>Exit code 1 with the reason when the game could not be played, else 0.</summary>
-    static int Outcome()
+    int Outcome()
     {
-        if (Failure() is not { } reason) return 0;
-        Console.Error.WriteLine($"flexrun: the game cannot start: {reason}");
+        if (GameBoot.Failure is not { } reason) return 0;
+        stderr.WriteLine($"flexrun: the game cannot start: {reason}");
         return ExitFailure;
     }
 
-    static int RunHeadless(LaunchOptions o)
+    int RunHeadless(LaunchOptions o, GameBoot boot)
     {
         using var host = new GameHost(HostOptionsFor(o, new HeadlessBackend()));
+        Log.UseConsole(stdout, stderr);
         if (Startup.Begin() is { } problem) return Fail(problem);
-        Boot(host, o);
-        for (int frame = 0; o.Frames == null || frame < o.Frames; frame++)
+        if (DataFolderLock.OtherCopy is { } other)
         {
-            host.RunFrame(FrameDelta(FixedStep));
-            if (QuitRequested() || Failure() != null) break;
+            stderr.WriteLine($"flexrun: {other}");
+            return ExitSecondCopy;
         }
-        int code = GameEntry.Finished?.Invoke() ?? 0;
-        return Outcome() is var failed && failed != 0 ? failed : code;
+        Boot(host, o, boot);
+        new FrameLoop(host)
+        {
+            MaxFrames = o.Frames,
+            Delta = boot.FrameDelta,
+            Stop = () => boot.QuitRequested() || GameBoot.Failure != null,
+        }.Run();
+        int code = boot.Finished();
+        if (Outcome() is var failed && failed != 0) return failed;
+        // a run that played but could not keep what it played says so, and does not end as if it had
+        if (GameBoot.NotSaved() is { } notSaved)
+        {
+            stderr.WriteLine($"flexrun: {notSaved}");
+            return ExitFailure;
+        }
+        return code;
     }
 
-    static float FrameDelta(float measured) => GameEntry.FrameDelta?.Invoke(measured) ?? measured;
-
-    static int RunWindow(LaunchOptions o)
+    int RunWindow(LaunchOptions o, GameBoot boot)
     {
+        if (o.Screenshot != null)
+        {
+            try { OutputFile.CheckTarget(o.Screenshot); }
+            catch (IOException e) { return Fail($"screenshot failed: {e.Message}"); }
+        }
         RaylibBackend backend;
         try
         {
@@ -129,37 +171,33 @@ public static class Program
                 OpenAudio = o.Screenshot == null,
                 // the built-in player owns the pointer; a mouse over the window must not steer for it
                 ReadInput = !o.Autoplay,
+                Icons = Game.GameIcon.PaintWindowIcons(),
             });
         }
         catch (WindowUnavailableException e)
         {
-            Console.Error.WriteLine($"flexrun: cannot open a window: {e.Message}");
+            stderr.WriteLine($"flexrun: cannot open a window: {e.Message}");
             return ExitFailure;
         }
 
         using var host = new GameHost(HostOptionsFor(o, backend));
+        Log.UseConsole(stdout, stderr);
         if (Startup.Begin() is { } problem) return Fail(problem);
-        Boot(host, o);
+        // the window plays on without writing anything; it says so on screen too
+        if (DataFolderLock.OtherCopy is { } other) stderr.WriteLine($"flexrun: {other}");
+        Boot(host, o, boot);
 
-        // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps
-        bool fixedStep = o.Screenshot != null || o.Autoplay;
-        int? lastFrame = o.Frames ?? (o.Screenshot != null ? 1 : null);
-        // drawing slower than the built-in player's step must not slow its run down: late frames go undrawn
-        var keeper = o.Autoplay && o.Screenshot == null ? new RealTimeKeeper(FixedStep) : null;
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        int frames = 0;
-        while (!backend.CloseRequested)
+        // a screenshot is of a known frame, and the built-in player plays as it does headless: fixed steps; drawing
+        // slower than the built-in player's step must not slow its run down: late frames go undrawn
+        int frames = new FrameLoop(host)
         {
-            double now = clock.Elapsed.TotalSeconds;
-            float dt = fixedStep ? FixedStep : (float)(now - last);
-            last = now;
-            if (keeper != null) backend.SkipNextDraw = !keeper.ShouldDraw(now);
-            host.RunFrame(FrameDelta(dt));
-            frames++;
-            if (frames >= lastFrame || QuitRequested()) break;
-        }
-        int code = GameEntry.Finished?.Invoke() ?? 0;
+            FixedStep = o.Screenshot != null || o.Autoplay,
+            KeepRealTime = o.Autoplay && o.Screenshot == null,
+            MaxFrames = o.Frames ?? (o.Screenshot != null ? 1 : null),
+            Delta = boot.FrameDelta,
+            Stop = boot.QuitRequested,
+        }.Run();
+        int code = boot.Finished();
 
         if (o.Screenshot != null)
         {
@@ -169,10 +207,10 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                Console.Error.WriteLine($"flexrun: screenshot failed: {e.Message}");
+                stderr.WriteLine($"flexrun: screenshot failed: {e.Message}");
                 return 1;
             }
-            Console.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
+            stdout.WriteLine($"flexrun: frame {frames} written to {Path.GetFullPath(o.Screenshot)}");
         }
         // a game that cannot start showed why until the window was closed
         return Outcome() is var failed && failed != 0 ? failed : code;

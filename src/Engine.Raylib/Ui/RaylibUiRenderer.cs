@@ -17,22 +17,14 @@ namespace FlexRun.Engine.Raylib;
 /// and rotation. Call <see cref="Draw"/> inside BeginDrawing, after the 3D pass. Textures of sprites are
 /// uploaded on first use and again when a sprite's version changes.
 /// </summary>
-internal sealed unsafe class RaylibUiRenderer : IDisposable
+public sealed unsafe class RaylibUiRenderer : IDisposable
 {
     const int FontBaseSize = 96;
     const int BatchQuads = 8192;
     const string FontFile = "DejaVuSans-Bold.ttf";
 
-    // a value, so that uploading a sprite again (after a purge) allocates nothing
-    struct SpriteTexture
-    {
-        public Texture2D Texture;
-        public int Version;
-        public long LastUsedFrame;
-    }
-
-    readonly Dictionary<Sprite, SpriteTexture> textures = new(ReferenceEqualityComparer.Instance);
-    readonly List<Sprite> purge = new();
+    // sprites not drawn for 1800 frames are unloaded (the game dropped them), looked at every 512
+    readonly GpuTextureCache textures = new(pruneEvery: 512, pruneAge: 1800);
     readonly Dictionary<int, int> extraGlyphs = new();
     readonly int[] latinGlyphs = new int[256];
     Font font;
@@ -45,6 +37,13 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     uint whiteTexture;
     long frame;
     float screenHeight;
+    readonly Task<PreparedFont> fontPreparation;
+
+    /// <param name="font">The UI font's preparation, when it was started earlier (<see cref="PreparedFont.Start"/>); else it starts now.</param>
+    public RaylibUiRenderer(Task<PreparedFont>? font = null)
+    {
+        fontPreparation = font ?? PreparedFont.Start();
+    }
 
     // ------------------------------------------------------------------ set-up
 
@@ -65,17 +64,15 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
 
     void LoadUiFont()
     {
-        string? path = FindFont();
-        string why = "not found";
-        if (path != null)
+        var prepared = fontPreparation.GetAwaiter().GetResult();
+        if (prepared.Ready)
         {
-            var codepoints = new int[FontMetrics.Default.Codepoints.Count];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.Default.Codepoints[i];
-            fontOwned = LoadPaddedFont(path, codepoints, out why);
+            font = prepared.Upload(out outlineTexture);
+            fontOwned = hasOutlineAtlas = true;
         }
-        if (!fontOwned)
+        else
         {
-            Log.Warning($"UI font {path ?? FontFile} {why}; text uses raylib's built-in font and will not match its layout");
+            Log.Warning($"UI font {prepared.Path ?? FontFile} {prepared.Problem}; text uses raylib's built-in font and will not match its layout");
             font = GetFontDefault();
         }
         fontAscentPixels = FontMetrics.Default.Ascent * font.BaseSize;
@@ -85,48 +82,68 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>
-    /// The font with room around each glyph for outlines, and beside its atlas the distance outside the glyphs
-    /// (<see cref="OutlineAtlas"/>), so an outline of any width up to the padding is one quad per glyph.
+    /// The UI font made ready on a worker thread, everything but the upload: the glyphs rasterised with room around
+    /// each for outlines, their atlas, and beside it the distance outside the glyphs (<see cref="OutlineAtlas"/>), so
+    /// an outline of any width up to the padding is one quad per glyph; both with their mipmap levels. The window
+    /// starts it before it opens, so it is done by the first frame.
     /// </summary>
-    bool LoadPaddedFont(string path, int[] codepoints, out string why)
+    public sealed class PreparedFont
     {
-        if (ReadFontFile(path, out why) is not { } data) return false;
-        why = "could not be rasterised";
+        public string? Path { get; private init; }
+        public string Problem { get; private init; } = "not found";
+        public bool Ready => glyphs != null;
+
         GlyphInfo* glyphs;
-        fixed (byte* d = data)
-        fixed (int* cps = codepoints)
-            glyphs = LoadFontData(d, data.Length, FontBaseSize, cps, codepoints.Length, FontType.Default);
-        if (glyphs == null) return false;
-        Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, OutlineAtlas.Padding, 0);
-        if (atlas.Data == null || recs == null)
-        {
-            UnloadFontData(glyphs, codepoints.Length);
-            return false;
-        }
-        // the atlas is grey + alpha: coverage in the second byte
-        int w = atlas.Width, h = atlas.Height;
-        var coverage = new byte[w * h];
-        byte* px = (byte*)atlas.Data;
-        for (int i = 0; i < coverage.Length; i++) coverage[i] = px[2 * i + 1];
-        var distance = OutlineAtlas.Build(coverage, w, h);
+        Rectangle* recs;
+        int glyphCount, width, height, levels;
+        byte[]? atlas, distance;
 
-        var tex = LoadTextureFromImage(atlas);
-        UnloadImage(atlas);
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        font = new Font { BaseSize = FontBaseSize, GlyphCount = codepoints.Length, GlyphPadding = OutlineAtlas.Padding, Texture = tex, Recs = recs, Glyphs = glyphs };
+        public static Task<PreparedFont> Start() => Task.Run(Prepare);
 
-        fixed (byte* dp = distance)
+        static PreparedFont Prepare()
         {
-            var image = new Raylib_cs.Image { Data = dp, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-            outlineTexture = LoadTextureFromImage(image);
+            string? path = FindFont();
+            if (path == null) return new PreparedFont();
+            if (ReadFontFile(path, out string why) is not { } data) return new PreparedFont { Path = path, Problem = why };
+            var codepoints = new int[FontMetrics.Default.Codepoints.Count];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = FontMetrics.Default.Codepoints[i];
+            var failed = new PreparedFont { Path = path, Problem = "could not be rasterised" };
+            GlyphInfo* glyphs;
+            fixed (byte* d = data)
+            fixed (int* cps = codepoints)
+                glyphs = LoadFontData(d, data.Length, FontBaseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return failed;
+            Rectangle* recs = null;
+            var image = GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, OutlineAtlas.Padding, 0);
+            if (image.Data == null || recs == null)
+            {
+                UnloadFontData(glyphs, codepoints.Length);
+                return failed;
+            }
+            // the atlas is grey + alpha: coverage in the second byte
+            int w = image.Width, h = image.Height;
+            var pixels = new ReadOnlySpan<byte>(image.Data, w * h * 2);
+            var coverage = new byte[w * h];
+            for (int i = 0; i < coverage.Length; i++) coverage[i] = pixels[2 * i + 1];
+            var atlas = MipChain.Build(pixels, w, h, 2, out int levels);
+            UnloadImage(image);
+            var distance = MipChain.Build(OutlineAtlas.Build(coverage, w, h), w, h, 1, out _);
+            return new PreparedFont
+            {
+                Path = path, Problem = "", glyphs = glyphs, recs = recs, glyphCount = codepoints.Length,
+                width = w, height = h, levels = levels, atlas = atlas, distance = distance,
+            };
         }
-        GenTextureMipmaps(ref outlineTexture);
-        SetTextureFilter(outlineTexture, TextureFilter.Trilinear);
-        SetTextureWrap(outlineTexture, TextureWrap.Clamp);
-        hasOutlineAtlas = true;
-        return true;
+
+        /// <summary>Uploads the atlas and the outline distances (on the window's thread); the font then owns the glyphs.</summary>
+        public Font Upload(out Texture2D outline)
+        {
+            var texture = MipChain.Upload(atlas!, width, height, levels, PixelFormat.UncompressedGrayAlpha);
+            outline = MipChain.Upload(distance!, width, height, levels, PixelFormat.UncompressedGrayscale);
+            SetTextureWrap(outline, TextureWrap.Clamp);
+            atlas = distance = null;
+            return new Font { BaseSize = FontBaseSize, GlyphCount = glyphCount, GlyphPadding = OutlineAtlas.Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        }
     }
 
     /// <summary>
@@ -134,7 +151,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     /// regular file, at most <see cref="BoundedFile.FontLimit"/>) and checked, since the rasteriser follows the file's
     /// offsets without checking them and a broken file must not reach it.
     /// </summary>
-    internal static byte[]? ReadFontFile(string path, out string why)
+    public static byte[]? ReadFontFile(string path, out string why)
     {
         byte[] data;
         try { data = BoundedFile.ReadAllBytes(path, BoundedFile.FontLimit); }
@@ -153,7 +170,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>data/fonts beside the executable, then above the working folder or the executable, then the system's copy.</summary>
-    internal static string? FindFont()
+    public static string? FindFont()
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -216,7 +233,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         Rlgl.SetRenderBatchActive(null);
         EndShaderMode();
         Rlgl.EnableBackfaceCulling();
-        if ((frame & 511) == 0) PurgeUnused();
+        textures.Prune(frame);
     }
 
     bool clipping;
@@ -650,48 +667,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
 
     // ------------------------------------------------------------------ sprites
 
-    uint TextureOf(Sprite sprite)
-    {
-        ref var entry = ref CollectionsMarshal.GetValueRefOrNullRef(textures, sprite);
-        if (!Unsafe.IsNullRef(ref entry))
-        {
-            entry.LastUsedFrame = frame;
-            if (entry.Version != sprite.Version)
-            {
-                fixed (byte* p = sprite.Pixels) UpdateTexture(entry.Texture, p);
-                var t = entry.Texture;
-                GenTextureMipmaps(ref t);
-                entry.Texture = t;
-                entry.Version = sprite.Version;
-            }
-            return entry.Texture.Id;
-        }
-        Texture2D tex;
-        fixed (byte* p = sprite.Pixels)
-        {
-            var image = new Raylib_cs.Image { Data = p, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(image);
-        }
-        GenTextureMipmaps(ref tex);
-        SetTextureFilter(tex, TextureFilter.Trilinear);
-        SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[sprite] = new SpriteTexture { Texture = tex, Version = sprite.Version, LastUsedFrame = frame };
-        return tex.Id;
-    }
-
-    /// <summary>Frees textures of sprites not drawn for a while (sprites dropped by the game).</summary>
-    void PurgeUnused()
-    {
-        purge.Clear();
-        foreach (var (sprite, entry) in textures)
-            if (frame - entry.LastUsedFrame > 1800) purge.Add(sprite);
-        foreach (var sprite in purge)
-        {
-            UnloadTexture(textures[sprite].Texture);
-            textures.Remove(sprite);
-        }
-        purge.Clear();
-    }
+    uint TextureOf(Sprite sprite) => textures.Get(sprite, frame).Id;
 
     static RColor ToRl(EColor c)
     {
@@ -704,8 +680,7 @@ internal sealed unsafe class RaylibUiRenderer : IDisposable
         if (disposed) return;
         disposed = true;
         if (!initialised) return;
-        foreach (var entry in textures.Values) UnloadTexture(entry.Texture);
-        textures.Clear();
+        textures.Dispose();
         if (fontOwned) UnloadFont(font);
         if (hasOutlineAtlas) UnloadTexture(outlineTexture);
         UnloadShader(uiShader);

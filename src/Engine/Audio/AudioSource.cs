@@ -145,50 +145,59 @@ public sealed class AudioSource : Component
 
 /// <summary>
 /// The listener: the global volume (0..1, 0 silences everything), the volumes of music (looping sources) and of
-/// effects (the rest), and a pause that holds every sound where it is until it is lifted. Back to full volume and
-/// not paused for every new host.
+/// effects (the rest), and a pause that holds every sound where it is until it is lifted. Per host: full volume
+/// and not paused for every new one.
 /// </summary>
 public static class AudioListener
 {
-    static float volume = 1f, music = 1f, effects = 1f;
+    sealed class State
+    {
+        public float Volume = 1f, Music = 1f, Effects = 1f;
+        public bool Pause;
+    }
 
-    static AudioListener() => StaticState.Register(() => { volume = music = effects = 1f; Pause = false; });
+    static readonly HostLocal<State> state = new(static () => new());
+
 
     public static float Volume
     {
-        get => volume;
-        set => volume = Clamp(value);
+        get => state.Value.Volume;
+        set => state.Value.Volume = Clamp(value);
     }
 
     /// <summary>Scales looping sources (the background and fever tracks).</summary>
     public static float MusicVolume
     {
-        get => music;
-        set => music = Clamp(value);
+        get => state.Value.Music;
+        set => state.Value.Music = Clamp(value);
     }
 
     /// <summary>Scales sources that do not loop (one-shots and effects).</summary>
     public static float EffectsVolume
     {
-        get => effects;
-        set => effects = Clamp(value);
+        get => state.Value.Effects;
+        set => state.Value.Effects = Clamp(value);
     }
 
     /// <summary>While true no source moves on and the backend holds every voice.</summary>
-    public static bool Pause { get; set; }
+    public static bool Pause { get => state.Value.Pause; set => state.Value.Pause = value; }
 
     /// <summary>The volume the backend plays <paramref name="source"/> at, before the global volume.</summary>
-    public static float VolumeOf(AudioSource source) => source.EffectiveVolume * (source.Loop ? music : effects);
+    public static float VolumeOf(AudioSource source)
+    {
+        var s = state.Value;
+        return source.EffectiveVolume * (source.Loop ? s.Music : s.Effects);
+    }
 
     static float Clamp(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
 }
 
-/// <summary>The enabled audio sources (reset with every new host).</summary>
+/// <summary>The enabled audio sources (per host).</summary>
 public static class AudioSystem
 {
-    static readonly List<AudioSource> sources = new();
+    static readonly HostLocal<List<AudioSource>> enabled = new(static () => new());
+    static List<AudioSource> sources => enabled.Value;
 
-    static AudioSystem() => StaticState.Register(sources.Clear);
 
     internal static void Register(AudioSource s)
     {

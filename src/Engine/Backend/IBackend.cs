@@ -15,6 +15,9 @@ public interface IBackend : IDisposable
     /// <summary>True when the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>Set before a frame: simulate it but leave the picture of the last one (a fixed-step run keeping real time).</summary>
+    bool SkipNextDraw { get => false; set { } }
+
     /// <summary>False for the headless backend.</summary>
     bool HasWindow { get; }
 

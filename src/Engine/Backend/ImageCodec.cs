@@ -126,4 +126,16 @@ public static class ImageCodec
             return (BinaryPrimitives.ReadUInt16LittleEndian(file[12..]), BinaryPrimitives.ReadUInt16LittleEndian(file[14..]));
         return null;
     }
+
+    /// <summary>
+    /// Why <paramref name="file"/> is not a whole PNG (empty, no PNG signature, not ending with its IEND chunk: a write
+    /// cut short by a full disk), or null when it is one.
+    /// </summary>
+    public static string? PngProblem(ReadOnlySpan<byte> file)
+    {
+        if (file.Length == 0) return "the picture is empty (0 bytes)";
+        if (file.Length < PngSignature.Length + 12 || !file[..8].SequenceEqual(PngSignature)) return $"the picture is not a PNG ({file.Length} bytes)";
+        return file[^12..].SequenceEqual((ReadOnlySpan<byte>)[0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82])
+            ? null : $"the picture is cut short ({file.Length} bytes, no end)";
+    }
 }

@@ -2,20 +2,33 @@ namespace FlexRun.Engine;
 
 public sealed class HostOptions
 {
+    /// <summary>The seed of a run that is given none.</summary>
+    public const int DefaultSeed = 12345;
+
     /// <summary>Seed of the global random generator; the same seed and inputs give the same run.</summary>
-    public int Seed { get; init; } = 12345;
+    public int Seed { get; init; } = DefaultSeed;
     /// <summary>Folder of the save file and preferences; null: the per-user default.</summary>
     public string? DataDirectory { get; init; }
     public IBackend? Backend { get; init; }
     /// <summary>Rethrow exceptions from components instead of logging them (tests).</summary>
     public bool RethrowComponentExceptions { get; init; }
+    /// <summary>
+    /// The host's time, preferences, log, data folder, random numbers and per-host statics are the process's
+    /// (<see cref="HostState.Process"/>, made fresh for it): for the game's executable, whose one host shares them with
+    /// its worker threads and with what runs after the host has gone (the last line of a crash goes to its log file).
+    /// Otherwise (tools, tests) a host has its own, and hosts on different threads run side by side.
+    /// </summary>
+    public bool ProcessWide { get; init; }
 }
 
 /// <summary>
 /// Owns time, scenes, physics, input, routines and the backend, and runs the frame. One frame:
 /// input snapshot → physics steps with their contact callbacks → per-frame steps → routines → tweens →
-/// after-frame steps → delayed calls → destruction and a pending scene load → drawing.
-/// Creating a host resets every static of the engine and the game.
+/// after-frame steps → delayed calls → destruction and a pending scene load → <see cref="EndOfFrame"/> (the
+/// built-in player's and the recorder's turn) → the preferences' flush → drawing.
+/// Every host starts with a fresh <see cref="HostState"/>: its own time, preferences, log, data folder, random
+/// numbers and every per-host static of the engine and the game (<see cref="HostLocal{T}"/>), read through
+/// <see cref="Current"/>, the host running on this thread.
 /// </summary>
 public sealed class GameHost : IDisposable
 {
@@ -33,22 +46,21 @@ public sealed class GameHost : IDisposable
     long componentSequence;
     bool disposed;
 
-    /// <summary>The running host; the engine's static facades (Time, Input, lookups) read it.</summary>
+    /// <summary>The host running on this thread; the engine's static facades (Time, Input, Log, lookups...) read it.</summary>
     public static GameHost? Current => current;
+
+    /// <summary>This host's time, preferences, log, data folder, random numbers and per-host statics.</summary>
+    public HostState State { get; }
 
     public GameHost(HostOptions? options = null)
     {
         this.options = options ?? new HostOptions();
         current?.Dispose();
+        State = HostState.ForNewHost(this.options.ProcessWide);
         current = this;
 
-        Log.Reset();
-        Time.Reset();
-        Preferences.Reset();
-        DataDirectory.Reset();
         if (this.options.DataDirectory != null) DataDirectory.Override(this.options.DataDirectory);
         GameRandom.Seed(this.options.Seed);
-        StaticState.ResetAll();
 
         Input = new InputState();
         Routines = new RoutineScheduler();
@@ -378,10 +390,12 @@ public sealed class GameHost : IDisposable
         for (int i = Scenes.Persistent.Roots.Count - 1; i >= 0; i--) DestroyNow(Scenes.Persistent.Roots[i]);
         Routines.Clear();
         Delayed.Clear();
-        Preferences.HoldWrites = false;   // the run ends: whatever is pending is written now
+        Preferences.InPlay = false;   // the run ends: whatever is pending is written now, the full way
         Preferences.FlushIfDirty();
         Physics.Dispose();
         Backend.Dispose();
+        // a process-wide host's log stays open for what the process says after it (the executable closes it)
+        if (!options.ProcessWide) State.Log.CloseFile();
         if (current == this) current = null;
     }
 }

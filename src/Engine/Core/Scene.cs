@@ -64,6 +64,9 @@ public sealed class SceneManager
     }
     public bool HasPendingLoad => pendingLoad != null;
 
+    /// <summary>How long the last load took: unloading what was there and building the scene.</summary>
+    public TimeSpan LastLoadTime { get; private set; }
+
     /// <summary>Registers a scene builder; build indices follow the order of registration.</summary>
     public int Register(string name, Action<Scene> build)
     {
@@ -102,6 +105,7 @@ public sealed class SceneManager
     {
         int index = IndexOf(name);
         if (index < 0) throw new InvalidOperationException($"Scene \"{name}\" is not registered");
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         pendingLoad = null;
         foreach (var s in loaded)
             for (int i = s.RootList.Count - 1; i >= 0; i--)
@@ -118,6 +122,7 @@ public sealed class SceneManager
         finally
         {
             host.EndBatch();
+            LastLoadTime = System.Diagnostics.Stopwatch.GetElapsedTime(start);
         }
         return scene;
     }

@@ -1,8 +1,8 @@
 namespace FlexRun.Engine;
 
 /// <summary>
-/// Frame timing. The host writes it once per frame; game code reads it. Inside a physics step
-/// <see cref="DeltaTime"/> is the fixed step.
+/// Frame timing of the host running on this thread (<see cref="HostState"/>). The host writes it once per frame;
+/// game code reads it. Inside a physics step <see cref="DeltaTime"/> is the fixed step.
 /// </summary>
 public static class Time
 {
@@ -10,107 +10,117 @@ public static class Time
     public const float DefaultMaximumDeltaTime = 0.1f;
     public const int DefaultMaxPhysicsStepsPerFrame = 8;
 
-    static float timeScale = 1f;
-    static float fixedDeltaTime = DefaultFixedDeltaTime;
-    static float maximumDeltaTime = DefaultMaximumDeltaTime;
+    /// <summary>One host's clocks.</summary>
+    internal sealed class State
+    {
+        public float TimeScale = 1f;
+        public float FixedDeltaTime = DefaultFixedDeltaTime;
+        public float MaximumDeltaTime = DefaultMaximumDeltaTime;
+        public int MaxPhysicsStepsPerFrame = DefaultMaxPhysicsStepsPerFrame;
+        public float FrameDeltaTime, UnscaledDeltaTime;
+        public double TimeSinceStart, UnscaledTimeSinceStart, PhysicsAccumulator;
+        public long FrameCount;
+        public bool InFixedStep;
+    }
+
+    static State S => HostState.Current.Time;
 
     /// <summary>Scaled seconds of this frame (the fixed step while physics runs).</summary>
-    public static float DeltaTime => InFixedStep ? fixedDeltaTime : FrameDeltaTime;
+    public static float DeltaTime
+    {
+        get
+        {
+            var s = S;
+            return s.InFixedStep ? s.FixedDeltaTime : s.FrameDeltaTime;
+        }
+    }
 
     /// <summary>Scaled seconds of this frame, even inside a physics step.</summary>
-    public static float FrameDeltaTime { get; private set; }
+    public static float FrameDeltaTime => S.FrameDeltaTime;
 
     /// <summary>Real seconds of this frame, clamped to <see cref="MaximumDeltaTime"/>, unaffected by the time scale.</summary>
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since the host started (at the start of this frame).</summary>
-    public static double TimeSinceStart { get; private set; }
+    public static double TimeSinceStart => S.TimeSinceStart;
 
     /// <summary>Real seconds since the host started.</summary>
-    public static double UnscaledTimeSinceStart { get; private set; }
+    public static double UnscaledTimeSinceStart => S.UnscaledTimeSinceStart;
 
     /// <summary>Scaled time as a float, for the usual game arithmetic.</summary>
-    public static float TimeF => (float)TimeSinceStart;
+    public static float TimeF => (float)S.TimeSinceStart;
 
-    public static float UnscaledTimeF => (float)UnscaledTimeSinceStart;
+    public static float UnscaledTimeF => (float)S.UnscaledTimeSinceStart;
 
     /// <summary>Frames started since the host was created (the first frame is 1).</summary>
-    public static long FrameCount { get; private set; }
+    public static long FrameCount => S.FrameCount;
 
-    public static bool InFixedStep { get; internal set; }
+    public static bool InFixedStep
+    {
+        get => S.InFixedStep;
+        internal set => S.InFixedStep = value;
+    }
 
     /// <summary>Global time scale; 0 freezes scaled time (and physics), 1 is normal.</summary>
     public static float TimeScale
     {
-        get => timeScale;
+        get => S.TimeScale;
         set
         {
             if (float.IsNaN(value) || value < 0) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be 0 or more");
-            timeScale = value;
+            S.TimeScale = value;
         }
     }
 
     public static float FixedDeltaTime
     {
-        get => fixedDeltaTime;
+        get => S.FixedDeltaTime;
         set
         {
             if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "fixed step must be positive");
-            fixedDeltaTime = value;
+            S.FixedDeltaTime = value;
         }
     }
 
     public static float MaximumDeltaTime
     {
-        get => maximumDeltaTime;
+        get => S.MaximumDeltaTime;
         set
         {
             if (!(value > 0)) throw new ArgumentOutOfRangeException(nameof(value), value, "maximum delta must be positive");
-            maximumDeltaTime = value;
+            S.MaximumDeltaTime = value;
         }
     }
 
-    public static int MaxPhysicsStepsPerFrame { get; set; } = DefaultMaxPhysicsStepsPerFrame;
-
-    internal static double PhysicsAccumulator;
-
-    internal static void Reset()
+    public static int MaxPhysicsStepsPerFrame
     {
-        timeScale = 1f;
-        fixedDeltaTime = DefaultFixedDeltaTime;
-        maximumDeltaTime = DefaultMaximumDeltaTime;
-        MaxPhysicsStepsPerFrame = DefaultMaxPhysicsStepsPerFrame;
-        FrameDeltaTime = 0;
-        UnscaledDeltaTime = 0;
-        TimeSinceStart = 0;
-        UnscaledTimeSinceStart = 0;
-        FrameCount = 0;
-        InFixedStep = false;
-        PhysicsAccumulator = 0;
+        get => S.MaxPhysicsStepsPerFrame;
+        set => S.MaxPhysicsStepsPerFrame = value;
     }
 
     /// <summary>Advances the clocks for a new frame and returns how many physics steps it runs.</summary>
     internal static int BeginFrame(float realDelta)
     {
+        var s = S;
         if (float.IsNaN(realDelta) || realDelta < 0) realDelta = 0;
-        if (realDelta > maximumDeltaTime) realDelta = maximumDeltaTime;
-        FrameCount++;
-        UnscaledDeltaTime = realDelta;
-        FrameDeltaTime = realDelta * timeScale;
-        UnscaledTimeSinceStart += realDelta;
-        TimeSinceStart += FrameDeltaTime;
+        if (realDelta > s.MaximumDeltaTime) realDelta = s.MaximumDeltaTime;
+        s.FrameCount++;
+        s.UnscaledDeltaTime = realDelta;
+        s.FrameDeltaTime = realDelta * s.TimeScale;
+        s.UnscaledTimeSinceStart += realDelta;
+        s.TimeSinceStart += s.FrameDeltaTime;
 
-        PhysicsAccumulator += FrameDeltaTime;
-        int steps = (int)(PhysicsAccumulator / fixedDeltaTime + 1e-6);
-        if (steps > MaxPhysicsStepsPerFrame)
+        s.PhysicsAccumulator += s.FrameDeltaTime;
+        int steps = (int)(s.PhysicsAccumulator / s.FixedDeltaTime + 1e-6);
+        if (steps > s.MaxPhysicsStepsPerFrame)
         {
-            steps = MaxPhysicsStepsPerFrame;
-            PhysicsAccumulator = 0; // drop the backlog rather than spiral
+            steps = s.MaxPhysicsStepsPerFrame;
+            s.PhysicsAccumulator = 0; // drop the backlog rather than spiral
         }
         else
         {
-            PhysicsAccumulator -= steps * (double)fixedDeltaTime;
-            if (PhysicsAccumulator < 0) PhysicsAccumulator = 0;
+            s.PhysicsAccumulator -= steps * (double)s.FixedDeltaTime;
+            if (s.PhysicsAccumulator < 0) s.PhysicsAccumulator = 0;
         }
         return steps;
     }

@@ -10,7 +10,7 @@ internal static class JsonValues
         ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return JsonDocument.Parse(json);
+            return JsonText.Parse(json);
         }
         catch (JsonException ex)
         {

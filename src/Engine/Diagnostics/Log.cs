@@ -44,7 +44,7 @@ public sealed class MemoryLogSink : ILogSink
 }
 
 /// <summary>
-/// The engine's log. Each line goes to the console (info to stdout, warnings and errors to stderr) with a
+/// The engine's log, one per host (<see cref="HostState"/>). Each line goes to the console (info to stdout, warnings and errors to stderr) with a
 /// short level prefix, to the log file when one is open (appended, flushed per line, with a UTC time stamp)
 /// and to every attached sink. Lines are rare, so one lock serialises everything.
 /// <para>
@@ -60,39 +60,106 @@ public static class Log
     /// <summary>Older files kept beside the log: NAME.1 … NAME.<see cref="KeptFiles"/>.</summary>
     public const int KeptFiles = 2;
 
-    private static readonly Lock Gate = new();
-    private static readonly List<ILogSink> Sinks = new();
-    private static readonly System.Text.UTF8Encoding Utf8 = new(false);
-    private static StreamWriter? _file;
-    private static string? _filePath;
-    private static long _fileBytes, _fileLimit = DefaultFileLimit;
+    static LogState S => HostState.Current.Log;
 
     /// <summary>Whether lines are written to the console at all. Sinks and the file get them regardless.</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public static bool ConsoleEnabled { get => S.ConsoleEnabled; set => S.ConsoleEnabled = value; }
 
     /// <summary>Lines below this level are not written to the console. Sinks and the file get them regardless.</summary>
-    public static LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
+    public static LogLevel MinimumConsoleLevel { get => S.MinimumConsoleLevel; set => S.MinimumConsoleLevel = value; }
 
     /// <summary>The open log file, or null.</summary>
-    public static string? FilePath
+    public static string? FilePath => S.FilePath;
+
+    /// <summary>
+    /// Where this host's console lines go: info to <paramref name="output"/>, warnings and errors to
+    /// <paramref name="errors"/> (the executable's own stdout and stderr, which a test running it in its process
+    /// gives); by default the process's console.
+    /// </summary>
+    public static void UseConsole(TextWriter output, TextWriter errors) => S.UseConsole(output, errors);
+
+    public static void Info(string message) => S.Write(LogLevel.Info, message);
+    public static void Warning(string message) => S.Write(LogLevel.Warning, message);
+    public static void Error(string message) => S.Write(LogLevel.Error, message);
+
+    /// <summary>A line with values in it (<c>Log.Info($"…{x}…")</c>), formatted without making a string.</summary>
+    public static void Info(ref LogLine line) => S.Write(LogLevel.Info, ref line);
+    /// <inheritdoc cref="Info(ref LogLine)"/>
+    public static void Warning(ref LogLine line) => S.Write(LogLevel.Warning, ref line);
+    /// <inheritdoc cref="Info(ref LogLine)"/>
+    public static void Error(ref LogLine line) => S.Write(LogLevel.Error, ref line);
+
+    public static void Write(LogLevel level, string message) => S.Write(level, message);
+
+    public static void Write(LogLevel level, ref LogLine line) => S.Write(level, ref line);
+
+    public static void AddSink(ILogSink sink) => S.AddSink(sink);
+
+    public static void RemoveSink(ILogSink sink) => S.RemoveSink(sink);
+
+    /// <summary>
+    /// Appends every following line to <paramref name="path"/> (its folder is created), rotating it at
+    /// <paramref name="maxBytes"/>. A file already open is closed first. Throws an <see cref="IOException"/> when the
+    /// file cannot be opened.
+    /// </summary>
+    public static void OpenFile(string path, long maxBytes = DefaultFileLimit) => S.OpenFile(path, maxBytes);
+
+    public static void CloseFile() => S.CloseFile();
+
+    /// <summary>Removes every sink, closes the file and restores the console defaults.</summary>
+    public static void Reset() => S.Reset();
+}
+
+/// <summary>One host's log (<see cref="HostState"/>): what <see cref="Log"/> writes to.</summary>
+internal sealed class LogState
+{
+    const long DefaultFileLimit = Log.DefaultFileLimit;
+    const int KeptFiles = Log.KeptFiles;
+
+    private readonly Lock Gate = new();
+    private readonly List<ILogSink> Sinks = new();
+    private static readonly System.Text.UTF8Encoding Utf8 = new(false);
+    private StreamWriter? _file;
+    private string? _filePath;
+    private long _fileBytes, _fileLimit = DefaultFileLimit;
+
+    /// <summary>Whether lines are written to the console at all. Sinks and the file get them regardless.</summary>
+    public bool ConsoleEnabled { get; set; } = true;
+
+    TextWriter? output, errors;
+
+    public void UseConsole(TextWriter output, TextWriter errors)
+    {
+        lock (Gate)
+        {
+            this.output = output;
+            this.errors = errors;
+        }
+    }
+
+    /// <summary>Lines below this level are not written to the console. Sinks and the file get them regardless.</summary>
+    public LogLevel MinimumConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>The open log file, or null.</summary>
+    public string? FilePath
     {
         get { lock (Gate) return _filePath; }
     }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
 
     /// <summary>A line with values in it (<c>Log.Info($"…{x}…")</c>), formatted without making a string.</summary>
-    public static void Info(ref LogLine line) => Write(LogLevel.Info, ref line);
+    public void Info(ref LogLine line) => Write(LogLevel.Info, ref line);
     /// <inheritdoc cref="Info(ref LogLine)"/>
-    public static void Warning(ref LogLine line) => Write(LogLevel.Warning, ref line);
+    public void Warning(ref LogLine line) => Write(LogLevel.Warning, ref line);
     /// <inheritdoc cref="Info(ref LogLine)"/>
-    public static void Error(ref LogLine line) => Write(LogLevel.Error, ref line);
+    public void Error(ref LogLine line) => Write(LogLevel.Error, ref line);
 
-    public static void Write(LogLevel level, string message) => Write(level, (message ??= "").AsSpan(), message);
+    public void Write(LogLevel level, string message) => Write(level, (message ??= "").AsSpan(), message);
 
-    public static void Write(LogLevel level, ref LogLine line)
+    public void Write(LogLevel level, ref LogLine line)
     {
         try
         {
@@ -106,14 +173,14 @@ public static class Log
 
     // The console and the file take the line as characters, so a line costs no garbage (the game logs in play): only
     // the sinks (tests) get a string, the caller's own when there is one.
-    private static void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
+    private void Write(LogLevel level, ReadOnlySpan<char> message, string? text)
     {
         lock (Gate)
         {
             var prefix = Prefix(level);
             if (ConsoleEnabled && level >= MinimumConsoleLevel)
             {
-                var console = level == LogLevel.Info ? Console.Out : Console.Error;
+                var console = level == LogLevel.Info ? output ?? Console.Out : errors ?? Console.Error;
                 console.WriteLine(Compose(default, prefix, message));
             }
 
@@ -134,7 +201,7 @@ public static class Log
                     // A full disk must not take the game down with it: give up on the file and say so once.
                     var path = _filePath;
                     CloseFileLocked();
-                    Console.Error.WriteLine($"{Prefix(LogLevel.Error)}Log file '{path}' could not be written ({ex.Message}); file logging stopped.");
+                    (errors ?? Console.Error).WriteLine($"{Prefix(LogLevel.Error)}Log file '{path}' could not be written ({ex.Message}); file logging stopped.");
                 }
             }
 
@@ -148,10 +215,10 @@ public static class Log
     }
 
     private const string StampFormat = "yyyy-MM-dd HH:mm:ss.fff";
-    private static char[] _line = new char[256];
+    private char[] _line = new char[256];
 
     /// <summary>"STAMP PREFIXmessage" (no stamp: "PREFIXmessage") in the log's own buffer; call under the lock.</summary>
-    private static ReadOnlySpan<char> Compose(ReadOnlySpan<char> stamp, string prefix, ReadOnlySpan<char> message)
+    private ReadOnlySpan<char> Compose(ReadOnlySpan<char> stamp, string prefix, ReadOnlySpan<char> message)
     {
         int length = (stamp.IsEmpty ? 0 : stamp.Length + 1) + prefix.Length + message.Length;
         if (_line.Length < length) _line = new char[Math.Max(length, _line.Length * 2)];
@@ -168,7 +235,7 @@ public static class Log
         return line[..length];
     }
 
-    public static void AddSink(ILogSink sink)
+    public void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
         lock (Gate)
@@ -176,7 +243,7 @@ public static class Log
                 Sinks.Add(sink);
     }
 
-    public static void RemoveSink(ILogSink sink)
+    public void RemoveSink(ILogSink sink)
     {
         lock (Gate) Sinks.Remove(sink);
     }
@@ -186,7 +253,7 @@ public static class Log
     /// <paramref name="maxBytes"/>. A file already open is closed first. Throws an <see cref="IOException"/> when the
     /// file cannot be opened.
     /// </summary>
-    public static void OpenFile(string path, long maxBytes = DefaultFileLimit)
+    public void OpenFile(string path, long maxBytes = DefaultFileLimit)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
@@ -216,7 +283,7 @@ public static class Log
         }
     }
 
-    private static void OpenLocked(string full)
+    private void OpenLocked(string full)
     {
         try
         {
@@ -240,7 +307,7 @@ public static class Log
         File.Move(full, full + ".1");
     }
 
-    private static void RotateLocked()
+    private void RotateLocked()
     {
         var full = _filePath!;
         _file?.Dispose();
@@ -257,13 +324,13 @@ public static class Log
         OpenLocked(full);
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
         lock (Gate) CloseFileLocked();
     }
 
     /// <summary>Removes every sink, closes the file and restores the console defaults.</summary>
-    public static void Reset()
+    public void Reset()
     {
         lock (Gate)
         {
@@ -274,7 +341,7 @@ public static class Log
         }
     }
 
-    private static void CloseFileLocked()
+    private void CloseFileLocked()
     {
         var file = _file;
         _file = null;
@@ -291,6 +358,7 @@ public static class Log
         _ => "[info] ",
     };
 }
+
 
 /// <summary>
 /// The text of a log line with values in it, written by the compiler from <c>$"…"</c> into a pooled buffer: the log

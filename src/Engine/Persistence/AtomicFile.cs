@@ -95,7 +95,50 @@ public static class AtomicFile
                 try { File.Delete(tmp); }
                 catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
             }
-            throw new IOException($"Could not write '{path}': {ex.Message}", ex);
+            // the temporary file's name means nothing to whoever reads this: the file is the target
+            string why = tmp is null ? ex.Message : ex.Message.Replace(tmp, path, StringComparison.Ordinal);
+            throw new IOException($"Could not write '{path}': {why}", ex);
+        }
+    }
+
+    /// <summary>
+    /// Replaces one file again and again, often (the preferences while a level is played): each write goes to one
+    /// temporary file of its own beside the target and is renamed over it, so a reader or a killed process never sees
+    /// half a file, but nothing is flushed to disk (a power cut may lose the last writes; a kill does not), and a
+    /// write makes no garbage where the platform allows (Unix); elsewhere it is <see cref="WriteAllBytes"/>.
+    /// </summary>
+    public sealed class Replacer
+    {
+        readonly string path;
+        readonly byte[] target, temporary;
+
+        public Replacer(string path)
+        {
+            ArgumentException.ThrowIfNullOrEmpty(path);
+            this.path = Path.GetFullPath(path);
+            target = Terminated(this.path);
+            temporary = Terminated(this.path + TempMarker + Guid.NewGuid().ToString("N"));
+        }
+
+        public string FilePath => path;
+
+        static byte[] Terminated(string s)
+        {
+            var bytes = new byte[Utf8NoBom.GetByteCount(s) + 1];
+            Utf8NoBom.GetBytes(s, bytes);
+            return bytes;
+        }
+
+        /// <exception cref="IOException">The file could not be written; the message names it. The target is untouched.</exception>
+        public void Write(ReadOnlySpan<byte> bytes)
+        {
+            if (NativeFiles.WriteAndRename(temporary, target, bytes, out int error)) return;
+            if (error == 0)
+            {
+                WriteAllBytes(path, bytes);
+                return;
+            }
+            throw new IOException($"Could not write '{path}': {System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(error)}");
         }
     }
 }

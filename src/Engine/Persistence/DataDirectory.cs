@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace FlexRun.Engine;
 
 /// <summary>
-/// The folder that holds the player's data (save file, preferences, screenshots). Resolved once, in this
+/// The folder that holds the player's data (save file, preferences, screenshots), one per host (<see cref="HostState"/>). Resolved once, in this
 /// order: <see cref="Override"/> (the --data-dir option), the environment variable FLEXRUN_DATA_DIR, then the
 /// per-user folder of the OS:
 /// Linux $XDG_DATA_HOME/FlexRun or ~/.local/share/FlexRun; macOS ~/Library/Application Support/FlexRun;
@@ -16,16 +16,22 @@ public static class DataDirectory
 
     internal enum Platform { Linux, MacOS, Windows }
 
-    private static readonly Lock Gate = new();
-    private static string? _override;
-    private static string? _resolved;
+    /// <summary>One host's folder.</summary>
+    internal sealed class State
+    {
+        public readonly Lock Gate = new();
+        public string? Override, Resolved;
+    }
+
+    static State S => HostState.Current.DataDirectory;
 
     public static string Path
     {
         get
         {
-            lock (Gate)
-                return _resolved ??= Resolve();
+            var s = S;
+            lock (s.Gate)
+                return s.Resolved ??= Resolve(s.Override);
         }
     }
 
@@ -34,10 +40,11 @@ public static class DataDirectory
     {
         if (path is not null)
             ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            _override = path;
-            _resolved = null;
+            s.Override = path;
+            s.Resolved = null;
         }
     }
 
@@ -52,17 +59,18 @@ public static class DataDirectory
     /// <summary>Forgets the override and the resolved path.</summary>
     public static void Reset()
     {
-        lock (Gate)
+        var s = S;
+        lock (s.Gate)
         {
-            _override = null;
-            _resolved = null;
+            s.Override = null;
+            s.Resolved = null;
         }
     }
 
-    private static string Resolve()
+    private static string Resolve(string? chosen)
     {
-        if (_override is not null)
-            return System.IO.Path.GetFullPath(_override);
+        if (chosen is not null)
+            return System.IO.Path.GetFullPath(chosen);
 
         var fromEnv = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(fromEnv))

@@ -82,4 +82,60 @@ internal static class NativeFiles
 
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Close", SetLastError = true)]
     static extern int SystemNativeClose(nint fd);
+
+    /// <summary>
+    /// Writes <paramref name="data"/> to the file <paramref name="temporary"/> names (made or emptied) and renames it
+    /// over the one <paramref name="target"/> names, without flushing to disk and without garbage: both are
+    /// NUL-terminated UTF-8 paths. False with the errno in <paramref name="error"/> (the temporary file removed), or
+    /// with error 0 when this cannot be done here (Windows, no native layer): the caller writes another way.
+    /// </summary>
+    public static bool WriteAndRename(ReadOnlySpan<byte> temporary, ReadOnlySpan<byte> target, ReadOnlySpan<byte> data, out int error)
+    {
+        error = 0;
+        if (missing || OperatingSystem.IsWindows()) return false;
+        try
+        {
+            // write only, create, truncate, close on exec; rw for everyone the umask allows, as .NET makes files
+            nint fd = SystemNativeOpenBytes(ref MemoryMarshal.GetReference(temporary), 0x1 | 0x20 | 0x80 | 0x10, 0x1B6);
+            if (fd < 0) return Failed(out error);
+            bool written = true;
+            while (written && data.Length > 0)
+            {
+                int n = SystemNativeWrite(fd, ref MemoryMarshal.GetReference(data), data.Length);
+                if (n <= 0) written = false;
+                else data = data[n..];
+            }
+            if (!written) Failed(out error);
+            if (SystemNativeClose(fd) != 0 && written) { written = false; Failed(out error); }
+            if (written && SystemNativeRename(ref MemoryMarshal.GetReference(temporary), ref MemoryMarshal.GetReference(target)) == 0) return true;
+            if (error == 0) Failed(out error);
+            SystemNativeUnlink(ref MemoryMarshal.GetReference(temporary));
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            missing = true;
+            error = 0;
+            return false;
+        }
+    }
+
+    static bool Failed(out int error)
+    {
+        error = Marshal.GetLastPInvokeError();
+        if (error == 0) error = -1;
+        return false;
+    }
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Open", SetLastError = true)]
+    static extern nint SystemNativeOpenBytes(ref byte path, int flags, int mode);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Write", SetLastError = true)]
+    static extern int SystemNativeWrite(nint fd, ref byte buffer, int size);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Rename", SetLastError = true)]
+    static extern int SystemNativeRename(ref byte oldPath, ref byte newPath);
+
+    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Unlink", SetLastError = true)]
+    static extern int SystemNativeUnlink(ref byte path);
 }

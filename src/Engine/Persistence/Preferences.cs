@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace FlexRun.Engine;
 
 /// <summary>
-/// The game's persistent key → int / float / string store.
+/// The game's persistent key → int / float / string store, one per host (<see cref="HostState"/>).
 /// <para>
 /// A key holds one value of one type: setting it with another type replaces the old value, and reading it
 /// with a type other than the stored one returns the default. Keys are case-sensitive.
@@ -19,13 +19,19 @@ namespace FlexRun.Engine;
 /// </para>
 /// <para>
 /// The file is read on first use. Changes stay in memory until <see cref="FlushIfDirty"/> (called by the
-/// host after every frame, unless <see cref="HoldWrites"/> holds them back, and on exit) or <see cref="Save"/>;
-/// writes are atomic. A file that does not have
+/// host after every frame and on exit) or <see cref="Save"/>; writes are atomic (a new file renamed over the old)
+/// and flushed to disk, except while a level is played (<see cref="InPlay"/>): then a change reaches the file within
+/// <see cref="PlayWriteInterval"/> of unscaled time, at most one write in that time, not flushed to disk (a killed
+/// game loses nothing that old; a power cut may) and without garbage. A file that does not have
 /// the layout above is moved aside to "prefs.json.bad" (".bad.1", ".bad.2", … when that exists), a warning
-/// is logged and the store starts empty. A number that does not fit its key's type (an int beyond 32 bits or
-/// with a fraction, a float beyond float range such as 1e39) reads as absent, with a warning; the rest of the
-/// file is kept. A file that exists but cannot be read at all (permissions, an I/O error, not a regular file,
-/// larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is, untouched: the store starts
+/// is logged and the store starts empty; so does a file holding a string that cannot be text (a lone surrogate
+/// escape such as "\ud800"). A whole number written as a float ("500.0", "5e2") is that number. A number that
+/// does not fit its key's type (an int beyond 32 bits or with a fraction, a float beyond float range such as
+/// 1e39) reads as absent, with a warning, and the rest of the file is kept; the file is first copied to
+/// "prefs.json.bad" (or the next free name), so the value survives the next write; when that copy cannot be
+/// made nothing is written over the file in this run. A file that exists but cannot be read at all (permissions,
+/// an I/O error, not a regular file, larger than <see cref="BoundedFile.PreferencesLimit"/>) is left where it is,
+/// untouched: the store starts
 /// empty and nothing is written for the rest of the run, so whatever the file holds survives until it can be
 /// read again. A failed write logs an error and keeps the changes pending, so the next flush tries again.
 /// </para>
@@ -34,12 +40,77 @@ public static class Preferences
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>The longest a change waits for the file while <see cref="InPlay"/>, in seconds of unscaled time.</summary>
+    public const double PlayWriteInterval = 1.0;
+
+    static PreferencesState S => HostState.Current.Preferences;
+
+    /// <summary>The file in use, or null before the store is first used.</summary>
+    public static string? FilePath => S.FilePath;
+
+    /// <summary>True when the file exists but could not be read: nothing is written over it until the next load.</summary>
+    public static bool WritesHeldBack => S.WritesHeldBack;
+
+    /// <summary>
+    /// Why changes made in this run are not on disk (the write failed, the file could not be read at start, another
+    /// copy of the game holds the data folder), or null when every write asked for so far succeeded.
+    /// </summary>
+    public static string? Unsaved => S.Unsaved;
+
+    /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
+    internal static int WriteCount => S.WriteCount;
+
+    /// <summary>
+    /// Binds the store to "prefs.json" in <paramref name="directory"/> and reads it now. Whatever was in
+    /// memory, saved or not, is replaced.
+    /// </summary>
+    public static void Load(string directory) => S.Load(directory);
+
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+
+    public static void SetString(string key, string value) => S.SetString(key, value);
+
+    public static bool HasKey(string key) => S.HasKey(key);
+
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+
+    public static void DeleteAll() => S.DeleteAll();
+
+    /// <inheritdoc cref="PreferencesState.Save"/>
+    public static bool Save() => S.Save();
+
+    /// <inheritdoc cref="PreferencesState.FlushIfDirty"/>
+    public static void FlushIfDirty() => S.FlushIfDirty();
+
+    /// <inheritdoc cref="PreferencesState.FlushNow"/>
+    public static bool FlushNow() => S.FlushNow();
+
+    /// <inheritdoc cref="PreferencesState.InPlay"/>
+    public static bool InPlay { get => S.InPlay; set => S.InPlay = value; }
+
+    /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
+    public static void Reset() => S.Reset();
+}
+
+/// <summary>One host's preferences (<see cref="HostState"/>): what <see cref="Preferences"/> reads and writes.</summary>
+internal sealed class PreferencesState
+{
+    const string FileName = Preferences.FileName;
+
     private enum Kind : byte { Int, Float, String }
 
     private readonly record struct Entry(Kind Kind, int Int, float Float, string? Text);
 
-    private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
+    private readonly Lock Gate = new();
+    private readonly Dictionary<string, Entry> Values = new(StringComparer.Ordinal);
     private static readonly JsonDocumentOptions ReadOptions = new()
     {
         AllowTrailingCommas = true,
@@ -51,27 +122,41 @@ public static class Preferences
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    private static string? _filePath;
-    private static bool _loaded;
-    private static volatile bool _dirty;
-    private static bool _failing;
-    private static bool _readFailed;
-    private static int _writeCount;
+    private string? _filePath;
+    private bool _loaded;
+    private volatile bool _dirty;
+    private bool _failing;
+    private bool _readFailed;
+    private int _writeCount;
+    private volatile string? _unsaved;
+    private double _lastQuickWrite = double.NegativeInfinity;
+    private AtomicFile.Replacer? _replacer;
+    // the written text's parts, kept from write to write so a write in play makes no garbage
+    private readonly ArrayBufferWriter<byte> Output = new(1024);
+    private Utf8JsonWriter? _writer;
+    private string[] _keys = [];
+    private bool _keysChanged = true;
 
     /// <summary>The file in use, or null before the store is first used.</summary>
-    public static string? FilePath
+    public string? FilePath
     {
         get { lock (Gate) return _filePath; }
     }
 
     /// <summary>True when the file exists but could not be read: nothing is written over it until the next load.</summary>
-    public static bool WritesHeldBack
+    public bool WritesHeldBack
     {
         get { lock (Gate) return _readFailed; }
     }
 
-    /// <summary>Number of files written since the last <see cref="Reset"/>.</summary>
-    internal static int WriteCount
+    /// <summary>
+    /// Why changes made in this run are not on disk (the write failed, the file could not be read at start, another
+    /// copy of the game holds the data folder), or null when every write asked for so far succeeded.
+    /// </summary>
+    public string? Unsaved => _unsaved;
+
+    /// <summary>Number of files written since the last <see cref="Preferences.Reset"/>.</summary>
+    internal int WriteCount
     {
         get { lock (Gate) return _writeCount; }
     }
@@ -80,17 +165,18 @@ public static class Preferences
     /// Binds the store to "prefs.json" in <paramref name="directory"/> and reads it now. Whatever was in
     /// memory, saved or not, is replaced.
     /// </summary>
-    public static void Load(string directory)
+    public void Load(string directory)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         lock (Gate)
         {
             _filePath = Path.Combine(Path.GetFullPath(directory), FileName);
+            _replacer = null;
             ReadFileLocked();
         }
     }
 
-    public static int GetInt(string key, int defaultValue = 0)
+    public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -100,7 +186,7 @@ public static class Preferences
         }
     }
 
-    public static float GetFloat(string key, float defaultValue = 0f)
+    public float GetFloat(string key, float defaultValue = 0f)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -110,7 +196,7 @@ public static class Preferences
         }
     }
 
-    public static string GetString(string key, string defaultValue = "")
+    public string GetString(string key, string defaultValue = "")
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -120,17 +206,17 @@ public static class Preferences
         }
     }
 
-    public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
+    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
-    public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
 
-    public static void SetString(string key, string value)
+    public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
         Set(key, new Entry(Kind.String, 0, 0f, value));
     }
 
-    public static bool HasKey(string key)
+    public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -140,18 +226,21 @@ public static class Preferences
         }
     }
 
-    public static void DeleteKey(string key)
+    public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
         {
             EnsureLoadedLocked();
             if (Values.Remove(key))
+            {
                 _dirty = true;
+                _keysChanged = true;
+            }
         }
     }
 
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         lock (Gate)
         {
@@ -159,6 +248,7 @@ public static class Preferences
             if (Values.Count > 0)
             {
                 Values.Clear();
+                _keysChanged = true;
                 _dirty = true;
             }
         }
@@ -168,7 +258,7 @@ public static class Preferences
     /// Writes the file now, changed or not. Returns false (and logs an error naming the file) when the
     /// write failed; the values stay in memory and pending.
     /// </summary>
-    public static bool Save()
+    public bool Save()
     {
         lock (Gate)
         {
@@ -181,41 +271,68 @@ public static class Preferences
     /// Writes the file if anything changed since the last successful write; otherwise does nothing and
     /// allocates nothing. While writes keep failing, only the first failure of the streak is logged.
     /// </summary>
-    public static void FlushIfDirty()
+    public void FlushIfDirty()
     {
-        if (!_dirty || HoldWrites)
+        if (!_dirty)
+            return;
+        bool quick = InPlay;
+        double now = Time.UnscaledTimeSinceStart;
+        if (quick && now - _lastQuickWrite < PlayWriteInterval && now >= _lastQuickWrite)
             return;
         lock (Gate)
         {
-            if (_dirty)
-                WriteLocked(logEveryFailure: false);
+            if (!_dirty)
+                return;
+            if (quick)
+                _lastQuickWrite = now;
+            WriteLocked(logEveryFailure: false, quick);
         }
     }
 
     /// <summary>
-    /// While true, <see cref="FlushIfDirty"/> leaves changes in memory (a write to disk costs garbage and time the
-    /// frames of a level being played cannot spare); clearing it lets the next flush write them. <see cref="Save"/>
-    /// and the host's flush when it ends still write.
+    /// Writes pending changes now, whatever holds them back in play (the end of a level: its cash must be on disk
+    /// before anything reports it). True when nothing is left unsaved.
     /// </summary>
-    public static bool HoldWrites { get; set; }
+    public bool FlushNow()
+    {
+        lock (Gate)
+        {
+            if (_dirty) WriteLocked(logEveryFailure: false);
+            return _unsaved == null;
+        }
+    }
+
+    const double PlayWriteInterval = Preferences.PlayWriteInterval;
+
+    /// <summary>
+    /// True while a level is played: <see cref="Preferences.FlushIfDirty"/> writes at most once every
+    /// <see cref="Preferences.PlayWriteInterval"/>, without flushing to disk and without garbage (the frames of a level cannot
+    /// spare either). Clearing it lets the next flush write what is pending the full way. <see cref="Preferences.Save"/>,
+    /// <see cref="Preferences.FlushNow"/> and the host's flush when it ends always write the full way.
+    /// </summary>
+    public bool InPlay { get; set; }
 
     /// <summary>Forgets every value in memory and the file binding; the next use reads the file again.</summary>
-    public static void Reset()
+    public void Reset()
     {
-        HoldWrites = false;
+        InPlay = false;
         lock (Gate)
         {
             Values.Clear();
+            _keysChanged = true;
+            _replacer = null;
+            _lastQuickWrite = double.NegativeInfinity;
             _filePath = null;
             _loaded = false;
             _dirty = false;
             _failing = false;
             _readFailed = false;
             _writeCount = 0;
+            _unsaved = null;
         }
     }
 
-    private static void Set(string key, Entry entry)
+    private void Set(string key, Entry entry)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (Gate)
@@ -223,19 +340,21 @@ public static class Preferences
             EnsureLoadedLocked();
             if (Values.TryGetValue(key, out var old) && SameValue(old, entry))
                 return;
+            if (!Values.ContainsKey(key))
+                _keysChanged = true;
             Values[key] = entry;
             _dirty = true;
         }
     }
 
-    private static bool SameValue(Entry a, Entry b) => a.Kind == b.Kind && a.Kind switch
+    private bool SameValue(Entry a, Entry b) => a.Kind == b.Kind && a.Kind switch
     {
         Kind.Int => a.Int == b.Int,
         Kind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
         _ => string.Equals(a.Text, b.Text, StringComparison.Ordinal),
     };
 
-    private static void EnsureLoadedLocked()
+    private void EnsureLoadedLocked()
     {
         if (_loaded)
             return;
@@ -243,16 +362,18 @@ public static class Preferences
         ReadFileLocked();
     }
 
-    private static void ReadFileLocked()
+    private void ReadFileLocked()
     {
         var path = _filePath!;
         Values.Clear();
+        _keysChanged = true;
         _dirty = false;
         _failing = false;
         _readFailed = false;
         _loaded = true;
 
-        AtomicFile.RemoveLeftovers(path);
+        // another copy of the game may be writing this very file: its temporary files are not leftovers
+        if (DataFolderLock.OtherCopy == null) AtomicFile.RemoveLeftovers(path);
         byte[] bytes;
         try
         {
@@ -270,27 +391,32 @@ public static class Preferences
             return;
         }
 
+        bool outOfRange;
         try
         {
-            Parse(bytes, Values, path);
+            outOfRange = Parse(bytes, Values, path);
         }
         catch (Exception ex) when (ex is JsonException or FormatException)
         {
             Values.Clear();
             SetAsideLocked(path, ex.Message);
+            return;
         }
+        if (outOfRange) CopyAsideLocked(path);
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
+    /// <summary>Reads the file into <paramref name="into"/>; true when a number was out of its type's range (and left out).</summary>
+    private bool Parse(byte[] bytes, Dictionary<string, Entry> into, string path)
     {
         // Editors on some systems put a byte order mark in front; the JSON reader does not accept one.
         var json = bytes.AsMemory();
         if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
             json = json[3..];
-        using var doc = JsonDocument.Parse(json, ReadOptions);
+        using var doc = JsonText.Parse(json, ReadOptions);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object)
             throw new FormatException($"the top level is {Describe(root.ValueKind)}, not an object");
+        bool outOfRange = false;
 
         foreach (var section in root.EnumerateObject())
         {
@@ -311,21 +437,23 @@ public static class Preferences
                 else
                 {
                     into.Remove(item.Name);
+                    outOfRange = true;
                     Log.Warning($"Preferences file '{path}': \"{section.Name}\".\"{item.Name}\" holds {Show(item.Value)}, which is out of range for a {section.Name[..^1]}; it reads as the default.");
                 }
             }
         }
+        return outOfRange;
     }
 
     /// <summary>The entry, or null for a number its type cannot hold. A value of the wrong kind throws.</summary>
-    private static Entry? ReadEntry(Kind kind, string section, JsonProperty item)
+    private Entry? ReadEntry(Kind kind, string section, JsonProperty item)
     {
         var v = item.Value;
         switch (kind)
         {
             case Kind.Int:
                 if (v.ValueKind == JsonValueKind.Number)
-                    return v.TryGetInt32(out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
+                    return JsonText.TryGetWholeNumber(v, out var i) ? new Entry(Kind.Int, i, 0f, null) : null;
                 break;
             case Kind.Float:
                 if (v.ValueKind == JsonValueKind.Number)
@@ -348,13 +476,13 @@ public static class Preferences
         throw new FormatException($"\"{section}\".\"{item.Name}\" holds {Show(v)}, which is not a valid {section[..^1]}");
     }
 
-    private static string Show(JsonElement v)
+    private string Show(JsonElement v)
     {
         string raw = v.GetRawText();
         return raw.Length <= 40 ? raw : raw[..37] + "...";
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    private string Describe(JsonValueKind kind) => kind switch
     {
         JsonValueKind.Array => "an array",
         JsonValueKind.String => "a string",
@@ -364,8 +492,13 @@ public static class Preferences
         _ => "empty",
     };
 
-    private static void SetAsideLocked(string path, string problem)
+    private void SetAsideLocked(string path, string problem)
     {
+        if (DataFolderLock.OtherCopy != null)
+        {
+            Log.Warning($"Preferences file '{path}' could not be read ({problem}); preferences start empty and the file is left as it is.");
+            return;
+        }
         try
         {
             var aside = MoveAside(path);
@@ -377,31 +510,55 @@ public static class Preferences
         }
     }
 
-    private static string MoveAside(string path)
+    /// <summary>A value the store cannot hold would be lost by the next write: the file as it is goes to "prefs.json.bad" first.</summary>
+    private void CopyAsideLocked(string path)
+    {
+        if (DataFolderLock.OtherCopy != null) return;   // nothing is written over it in this run
+        try
+        {
+            var aside = FreeAsideName(path);
+            File.Copy(path, aside, overwrite: false);
+            Log.Warning($"Preferences file '{path}' holds values out of range; it was copied to '{aside}' as it is.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _readFailed = true;
+            Log.Warning($"Preferences file '{path}' holds values out of range and could not be copied aside ({ex.Message}); it is left as it is and preferences are not saved in this run.");
+        }
+    }
+
+    private string MoveAside(string path)
+    {
+        var candidate = FreeAsideName(path);
+        File.Move(path, candidate, overwrite: false);
+        return candidate;
+    }
+
+    private string FreeAsideName(string path)
     {
         for (int n = 0; n < 1000; n++)
         {
             var candidate = n == 0 ? path + ".bad" : $"{path}.bad.{n}";
-            if (File.Exists(candidate) || Directory.Exists(candidate))
-                continue;
-            File.Move(path, candidate, overwrite: false);
-            return candidate;
+            if (!File.Exists(candidate) && !Directory.Exists(candidate))
+                return candidate;
         }
         throw new IOException("too many earlier copies set aside");
     }
 
-    private static bool WriteLocked(bool logEveryFailure)
+    private bool WriteLocked(bool logEveryFailure, bool quick = false)
     {
         var path = _filePath!;
-        if (_readFailed)
+        if (_readFailed || DataFolderLock.OtherCopy != null)
         {
-            // the file that could not be read is not replaced; said once, when it was read
+            // the file that could not be read is not replaced (said once, when it was read); another copy's is its own
+            _unsaved ??= DataFolderLock.OtherCopy ?? $"'{path}' could not be read at start and is kept as it is";
             _dirty = false;
             return false;
         }
         try
         {
-            AtomicFile.WriteAllBytes(path, Serialize());
+            if (quick) (_replacer ??= new AtomicFile.Replacer(path)).Write(Serialize());
+            else AtomicFile.WriteAllBytes(path, Serialize());
         }
         catch (IOException ex)
         {
@@ -409,8 +566,10 @@ public static class Preferences
                 Log.Error($"Preferences could not be saved to '{path}': {ex.Message}. Changes are kept and will be retried.");
             _failing = true;
             _dirty = true;
+            _unsaved = ex.Message;
             return false;
         }
+        _unsaved = null;
 
         if (_failing)
             Log.Info($"Preferences saved to '{path}' again.");
@@ -420,25 +579,29 @@ public static class Preferences
         return true;
     }
 
-    private static ReadOnlySpan<byte> Serialize()
+    /// <summary>The file's text, in a buffer kept for the next write (the sorted keys too, while the set of keys stays).</summary>
+    private ReadOnlySpan<byte> Serialize()
     {
-        var keys = new string[Values.Count];
-        Values.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-
-        var buffer = new ArrayBufferWriter<byte>(256);
-        using (var w = new Utf8JsonWriter(buffer, WriteOptions))
+        if (_keysChanged)
         {
-            w.WriteStartObject();
-            WriteSection(w, "ints", Kind.Int, keys);
-            WriteSection(w, "floats", Kind.Float, keys);
-            WriteSection(w, "strings", Kind.String, keys);
-            w.WriteEndObject();
+            _keys = new string[Values.Count];
+            Values.Keys.CopyTo(_keys, 0);
+            Array.Sort(_keys, StringComparer.Ordinal);
+            _keysChanged = false;
         }
-        return buffer.WrittenSpan;
+        Output.ResetWrittenCount();
+        var w = _writer ??= new Utf8JsonWriter(Output, WriteOptions);
+        w.Reset(Output);
+        w.WriteStartObject();
+        WriteSection(w, "ints", Kind.Int, _keys);
+        WriteSection(w, "floats", Kind.Float, _keys);
+        WriteSection(w, "strings", Kind.String, _keys);
+        w.WriteEndObject();
+        w.Flush();
+        return Output.WrittenSpan;
     }
 
-    private static void WriteSection(Utf8JsonWriter w, string name, Kind kind, string[] keys)
+    private void WriteSection(Utf8JsonWriter w, string name, Kind kind, string[] keys)
     {
         w.WriteStartObject(name);
         foreach (var key in keys)

@@ -3,7 +3,7 @@ namespace FlexRun.Engine;
 /// <summary>
 /// The 32 physics layers: their names and which pairs of layers collide. A node's
 /// <see cref="SceneNode.Layer"/> is the index used here. Trigger overlaps obey the same matrix as contacts.
-/// Every new <see cref="GameHost"/> restores the defaults (the names below, every pair colliding).
+/// Per host: every new <see cref="GameHost"/> starts with the defaults (the names below, every pair colliding).
 /// </summary>
 public static class Layers
 {
@@ -20,15 +20,25 @@ public static class Layers
     public const int Ragdoll = 11;
     public const int Collectible = 12;
 
-    static readonly string[] names = new string[Count];
-    // collisionMatrix[a] has bit b set when layer a collides with layer b (kept symmetric)
-    static readonly uint[] collisionMatrix = new uint[Count];
+    sealed class State
+    {
+        public readonly string[] Names = new string[Count];
+        // Matrix[a] has bit b set when layer a collides with layer b (kept symmetric)
+        public readonly uint[] Matrix = new uint[Count];
 
-    static Layers() => Reset();
+        public State() => Reset(this);
+    }
+
+    static readonly HostLocal<State> state = new(static () => new());
+    static string[] names => state.Value.Names;
+    static uint[] collisionMatrix => state.Value.Matrix;
 
     /// <summary>Restores the built-in layer names and lets every pair of layers collide.</summary>
-    public static void Reset()
+    public static void Reset() => Reset(state.Value);
+
+    static void Reset(State s)
     {
+        var names = s.Names;
         Array.Fill(names, "");
         names[Default] = "Default";
         names[TransparentFX] = "TransparentFX";
@@ -40,7 +50,7 @@ public static class Layers
         names[Ground] = "Ground";
         names[Ragdoll] = "Ragdoll";
         names[Collectible] = "Collectible";
-        Array.Fill(collisionMatrix, uint.MaxValue);
+        Array.Fill(s.Matrix, uint.MaxValue);
     }
 
     /// <summary>The index of the named layer, or −1 when no layer has that name.</summary>

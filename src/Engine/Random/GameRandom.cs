@@ -4,7 +4,7 @@ using System.Numerics;
 namespace FlexRun.Engine;
 
 /// <summary>
-/// The game's one global random generator, seedable so runs repeat. It is SplitMix64 of our own, so a
+/// The game's global random generator (one per host, <see cref="HostState"/>), seedable so runs repeat. It is SplitMix64 of our own, so a
 /// seed gives the same sequence on every runtime and OS. <see cref="Reset"/> (done when a host is created)
 /// seeds it with <see cref="DefaultSeed"/>, so runs are deterministic unless the game seeds otherwise.
 /// Not thread-safe: use it from the game thread. No call allocates.
@@ -13,7 +13,13 @@ public static class GameRandom
 {
     public const int DefaultSeed = 12345;
 
-    private static ulong _state = StateFor(DefaultSeed);
+    /// <summary>One host's generator.</summary>
+    internal sealed class State
+    {
+        public ulong Value = StateFor(DefaultSeed);
+    }
+
+    static State S => HostState.Current.Random;
 
     /// <summary>
     /// A <see cref="System.Random"/> for code that needs one. It is not a separate generator: every draw
@@ -21,7 +27,7 @@ public static class GameRandom
     /// </summary>
     public static Random Generator { get; } = new SharedRandom();
 
-    public static void Seed(int seed) => _state = StateFor(seed);
+    public static void Seed(int seed) => S.Value = StateFor(seed);
 
     public static void Reset() => Seed(DefaultSeed);
 
@@ -91,7 +97,7 @@ public static class GameRandom
 
     internal static ulong NextUInt64()
     {
-        ulong z = _state += 0x9E3779B97F4A7C15UL;
+        ulong z = S.Value += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
         z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
         return z ^ (z >> 31);

@@ -58,14 +58,103 @@ public sealed class BlendShape
 }
 
 /// <summary>
-/// A character built from rigid parts carried by bone nodes. Blend shapes change the parts' scales:
-/// drawn scale = rest scale + Σ (weight / 100) × delta, weights may be negative (thinner) or above 100; a shape
-/// may also move bones (broader shoulders): local position = its position when added + Σ (weight / 100) × offset.
+/// A character drawn from a <see cref="SkinnedMesh"/> bound to bone nodes (one continuous surface that bends with the
+/// bones, its morphs driven by the blend shapes of the same name), and/or from rigid parts carried by bone nodes.
+/// Blend shapes change the parts' scales: drawn scale = rest scale + Σ (weight / 100) × delta, weights may be
+/// negative (thinner) or above 100; a shape may also move bones (broader shoulders): local position = its position
+/// when added + Σ (weight / 100) × offset.
 /// </summary>
 public sealed class SkinnedCharacterRenderer : Renderer
 {
     readonly List<BodyPart> parts = new();
     readonly List<BlendShape> shapes = new();
+    SkinnedMesh? skin;
+    SceneNode[] skinBones = [];
+    int[] morphShapes = [];
+
+    /// <summary>Colour of a line round the skinned mesh's silhouette (null: none), <see cref="OutlineWidth"/> wide.</summary>
+    public Color? Outline { get; set; }
+    /// <summary>The outline's width as a share of the picture's height (the same on screen near or far).</summary>
+    public float OutlineWidth { get; set; } = 0.0025f;
+    /// <summary>Drawn after the camera's colour grade and edge effects, so they never dull it (the runner in fever).</summary>
+    public bool AboveScreenEffects { get; set; }
+
+    /// <summary>The skinned mesh drawn, or null (parts only).</summary>
+    public SkinnedMesh? Skin => skin;
+    public int SkinBoneCount => skinBones.Length;
+    public SceneNode GetSkinBone(int index) => skinBones[index];
+
+    /// <summary>
+    /// Draws <paramref name="mesh"/> bent by <paramref name="bones"/> (one node per bone of the mesh, in its order). Each morph
+    /// of the mesh follows the blend shape of its name, which is added (without part changes) when there is none.
+    /// </summary>
+    public void SetSkin(SkinnedMesh mesh, IReadOnlyList<SceneNode> bones)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(bones);
+        if (bones.Count != mesh.BoneCount) throw new ArgumentException($"skinned mesh \"{mesh.Name}\" has {mesh.BoneCount} bones, {bones.Count} nodes given", nameof(bones));
+        skin = mesh;
+        skinBones = bones.ToArray();
+        morphShapes = new int[mesh.Morphs.Length];
+        for (int m = 0; m < mesh.Morphs.Length; m++)
+        {
+            int s = GetBlendShapeIndex(mesh.Morphs[m].Name);
+            morphShapes[m] = s >= 0 ? s : AddBlendShape(mesh.Morphs[m].Name);
+        }
+    }
+
+    /// <summary>Swaps the skinned mesh for another of the same skeleton (an outfit), keeping the bones and the blend weights.</summary>
+    public void ReplaceSkin(SkinnedMesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (skin == null) throw new InvalidOperationException("ReplaceSkin needs SetSkin first");
+        SetSkin(mesh, skinBones);
+    }
+
+    /// <summary>Weight (0..100, may be negative) of morph <paramref name="morph"/> of the skinned mesh.</summary>
+    public float GetMorphWeight(int morph) => (uint)morph < (uint)morphShapes.Length ? shapes[morphShapes[morph]].weight : 0f;
+
+    /// <summary>The skinning matrix of every bone now (inverse bind × the bone's world matrix, row vectors).</summary>
+    public void GetSkinMatrices(Span<Matrix4x4> into)
+    {
+        if (skin == null) return;
+        var inv = skin.InverseBindPoses;
+        for (int i = 0; i < skinBones.Length && i < into.Length; i++)
+        {
+            var b = skinBones[i];
+            into[i] = inv[i] * (b.IsAlive ? b.WorldMatrix : Node.WorldMatrix);
+        }
+    }
+
+    /// <summary>The skinned mesh's vertices (and normals) in world space as drawn now, computed on the CPU.</summary>
+    public void GetPosedVertices(Span<Vector3> positions, Span<Vector3> normals = default)
+    {
+        if (skin == null) return;
+        Span<Matrix4x4> m = stackalloc Matrix4x4[skin.BoneCount];
+        GetSkinMatrices(m);
+        Span<float> w = stackalloc float[skin.Morphs.Length];
+        for (int i = 0; i < w.Length; i++) w[i] = GetMorphWeight(i);
+        skin.Pose(m, w, positions, normals);
+    }
+
+    /// <summary>
+    /// A sphere round the skinned mesh as posed now (its bones' span grown by how far the surface reaches from
+    /// them), for culling; the renderer's node when there is no skin.
+    /// </summary>
+    public (Vector3 Center, float Radius) GetSkinBoundingSphere(float reach)
+    {
+        if (skin == null || skinBones.Length == 0) return (Node.Position, 0f);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var b in skinBones)
+        {
+            if (!b.IsAlive) continue;
+            var p = b.Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        if (min.X > max.X) return (Node.Position, reach);
+        return ((min + max) * 0.5f, (max - min).Length() * 0.5f + reach);
+    }
 
     public int PartCount => parts.Count;
     public BodyPart GetPart(int index) => parts[index];

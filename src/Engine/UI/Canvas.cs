@@ -190,19 +190,24 @@ public sealed class CanvasGroup : Component
     protected internal override void OnDisable() { if (rt != null && rt.group == this) rt.group = null; }
 }
 
-/// <summary>The enabled canvases of the running host (reset with every new host).</summary>
+/// <summary>The enabled canvases of the running host (per host).</summary>
 public static class UiSystem
 {
-    static readonly List<Canvas> canvases = new();
-    static readonly List<Canvas> sorted = new();
-    static long sequence;
+    sealed class State
+    {
+        public readonly List<Canvas> Canvases = new(), Sorted = new();
+        public long Sequence;
+    }
 
-    static UiSystem() => StaticState.Register(() => { canvases.Clear(); sorted.Clear(); });
+    static readonly HostLocal<State> state = new(static () => new());
+    static List<Canvas> canvases => state.Value.Canvases;
+    static List<Canvas> sorted => state.Value.Sorted;
+
 
     internal static void Register(Canvas c)
     {
         if (canvases.Contains(c)) return;
-        c.sequenceForSort = ++sequence;
+        c.sequenceForSort = ++state.Value.Sequence;
         canvases.Add(c);
     }
 

@@ -15,12 +15,12 @@ namespace FlexRun.Engine;
 /// </summary>
 public sealed class UiEventSystem
 {
-    static UiEventSystem? current;
+    static readonly HostLocal<UiEventSystem?> system = new();
+    static UiEventSystem? current { get => system.Value; set => system.Value = value; }
 
     /// <summary>How far (canvas units) a press on a button may move before it becomes a drag of the list around it.</summary>
     public const float DragThreshold = 24f;
 
-    static UiEventSystem() => StaticState.Register(() => current = null);
 
     readonly GameHost host;
     readonly List<PointerTarget> scratch = new(4);

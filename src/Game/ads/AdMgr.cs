@@ -12,9 +12,9 @@ public sealed class AdMgr : Component
 {
     public const string NodeName = "AdMgr";
 
-    static AdMgr? instance;
+    static readonly HostLocal<AdMgr?> first = new();
+    static AdMgr? instance { get => first.Value; set => first.Value = value; }
 
-    static AdMgr() => StaticState.Register(static () => instance = null);
 
     /// <summary>The first one created.</summary>
     public static AdMgr? Instance => instance is { IsAlive: true } ? instance : null;

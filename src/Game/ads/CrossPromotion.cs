@@ -15,8 +15,8 @@ public sealed class CrossPromotionManager : Component
     public const string NavigateMethod = "navigateToAG";
     public const string RefreshLogLine = "CrossPromotion: icons ready for the next showing";
 
-    static CrossPromotionManager? instance;
-    static CrossPromotionManager() => StaticState.Register(static () => instance = null);
+    static readonly HostLocal<CrossPromotionManager?> first = new();
+    static CrossPromotionManager? instance { get => first.Value; set => first.Value = value; }
 
     /// <summary>The first one created.</summary>
     public static CrossPromotionManager? Instance => instance is { IsAlive: true } ? instance : null;

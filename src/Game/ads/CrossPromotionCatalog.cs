@@ -40,39 +40,16 @@ public sealed partial class CrossPromotionCatalog
         path ??= DefaultPath;
         var catalog = new CrossPromotionCatalog();
         string file = Path.GetFileName(path);
-        byte[] bytes;
-        try
-        {
-            bytes = BoundedFile.ReadAllBytes(path, MaxFileBytes);
-        }
-        catch (FileNotFoundException)
-        {
-            Log.Error($"{file}: not found at {path}; no games to promote");
-            return catalog;
-        }
-        catch (IOException e)
-        {
-            Log.Error($"{file}: {e.Message}; no games to promote");
-            return catalog;
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 8 });
-            catalog.Read(doc.RootElement, file);
-        }
-        catch (JsonException e)
-        {
-            Log.Error($"{file}: not valid JSON ({e.Message}); no games to promote");
-        }
+        using var doc = AssetFile.Open(path, file, MaxFileBytes, "no games to promote", maxDepth: 8);
+        if (doc != null) catalog.Read(doc.RootElement, file);
         return catalog;
     }
 
     void Read(JsonElement root, string file)
     {
-        if (root.ValueKind != JsonValueKind.Object) { Log.Error($"{file}: expected an object at the top level; no games to promote"); return; }
         foreach (var p in root.EnumerateObject())
         {
-            if (p.Name != "games") { Log.Warning($"{file}: unknown field \"{p.Name}\" ignored"); continue; }
+            if (p.Name != "games") { AssetReader.Quoting(file, null).Unknown(p.Name); continue; }
             if (p.Value.ValueKind != JsonValueKind.Array) { Bad(file, "games", "expected an array; no games to promote"); continue; }
             var list = new List<PromotedGame>();
             var ids = new HashSet<int>();
@@ -104,14 +81,14 @@ public sealed partial class CrossPromotionCatalog
             switch (p.Name)
             {
                 case "appId":
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int id) && id > 0) appId = id;
-                    else { Bad(file, field, $"{Show(p.Value)} is not a whole number above 0; left out"); return null; }
+                    if (JsonText.TryGetWholeNumber(p.Value, out int id) && id > 0) appId = id;
+                    else { Bad(file, field, $"{AssetReader.Show(p.Value)} is not a whole number above 0; left out"); return null; }
                     break;
                 case "appName":
                     name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (string.IsNullOrWhiteSpace(name) || name.Length > MaxNameLength || name.Any(char.IsControl))
                     {
-                        Bad(file, field, $"{Show(p.Value)} is not a name of 1..{MaxNameLength} printable characters; left out");
+                        Bad(file, field, $"{AssetReader.Show(p.Value)} is not a name of 1..{MaxNameLength} printable characters; left out");
                         return null;
                     }
                     break;
@@ -119,7 +96,7 @@ public sealed partial class CrossPromotionCatalog
                     pkg = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (pkg == null || pkg.Length > MaxPackageLength || !PackagePattern().IsMatch(pkg))
                     {
-                        Bad(file, field, $"{Show(p.Value)} is not a package name like \"games.studio.title\"; left out");
+                        Bad(file, field, $"{AssetReader.Show(p.Value)} is not a package name like \"games.studio.title\"; left out");
                         return null;
                     }
                     break;
@@ -129,7 +106,7 @@ public sealed partial class CrossPromotionCatalog
                     if (icon == null) return null;
                     break;
                 default:
-                    Log.Warning($"{file}: unknown field \"{field}\" ignored");
+                    AssetReader.Quoting(file, null).Unknown(field);
                     break;
             }
         }
@@ -156,10 +133,10 @@ public sealed partial class CrossPromotionCatalog
                 case "emblem":
                     string? text = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (text != null && Enum.TryParse<AppEmblem>(text, ignoreCase: false, out var k) && Enum.IsDefined(k)) emblem = k;
-                    else { Bad(file, f, $"{Show(p.Value)} is not an emblem ({string.Join(", ", Enum.GetNames<AppEmblem>())}); left out"); return null; }
+                    else { Bad(file, f, $"{AssetReader.Show(p.Value)} is not an emblem ({string.Join(", ", Enum.GetNames<AppEmblem>())}); left out"); return null; }
                     break;
                 default:
-                    Log.Warning($"{file}: unknown field \"{f}\" ignored");
+                    AssetReader.Quoting(file, null).Unknown(f);
                     break;
             }
         }
@@ -178,15 +155,10 @@ public sealed partial class CrossPromotionCatalog
             try { return Color.FromHex(text); }
             catch (FormatException) { }
         }
-        Bad(file, field, $"{Show(e)} is not a colour \"#RRGGBB\"; left out");
+        Bad(file, field, $"{AssetReader.Show(e)} is not a colour \"#RRGGBB\"; left out");
         return null;
     }
 
-    static void Bad(string file, string field, string problem) => Log.Error($"{file}: field \"{field}\": {problem}");
+    static void Bad(string file, string field, string problem) => AssetReader.Quoting(file, null).Bad(field, problem);
 
-    static string Show(JsonElement e)
-    {
-        string raw = e.GetRawText();
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
-    }
 }

@@ -32,21 +32,23 @@ public sealed class HuaWeiManager : MonoSingleton<HuaWeiManager>
     public bool IsShowingAd => jc?.IsShowingAd ?? false;
 
     /// <summary>
-    /// Stores <paramref name="ac"/> as the reward action (replacing any earlier one; null clears it) and asks the
-    /// host for a rewarded ad. A request without an action grants nothing, so it is not shown: the desktop does
-    /// not hold the player for nothing, as with interstitials.
+    /// Stores <paramref name="ac"/> as the reward action (replacing any earlier one; null clears it) with the scene that
+    /// asked, and asks the host for a rewarded ad from <paramref name="placement"/>: whether anything is shown is the
+    /// host's choice.
     /// </summary>
-    public void ShowRewardAd(Action? ac)
+    public void ShowRewardAd(Action? ac, string placement)
     {
         if (!HasHost(ShowRewardAdMethod)) return;
         rewardcallback = ac;
-        if (ac == null)
-        {
-            Log.Info("HuaWeiManager: rewarded request without a reward; nothing to show");
-            return;
-        }
-        jc!.CallStatic(ShowRewardAdMethod);
+        rewardScene = Host.Scenes.ActiveScene;
+        rewardArgs[0] = placement;   // one array for every request: a request allocates nothing
+        jc!.CallStatic(ShowRewardAdMethod, rewardArgs);
     }
+
+    readonly object?[] rewardArgs = new object?[1];
+
+    /// <summary>The scene that made the last rewarded request: its reward action runs only while it is loaded.</summary>
+    Scene? rewardScene;
 
     public void ShowInterstitial() => Call(ShowInterstitialAdMethod);
     public void ShowBanner() => Call(ShowBannerAdMethod);
@@ -66,10 +68,20 @@ public sealed class HuaWeiManager : MonoSingleton<HuaWeiManager>
         return false;
     }
 
-    /// <summary>Host message: "onReward" runs the stored reward action (again on every repeat); anything else is ignored.</summary>
+    /// <summary>
+    /// Host message: "onReward" runs the stored reward action (again on every repeat), unless the scene that asked
+    /// for it has been left since: a reward is paid in the scene that offered it or not at all. Anything else is
+    /// ignored.
+    /// </summary>
     public void onMessage(string msg)
     {
-        if (msg == RewardMessage) rewardcallback?.Invoke();
+        if (msg != RewardMessage || rewardcallback == null) return;
+        if (!ReferenceEquals(rewardScene, Host.Scenes.ActiveScene))
+        {
+            Log.Info("Ads: a reward for a scene that has been left; nothing is paid");
+            return;
+        }
+        rewardcallback();
     }
 
     public void onAdLoaded_banner_callback(string str) => Log.Info("HuaWeiManager.onAdLoaded_banner_callback");

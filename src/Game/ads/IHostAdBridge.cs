@@ -35,10 +35,11 @@ public static class HostAdBridge
     /// <summary>The host's ad class.</summary>
     public const string ClassName = "cn.marblefinch.adsdk.AdMgr";
 
-    static HostAdBridge() => StaticState.Register(static () => Mode = AdHostMode.Desktop);
 
     /// <summary>Chosen at start-up (<c>--ads none</c>); every new host starts with the desktop host.</summary>
-    public static AdHostMode Mode { get; set; } = AdHostMode.Desktop;
+    public static AdHostMode Mode { get => mode.Value; set => mode.Value = value; }
+
+    static readonly HostLocal<AdHostMode> mode = new(static () => AdHostMode.Desktop);
 
     public static IHostAdBridge Create() => Mode == AdHostMode.None ? new NoAdHost() : new DesktopAdHost();
 }

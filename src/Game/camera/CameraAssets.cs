@@ -43,9 +43,9 @@ public static class CameraAssets
     /// <summary>Loads one behaviour asset; anything unusable falls back to <see cref="BuiltIn"/> values.</summary>
     public static BaseCameraState Load(string path, PlayerState state)
     {
-        string file = Path.GetFileName(path);
+        var file = AssetReader.Quoting(Path.GetFileName(path), "using the built-in value");
         var fallback = BuiltIn(state);
-        using var doc = TuningFile.Open(path);
+        using var doc = AssetReader.OpenTuning(path);
         if (doc == null) return fallback;
         var root = doc.RootElement;
 
@@ -64,7 +64,7 @@ public static class CameraAssets
                 _ => null,
             };
             if (made == null)
-                TuningFile.Bad(file, "type", $"unknown camera behaviour {TuningFile.Show(typeElement)} (expected FollowCamera, FollowCameraPro, FollowCameraRotation, FollowRotatorCamera, RotatorCamera or SimpleFollow)");
+                file.Bad("type", $"unknown camera behaviour {AssetReader.Show(typeElement)} (expected FollowCamera, FollowCameraPro, FollowCameraRotation, FollowRotatorCamera, RotatorCamera or SimpleFollow)");
             else if (made.GetType() != fallback.GetType())
                 asset = made;
         }
@@ -79,28 +79,28 @@ public static class CameraAssets
                 case "type": break;
                 case "deafultFOV": if (Fov(v, file, n, out float f1)) asset.deafultFOV = f1; break;
                 case "targetFOV": if (Fov(v, file, n, out float f2)) asset.targetFOV = f2; break;
-                case "changeFOV": if (Bool(v, file, n, out bool b)) asset.changeFOV = b; break;
-                case "fOVChangeSpeed": if (TuningFile.TryNumber(v, file, n, 0f, false, out float s1)) asset.fOVChangeSpeed = s1; break;
-                case "defaultFOVChangeSpeed": if (TuningFile.TryNumber(v, file, n, 0f, false, out float s2)) asset.defaultFOVChangeSpeed = s2; break;
+                case "changeFOV": { bool b = asset.changeFOV; if (file.Bool(v, n, ref b)) asset.changeFOV = b; } break;
+                case "fOVChangeSpeed": if (file.AtLeast(v, n, 0f, false, out float s1)) asset.fOVChangeSpeed = s1; break;
+                case "defaultFOVChangeSpeed": if (file.AtLeast(v, n, 0f, false, out float s2)) asset.defaultFOVChangeSpeed = s2; break;
                 case "posOffset": if (Vec(v, file, n, out var p)) asset.posOffset = p; break;
                 case "lookOffset": if (Vec(v, file, n, out var l)) asset.lookOffset = l; break;
                 case "followSpeed" when asset is FollowCamera or FollowCameraPro or FollowCameraRotation or SimpleFollow or FollowRotatorCamera:
-                    if (TuningFile.TryNumber(v, file, n, 0f, false, out float fs)) SetFollow(asset, fs);
+                    if (file.AtLeast(v, n, 0f, false, out float fs)) SetFollow(asset, fs);
                     break;
                 case "lookSpeed" when asset is FollowCamera or FollowCameraPro or FollowCameraRotation or SimpleFollow:
-                    if (TuningFile.TryNumber(v, file, n, 0f, false, out float ls)) SetLook(asset, ls);
+                    if (file.AtLeast(v, n, 0f, false, out float ls)) SetLook(asset, ls);
                     break;
                 case "rotateSpeed" when asset is OrbitCameraState:
                     if (Finite(v, file, n, out float rs)) ((OrbitCameraState)asset).rotateSpeed = rs;
                     break;
                 case "angleLerpSpeed" when asset is OrbitCameraState:
-                    if (TuningFile.TryNumber(v, file, n, 0f, false, out float al)) ((OrbitCameraState)asset).angleLerpSpeed = al;
+                    if (file.AtLeast(v, n, 0f, false, out float al)) ((OrbitCameraState)asset).angleLerpSpeed = al;
                     break;
                 case "rotateOffset" when asset is OrbitCameraState:
                     if (Vec(v, file, n, out var ro)) ((OrbitCameraState)asset).rotateOffset = ro;
                     break;
                 default:
-                    TuningFile.Unknown(file, n);
+                    file.Unknown(n);
                     break;
             }
         }
@@ -130,31 +130,23 @@ public static class CameraAssets
         }
     }
 
-    static bool Fov(JsonElement v, string file, string field, out float value)
+    static bool Fov(JsonElement v, AssetReader file, string field, out float value)
     {
-        if (!TuningFile.TryNumber(v, file, field, 0f, true, out value)) return false;
+        if (!file.AtLeast(v, field, 0f, true, out value)) return false;
         if (value < 179f) return true;
-        TuningFile.Bad(file, field, $"{TuningFile.Show(v)} must be below 179 degrees");
+        file.Bad(field, $"{AssetReader.Show(v)} must be below 179 degrees");
         return false;
     }
 
-    static bool Finite(JsonElement v, string file, string field, out float value)
+    static bool Finite(JsonElement v, AssetReader file, string field, out float value)
     {
         value = 0f;
         if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out value) && float.IsFinite(value)) return true;
-        TuningFile.Bad(file, field, $"expected a finite number, got {TuningFile.Show(v)}");
+        file.Bad(field, $"expected a finite number, got {AssetReader.Show(v)}");
         return false;
     }
 
-    static bool Bool(JsonElement v, string file, string field, out bool value)
-    {
-        value = v.ValueKind == JsonValueKind.True;
-        if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) return true;
-        TuningFile.Bad(file, field, $"expected true or false, got {TuningFile.Show(v)}");
-        return false;
-    }
-
-    static bool Vec(JsonElement v, string file, string field, out Vector3 value)
+    static bool Vec(JsonElement v, AssetReader file, string field, out Vector3 value)
     {
         value = default;
         if (v.ValueKind == JsonValueKind.Array && v.GetArrayLength() == 3)
@@ -172,7 +164,7 @@ public static class CameraAssets
                 return true;
             }
         }
-        TuningFile.Bad(file, field, $"expected an array of three finite numbers, got {TuningFile.Show(v)}");
+        file.Bad(field, $"expected an array of three finite numbers, got {AssetReader.Show(v)}");
         return false;
     }
 }

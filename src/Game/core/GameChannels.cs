@@ -3,8 +3,9 @@ using FlexRun.Engine;
 namespace Game;
 
 /// <summary>
-/// Every channel asset of the game. The assets outlive scenes; each scene's <see cref="GameEventTrigger"/> binds
-/// their listener lists, and a new <see cref="GameHost"/> clears every binding.
+/// Every channel asset of the game, one set per host. The assets outlive scenes; each scene's
+/// <see cref="GameEventTrigger"/> binds their listener lists, and a new <see cref="GameHost"/> starts with a set of
+/// its own, bound to nothing.
 /// </summary>
 /// <remarks>
 /// Payloads (index: type — meaning):
@@ -30,36 +31,53 @@ namespace Game;
 /// </remarks>
 public static class GameChannels
 {
-    public static readonly GameEvent LevelLayoutLoaded = new(nameof(LevelLayoutLoaded), GameEventType.LevelState);
-    public static readonly GameEvent LevelProgressUpdated = new(nameof(LevelProgressUpdated), GameEventType.LevelState);
-    public static readonly GameEvent FeverAmountUpdated = new(nameof(FeverAmountUpdated), GameEventType.Gameplay);
-    public static readonly GameEvent FeverModeToggled = new(nameof(FeverModeToggled), GameEventType.Gameplay);
-    public static readonly GameEvent InputTapped = new(nameof(InputTapped), GameEventType.Input);
-    public static readonly GameEvent InputHeld = new(nameof(InputHeld), GameEventType.Input);
-    public static readonly GameEvent InputReleased = new(nameof(InputReleased), GameEventType.Input);
-    public static readonly GameEvent SkinApplied = new(nameof(SkinApplied), GameEventType.Gameplay);
-    public static readonly GameEvent SkinUnlockProgressUpdated = new(nameof(SkinUnlockProgressUpdated), GameEventType.GameState);
-    public static readonly GameEvent StatsUpdated = new(nameof(StatsUpdated), GameEventType.Gameplay);
-    public static readonly GameEvent RewardPunched = new(nameof(RewardPunched), GameEventType.VictoryAnimation);
-    public static readonly GameEvent ObstacleHit = new(nameof(ObstacleHit), GameEventType.Interactable);
-    public static readonly GameEvent HoleHit = new(nameof(HoleHit), GameEventType.Interactable);
-    public static readonly GameEvent FellIntoTrap = new(nameof(FellIntoTrap), GameEventType.Interactable);
-    public static readonly GameEvent CashCollected = new(nameof(CashCollected), GameEventType.Interactable);
-    public static readonly GameEvent PositiveBoosterCollected = new(nameof(PositiveBoosterCollected), GameEventType.Interactable);
-    public static readonly GameEvent NegativeBoosterCollected = new(nameof(NegativeBoosterCollected), GameEventType.Interactable);
+    public static GameEvent LevelLayoutLoaded => channels.Value.LevelLayoutLoaded;
+    public static GameEvent LevelProgressUpdated => channels.Value.LevelProgressUpdated;
+    public static GameEvent FeverAmountUpdated => channels.Value.FeverAmountUpdated;
+    public static GameEvent FeverModeToggled => channels.Value.FeverModeToggled;
+    public static GameEvent InputTapped => channels.Value.InputTapped;
+    public static GameEvent InputHeld => channels.Value.InputHeld;
+    public static GameEvent InputReleased => channels.Value.InputReleased;
+    public static GameEvent SkinApplied => channels.Value.SkinApplied;
+    public static GameEvent SkinUnlockProgressUpdated => channels.Value.SkinUnlockProgressUpdated;
+    public static GameEvent StatsUpdated => channels.Value.StatsUpdated;
+    public static GameEvent RewardPunched => channels.Value.RewardPunched;
+    public static GameEvent ObstacleHit => channels.Value.ObstacleHit;
+    public static GameEvent HoleHit => channels.Value.HoleHit;
+    public static GameEvent FellIntoTrap => channels.Value.FellIntoTrap;
+    public static GameEvent CashCollected => channels.Value.CashCollected;
+    public static GameEvent PositiveBoosterCollected => channels.Value.PositiveBoosterCollected;
+    public static GameEvent NegativeBoosterCollected => channels.Value.NegativeBoosterCollected;
 
     /// <summary>All channels, in catalog order.</summary>
-    public static readonly IReadOnlyList<GameEvent> All =
-    [
-        LevelLayoutLoaded, LevelProgressUpdated, FeverAmountUpdated, FeverModeToggled, InputTapped, InputHeld,
-        InputReleased, SkinApplied, SkinUnlockProgressUpdated, StatsUpdated, RewardPunched, ObstacleHit, HoleHit,
-        FellIntoTrap, CashCollected, PositiveBoosterCollected, NegativeBoosterCollected,
-    ];
+    public static IReadOnlyList<GameEvent> All => channels.Value.All;
 
-    static GameChannels()
+    /// <summary>One host's channel assets: their bindings and their payload buffers are the host's own.</summary>
+    sealed class Set
     {
-        StaticState.Register(ClearBindings);
+        public readonly GameEvent LevelLayoutLoaded = new(nameof(LevelLayoutLoaded), GameEventType.LevelState);
+        public readonly GameEvent LevelProgressUpdated = new(nameof(LevelProgressUpdated), GameEventType.LevelState);
+        public readonly GameEvent FeverAmountUpdated = new(nameof(FeverAmountUpdated), GameEventType.Gameplay);
+        public readonly GameEvent FeverModeToggled = new(nameof(FeverModeToggled), GameEventType.Gameplay);
+        public readonly GameEvent InputTapped = new(nameof(InputTapped), GameEventType.Input);
+        public readonly GameEvent InputHeld = new(nameof(InputHeld), GameEventType.Input);
+        public readonly GameEvent InputReleased = new(nameof(InputReleased), GameEventType.Input);
+        public readonly GameEvent SkinApplied = new(nameof(SkinApplied), GameEventType.Gameplay);
+        public readonly GameEvent SkinUnlockProgressUpdated = new(nameof(SkinUnlockProgressUpdated), GameEventType.GameState);
+        public readonly GameEvent StatsUpdated = new(nameof(StatsUpdated), GameEventType.Gameplay);
+        public readonly GameEvent RewardPunched = new(nameof(RewardPunched), GameEventType.VictoryAnimation);
+        public readonly GameEvent ObstacleHit = new(nameof(ObstacleHit), GameEventType.Interactable);
+        public readonly GameEvent HoleHit = new(nameof(HoleHit), GameEventType.Interactable);
+        public readonly GameEvent FellIntoTrap = new(nameof(FellIntoTrap), GameEventType.Interactable);
+        public readonly GameEvent CashCollected = new(nameof(CashCollected), GameEventType.Interactable);
+        public readonly GameEvent PositiveBoosterCollected = new(nameof(PositiveBoosterCollected), GameEventType.Interactable);
+        public readonly GameEvent NegativeBoosterCollected = new(nameof(NegativeBoosterCollected), GameEventType.Interactable);
+        public readonly GameEvent[] All;
+
+        public Set() => All = [LevelLayoutLoaded, LevelProgressUpdated, FeverAmountUpdated, FeverModeToggled, InputTapped, InputHeld, InputReleased, SkinApplied, SkinUnlockProgressUpdated, StatsUpdated, RewardPunched, ObstacleHit, HoleHit, FellIntoTrap, CashCollected, PositiveBoosterCollected, NegativeBoosterCollected];
     }
+
+    static readonly HostLocal<Set> channels = new(static () => new());
 
     /// <summary>Unbinds every channel (a new run starts with no listener lists).</summary>
     public static void ClearBindings()

@@ -10,9 +10,9 @@ public abstract class MonoSingleton<T> : Component where T : MonoSingleton<T>, n
 {
     internal const string NodeName = "AdMgr";
 
-    static T? _instance;
+    static readonly HostLocal<T?> instance = new();
+    static T? _instance { get => instance.Value; set => instance.Value = value; }
 
-    static MonoSingleton() => StaticState.Register(static () => _instance = null);
 
     public static T Instance
     {

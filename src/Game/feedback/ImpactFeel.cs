@@ -35,6 +35,12 @@ public sealed class ImpactFeel : Component
                 Spawn(smashParticles, at + new Vector3(0f, 0.7f, 0f));
                 Shake(smashShake);
                 break;
+            case SFX.EnemyHit:
+                // a person knocked flying: a pop of dust where it stood, and the flash of the blow
+                Spawn(smashParticles, at + new Vector3(0f, 0.25f, 0f));
+                Spawn(impactParticles, at + new Vector3(0f, 1f, 0f));
+                Shake(bumpShake);
+                break;
             default:
                 Spawn(impactParticles, at + new Vector3(0f, 1f, 0f));
                 Shake(bumpShake);

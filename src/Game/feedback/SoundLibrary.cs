@@ -32,10 +32,10 @@ public static class SoundLibrary
     static readonly Entry[] entries = BuildEntries();
     static readonly Dictionary<string, AudioClip> made = new(StringComparer.Ordinal);
     static readonly Lock gate = new();
-    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    // per host: a new run reports again and looks at the replacement files again; the synthesised clips are kept
+    static readonly HostLocal<HashSet<string>> reportedNames = new(static () => new(StringComparer.Ordinal));
+    static HashSet<string> reported => reportedNames.Value;
 
-    // a new run reports again and looks at the replacement files again; the synthesised clips are kept
-    static SoundLibrary() => StaticState.Register(static () => { lock (gate) { reported.Clear(); resolved.Clear(); } });
 
     /// <summary>The folder of replacement WAV files; by default data/sounds next to the executable.</summary>
     public static string OverrideFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "data", "sounds");
@@ -49,31 +49,31 @@ public static class SoundLibrary
         for (int i = 1; i <= 3; i++)
         {
             int seed = i;
-            Add("footstep-" + seed, SoundUse.OneShot, SFX.Footstep, () => SoundSynth.Footstep(seed));
+            Add("footstep-" + seed, SoundUse.OneShot, SFX.Footstep, () => SoundRecipes.Footstep(seed));
         }
-        Add("pickup-healthy", SoundUse.OneShot, SFX.HealthPickup, SoundSynth.HealthPickup);
-        for (int i = 0; i < SoundSynth.CashSteps; i++)
+        Add("pickup-healthy", SoundUse.OneShot, SFX.HealthPickup, SoundRecipes.HealthPickup);
+        for (int i = 0; i < SoundRecipes.CashSteps; i++)
         {
             int step = i;
-            Add("pickup-cash-" + step, SoundUse.Rhythm, SFX.CashPickup, () => SoundSynth.CashPickup(step));
+            Add("pickup-cash-" + step, SoundUse.Rhythm, SFX.CashPickup, () => SoundRecipes.CashPickup(step));
         }
-        Add("hit", SoundUse.OneShot, SFX.Hit, () => SoundSynth.Hit());
-        Add("hit-enemy", SoundUse.OneShot, SFX.EnemyHit, () => SoundSynth.EnemyHit());
-        Add("hit-brick-3", SoundUse.OneShot, SFX.BrickHit, () => SoundSynth.BrickHit(3));
-        Add("hit-brick-4", SoundUse.OneShot, SFX.BrickHit, () => SoundSynth.BrickHit(4));
-        Add("hit-glass", SoundUse.OneShot, SFX.GlassHit, () => SoundSynth.GlassHit());
-        Add("hit-iron", SoundUse.OneShot, SFX.IronHit, () => SoundSynth.IronHit());
-        Add("hit-wood-7", SoundUse.OneShot, SFX.WoodHit, () => SoundSynth.WoodHit(7));
-        Add("hit-wood-8", SoundUse.OneShot, SFX.WoodHit, () => SoundSynth.WoodHit(8));
-        Add("music-background", SoundUse.Loop, SFX.BG, () => SoundSynth.BackgroundLoop());
-        Add("jingle-win", SoundUse.OneShot, SFX.Win, SoundSynth.WinJingle);
-        Add("jingle-lose", SoundUse.OneShot, SFX.Loose, SoundSynth.LoseJingle);
-        Add("music-fever", SoundUse.Loop, SFX.Fever, () => SoundSynth.FeverLoop());
-        Add("hit-metal", SoundUse.OneShot, SFX.MetalHit, () => SoundSynth.MetalHit());
-        Add(UnhealthyBite, SoundUse.Named, null, SoundSynth.UnhealthyPickup);
-        Add(Jump, SoundUse.Named, null, SoundSynth.Jump);
-        Add(Land, SoundUse.Named, null, SoundSynth.Land);
-        Add(FeverStart, SoundUse.Named, null, SoundSynth.FeverStart);
+        Add("hit", SoundUse.OneShot, SFX.Hit, () => SoundRecipes.Hit());
+        Add("hit-enemy", SoundUse.OneShot, SFX.EnemyHit, () => SoundRecipes.EnemyHit());
+        Add("hit-brick-3", SoundUse.OneShot, SFX.BrickHit, () => SoundRecipes.BrickHit(3));
+        Add("hit-brick-4", SoundUse.OneShot, SFX.BrickHit, () => SoundRecipes.BrickHit(4));
+        Add("hit-glass", SoundUse.OneShot, SFX.GlassHit, () => SoundRecipes.GlassHit());
+        Add("hit-iron", SoundUse.OneShot, SFX.IronHit, () => SoundRecipes.IronHit());
+        Add("hit-wood-7", SoundUse.OneShot, SFX.WoodHit, () => SoundRecipes.WoodHit(7));
+        Add("hit-wood-8", SoundUse.OneShot, SFX.WoodHit, () => SoundRecipes.WoodHit(8));
+        Add("music-background", SoundUse.Loop, SFX.BG, () => SoundRecipes.BackgroundLoop());
+        Add("jingle-win", SoundUse.OneShot, SFX.Win, SoundRecipes.WinJingle);
+        Add("jingle-lose", SoundUse.OneShot, SFX.Loose, SoundRecipes.LoseJingle);
+        Add("music-fever", SoundUse.Loop, SFX.Fever, () => SoundRecipes.FeverLoop());
+        Add("hit-metal", SoundUse.OneShot, SFX.MetalHit, () => SoundRecipes.MetalHit());
+        Add(UnhealthyBite, SoundUse.Named, null, SoundRecipes.UnhealthyPickup);
+        Add(Jump, SoundUse.Named, null, SoundRecipes.Jump);
+        Add(Land, SoundUse.Named, null, SoundRecipes.Land);
+        Add(FeverStart, SoundUse.Named, null, SoundRecipes.FeverStart);
         return list.ToArray();
     }
 
@@ -97,7 +97,8 @@ public static class SoundLibrary
         }
     }
 
-    static readonly Dictionary<string, Dictionary<string, AudioClip?>> resolved = new(StringComparer.Ordinal);
+    static readonly HostLocal<Dictionary<string, Dictionary<string, AudioClip?>>> resolvedClips = new(static () => new(StringComparer.Ordinal));
+    static Dictionary<string, Dictionary<string, AudioClip?>> resolved => resolvedClips.Value;
 
     static AudioClip? Resolve(string folder, string name)
     {

@@ -154,8 +154,8 @@ public sealed class SoundManager : Component
 {
     public const string MuteKey = PreferenceKeys.MuteSfx;
 
-    static SoundManager? instance;
-    static SoundManager() => StaticState.Register(static () => instance = null);
+    static readonly HostLocal<SoundManager?> current = new();
+    static SoundManager? instance { get => current.Value; set => current.Value = value; }
 
     public AudioSource? uiSource;
     public Clip[] clips = [];
@@ -208,18 +208,20 @@ public sealed class SoundManager : Component
         foreach (var r in rhythmicClips) rhythmicDict[r.type] = r;
         sourcePool.Init();
         UpdateVolumesAndUI();
-        // with a window (and so a sound card to play on) every clip is made now, so no sound waits for its samples
-        // in the middle of play; a headless run never makes the samples nobody hears
+        // with a window (and so a sound card to play on) every clip is made now, while the menu shows, so no sound
+        // waits for its samples in the middle of play; a headless run never makes the samples nobody hears
         if (Host.Backend.HasWindow) Prepare();
     }
 
-    /// <summary>Makes the samples of every clip the manager can play.</summary>
-    public void Prepare()
+    /// <summary>
+    /// Starts making the samples of every clip the manager can play, on worker threads (each clip's recipe is its
+    /// own); returns at once. A clip played before its samples are made waits for that clip alone.
+    /// </summary>
+    public Task Prepare()
     {
-        foreach (var c in clips) _ = c.clip?.Samples.Length;
-        foreach (var l in loopableClips) _ = l.clip?.Samples.Length;
-        foreach (var r in rhythmicClips)
-            foreach (var c in r.rhythm) _ = c?.Samples.Length;
+        var pending = clips.Select(c => c.clip).Concat(loopableClips.Select(l => l.clip)).Concat(rhythmicClips.SelectMany(r => r.rhythm))
+            .OfType<AudioClip>().Where(c => !c.IsMade).Distinct().ToArray();
+        return pending.Length == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(pending, c => _ = c.Samples.Length));
     }
 
     /// <summary>Plays the interface source with its own clip.</summary>
@@ -253,7 +255,10 @@ public sealed class SoundManager : Component
         PlayClip(bucket.GetClipAt(i).clip, volume);
     }
 
-    /// <summary>Starts the kind's looping track from the beginning (muted when sound effects are muted).</summary>
+    /// <summary>
+    /// Starts the kind's looping track from the beginning, muted or not as the sound setting is now: a track stopped
+    /// while muted (the music while fever played) keeps no mute of its own into a game that was unmuted meanwhile.
+    /// </summary>
     public void PlayLooped(SFX type, float volume = 1f)
     {
         if (!loopableDict.TryGetValue(type, out var loop))
@@ -262,7 +267,7 @@ public sealed class SoundManager : Component
             return;
         }
         loop.Play(volume);
-        if (MuteSFX) loop.ToggleMute(true);
+        loop.ToggleMute(MuteSFX);
         if (!currentPlayingLoopables.Contains(loop)) currentPlayingLoopables.Add(loop);
     }
 

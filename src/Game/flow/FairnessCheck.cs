@@ -1,27 +1,11 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Reflection;
-using System.Runtime.Loader;
 using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
 /// <summary>What the player with a person's limits made of a level it was given to check.</summary>
 /// <param name="Difficulty">The difficulty it measured (<see cref="LevelDifficulty"/>), NaN when it was not played.</param>
-public sealed record FairnessResult(bool Complete, string? Failure, float Difficulty, double Seconds)
-{
-    /// <summary>One line: "1|failure|4.2|0.31" (the failure without bars or line breaks).</summary>
-    public string Serialize() => string.Join('|', Complete ? "1" : "0", (Failure ?? "").Replace('|', '/').Replace('\n', ' '),
-        Difficulty.ToString("R", CultureInfo.InvariantCulture), Seconds.ToString("R", CultureInfo.InvariantCulture));
-
-    public static FairnessResult Deserialize(string line)
-    {
-        var p = line.Split('|');
-        if (p.Length != 4) return new FairnessResult(false, "the check answered nothing usable", float.NaN, 0);
-        return new FairnessResult(p[0] == "1", p[1].Length == 0 ? null : p[1],
-            float.Parse(p[2], CultureInfo.InvariantCulture), double.Parse(p[3], CultureInfo.InvariantCulture));
-    }
-}
+public sealed record FairnessResult(bool Complete, string? Failure, float Difficulty, double Seconds);
 
 /// <summary>
 /// Plays a level file with the player that has a person's limits, from several starting moments, on a game of its own
@@ -31,13 +15,13 @@ public static class FairnessCheck
 {
     /// <summary>
     /// The starts a generated level is checked from: the first, middle and last of the report's
-    /// (<see cref="LevelReport.DefaultWaits"/>), so that a check stays within a second; the report plays all five.
+    /// (<see cref="LevelPlay.DefaultWaits"/>), so that a check stays within a second; the report plays all five.
     /// </summary>
-    public static readonly int[] Waits = [LevelReport.DefaultWaits[0], LevelReport.DefaultWaits[2], LevelReport.DefaultWaits[^1]];
+    public static readonly int[] Waits = [LevelPlay.DefaultWaits[0], LevelPlay.DefaultWaits[2], LevelPlay.DefaultWaits[^1]];
 
     /// <summary>
-    /// The check on a host made here. A running game cannot make a second host (a host resets the engine's statics):
-    /// it checks through <see cref="Sandbox"/>.
+    /// The check on hosts made on this thread (each the thread's current host while it plays). A running game checks
+    /// through <see cref="Apart"/>, so that its own host stays the current one of its thread.
     /// </summary>
     public static FairnessResult Run(string json, int levelNumber, int[]? waits = null)
     {
@@ -67,9 +51,9 @@ public static class FairnessCheck
                 SaveData.Instance = new SaveData { Level = levelNumber };
                 host.Scenes.LoadImmediate(GameScene.Name);
                 if (LevelManager.Instance?.CurrentLayout is not { } layout) return new FairnessResult(false, "the level did not load", float.NaN, clock.Elapsed.TotalSeconds);
-                hazards = LevelReport.Hazards(layout);
-                for (int i = 0; i < wait; i++) host.RunFrame(AutoplaySession.Step);
-                var once = LevelReport.PlayOnce(host, new LimitedSight());
+                hazards = LevelPlay.Hazards(layout);
+                host.RunFrames(wait, FrameLoop.Step);
+                var once = LevelPlay.PlayOnce(host, new LimitedSight());
                 run = run == null ? once : run.Merge(once);
                 if (!once.Complete) return new FairnessResult(false, once.Failure, float.NaN, clock.Elapsed.TotalSeconds);
             }
@@ -84,35 +68,14 @@ public static class FairnessCheck
         }
     }
 
-    /// <summary><see cref="Run"/> with its answer as one line, for a caller in another load context.</summary>
-    public static string RunSerialized(string json, int levelNumber) => Run(json, levelNumber).Serialize();
-
     /// <summary>
-    /// A second copy of the engine and the game, loaded in a load context of their own: its statics are its own, so a
-    /// check played there leaves the running game as it was. Loaded once, on first use, and kept.
+    /// The check on a thread of its own, for a running game: every host has its own clocks, save record, log and
+    /// game state, so a check played there leaves the running game as it was.
     /// </summary>
-    public static class Sandbox
+    public static class Apart
     {
-        static readonly object gate = new();
-        static MethodInfo? entry;
-        static string? unavailable;
-
-        /// <summary>Why checks cannot run in a sandbox here (the game's assemblies are not files on disk), or null.</summary>
-        public static string? Unavailable
-        {
-            get
-            {
-                lock (gate)
-                {
-                    Load();
-                    return unavailable;
-                }
-            }
-        }
-
         /// <summary>
-        /// Loads the sandbox and plays a short empty road in it, so that its code is ready before the first level to
-        /// check comes (loading and first runs take a few seconds; later checks a fraction of one).
+        /// Plays a short empty road apart, so that the code of a check is ready before the first level to check comes.
         /// </summary>
         public static void Warm() => Run(WarmUpLevel, 1);
 
@@ -121,47 +84,19 @@ public static class FairnessCheck
               "finishLineKind": "FinishLine", "items": [{ "kind": "HealthyPickup", "distance": 10 }] }
             """;
 
-        /// <summary>The check, played in the sandbox; null when there is none (see <see cref="Unavailable"/>).</summary>
-        public static FairnessResult? Run(string json, int levelNumber)
+        /// <summary><see cref="FairnessCheck.Run"/> played on a thread of its own; the caller waits for its answer.</summary>
+        public static FairnessResult Run(string json, int levelNumber)
         {
-            lock (gate)
+            FairnessResult? result = null;
+            Exception? failure = null;
+            var thread = new Thread(() =>
             {
-                Load();
-                if (entry == null) return null;
-                var answer = (string?)entry.Invoke(null, [json, levelNumber]);
-                return answer == null ? null : FairnessResult.Deserialize(answer);
-            }
-        }
-
-        static void Load()
-        {
-            if (entry != null || unavailable != null) return;
-            var game = typeof(FairnessCheck).Assembly.Location;
-            if (string.IsNullOrEmpty(game) || !File.Exists(game))
-            {
-                unavailable = "the game's assemblies are not files on disk";
-                return;
-            }
-            var context = new FolderContext(Path.GetDirectoryName(game)!);
-            var copy = context.LoadFromAssemblyPath(game);
-            entry = copy.GetType(typeof(FairnessCheck).FullName!)?.GetMethod(nameof(RunSerialized), BindingFlags.Public | BindingFlags.Static);
-            if (entry == null) unavailable = "the game's copy has no level check";
-        }
-
-        /// <summary>Loads what the game's assemblies need from their own folder; the runtime's own come from the default context.</summary>
-        sealed class FolderContext(string folder) : AssemblyLoadContext("level check", isCollectible: false)
-        {
-            protected override Assembly? Load(AssemblyName name)
-            {
-                if (name.Name is not { } n || IsRuntime(n)) return null;
-                var path = Path.Combine(folder, n + ".dll");
-                return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-            }
-
-            /// <summary>The runtime's own assemblies stay shared (one copy of the base types for both games).</summary>
-            static bool IsRuntime(string name) =>
-                name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft.", StringComparison.Ordinal) ||
-                name is "netstandard" or "mscorlib" or "WindowsBase";
+                try { result = FairnessCheck.Run(json, levelNumber); }
+                catch (Exception e) { failure = e; }
+            }, maxStackSize: 16 * 1024 * 1024) { IsBackground = true, Name = "level check" };
+            thread.Start();
+            thread.Join();
+            return result ?? new FairnessResult(false, "the check failed: " + (failure?.Message ?? "no answer"), float.NaN, 0);
         }
     }
 }

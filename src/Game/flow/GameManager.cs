@@ -8,14 +8,10 @@ public sealed class GameManager
 {
     public delegate void Vector3Delegate(Vector3 value);
 
-    static GameManager? instance;
+    static readonly HostLocal<GameManager?> instance = new();
 
-    static GameManager()
-    {
-        StaticState.Register(static () => instance = null);
-    }
 
     GameManager() { }
 
-    public static GameManager Instance => instance ??= new GameManager();
+    public static GameManager Instance => instance.Value ??= new GameManager();
 }

@@ -22,12 +22,9 @@ public sealed class GameProgressionManager : Component
 
     public delegate void GameStateChange(GameState currentState);
 
-    static GameProgressionManager? instance;
+    static readonly HostLocal<GameProgressionManager?> cached = new();
+    static GameProgressionManager? instance { get => cached.Value; set => cached.Value = value; }
 
-    static GameProgressionManager()
-    {
-        StaticState.Register(static () => instance = null);
-    }
 
     /// <summary>Subscribers, in subscription order; unsubscribe with the same target and method.</summary>
     public event GameStateChange? OnGameStateChange;

@@ -10,12 +10,10 @@ public static class Haptics
 {
     public const string MuteKey = "mute_vibration";
 
-    static Haptics()
-    {
-        StaticState.Register(static () => IsInitialized = false);
-    }
 
-    public static bool IsInitialized { get; private set; }
+    static readonly HostLocal<bool> initialized = new();
+
+    public static bool IsInitialized { get => initialized.Value; private set => initialized.Value = value; }
 
     public static void Init() => IsInitialized = true;
 

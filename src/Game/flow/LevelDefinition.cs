@@ -89,7 +89,7 @@ public interface ILevelItem
     void Configure(LevelItemDefinition item);
 }
 
-/// <summary>The item template names the level files use; the level content registers a template under each.</summary>
+/// <summary>The item template names the level files use, as code refers to them; each has its entry in <see cref="FlexRun.Game.ItemKinds"/>.</summary>
 public static class LevelItemKinds
 {
     public const string BrickWall = "BrickWall";
@@ -107,9 +107,6 @@ public static class LevelItemKinds
     /// <summary>Not one of the path's standard kinds (<see cref="All"/>), but placeable: clears the first obstacle in reach.</summary>
     public const string ObstacleBreaker = "ObstacleBreaker";
 
-    public static readonly IReadOnlyList<string> All =
-    [
-        BrickWall, Person, ChasingPerson, Treadmill, HopPad, HopPadObstacle, Hole, HoleTrap, TrapDoor, HealthyPickup,
-        UnhealthyPickup, CashPickup,
-    ];
+    /// <summary>The path's standard kinds, from the table of kinds (<see cref="FlexRun.Game.ItemKinds"/>).</summary>
+    public static readonly IReadOnlyList<string> All = [.. FlexRun.Game.ItemKinds.All.Where(k => k.OnThePath).Select(k => k.Name)];
 }

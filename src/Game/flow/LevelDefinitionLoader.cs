@@ -69,53 +69,19 @@ public static class LevelDefinitionLoader
     /// <summary>Rows and bricks per row of a brick wall that does not say.</summary>
     public const int DefaultBrickRows = 5, DefaultBrickColumns = 6;
 
-    /// <summary>Optional item parameters: name → rule. The kinds that use each are listed in the format notes.</summary>
-    public static readonly IReadOnlyDictionary<string, ParameterRule> Parameters = new Dictionary<string, ParameterRule>(StringComparer.Ordinal)
-    {
-        ["strength"] = new(false, 0f, 1f),
-        ["amount"] = new(true, 1f, 1_000_000f),
-        ["length"] = new(false, 0f, 1000f, MinExclusive: true),
-        ["width"] = new(false, 0f, MaxRoadWidth, MinExclusive: true),
-        ["rows"] = new(true, 1f, 30f),
-        ["columns"] = new(true, 1f, 30f),
-        ["explosionForce"] = new(false, 0f, 100_000f),
-        ["explosionRadius"] = new(false, 0f, 100f, MinExclusive: true),
-        ["pads"] = new(true, 1f, 20f),
-        ["hopDistance"] = new(false, 0f, 100f, MinExclusive: true),
-        ["key"] = new(true, 0f, MaxTrapButtons - 1),
-        ["buttons"] = new(true, 1f, MaxTrapButtons),
-        ["speed"] = new(false, 0f, 100f, MinExclusive: true),
-        ["moveLimit"] = new(false, 0f, 100f),
-        ["detectionRadius"] = new(false, 0f, 100f, MinExclusive: true),
-        ["jumpLandPadding"] = new(false, 0f, 100f),
-        ["triggerOffset"] = new(false, 0f, 100f),
-        ["variant"] = new(true, 0f, 1f),
-        ["radius"] = new(false, 0f, 100f, MinExclusive: true),
-    };
+    /// <summary>Optional item parameters: name → rule (<see cref="FlexRun.Game.ItemKinds.Rules"/>). The kinds that use each are listed in the format notes.</summary>
+    public static IReadOnlyDictionary<string, ParameterRule> Parameters => FlexRun.Game.ItemKinds.Rules;
 
     /// <summary>Most buttons a trap door can have.</summary>
     public const int MaxTrapButtons = 4;
 
     /// <summary>
-    /// The parameters each kind takes (the item templates read exactly these names). Any other parameter on an item
-    /// of that kind is an error, so a setting is never silently ignored; a kind not listed takes none.
+    /// The parameters each kind takes (the item templates read exactly these names), from the table of kinds
+    /// (<see cref="FlexRun.Game.ItemKinds"/>). Any other parameter on an item of that kind is an error, so a setting is
+    /// never silently ignored; a kind not listed takes none.
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string[]> KindParameters = new Dictionary<string, string[]>(StringComparer.Ordinal)
-    {
-        [LevelItemKinds.BrickWall] = ["strength", "rows", "columns", "explosionForce", "explosionRadius"],
-        [LevelItemKinds.Person] = ["strength", "speed", "moveLimit"],
-        [LevelItemKinds.ChasingPerson] = ["strength", "speed", "detectionRadius"],
-        [LevelItemKinds.Treadmill] = ["length", "width"],
-        [LevelItemKinds.HopPad] = ["hopDistance"],
-        [LevelItemKinds.HopPadObstacle] = ["strength", "pads", "hopDistance"],
-        [LevelItemKinds.Hole] = ["length", "width", "jumpLandPadding", "triggerOffset"],
-        [LevelItemKinds.HoleTrap] = ["length", "width"],
-        [LevelItemKinds.TrapDoor] = ["strength", "key", "buttons"],
-        [LevelItemKinds.HealthyPickup] = ["variant"],
-        [LevelItemKinds.UnhealthyPickup] = ["variant"],
-        [LevelItemKinds.CashPickup] = ["amount"],
-        [LevelItemKinds.ObstacleBreaker] = ["radius"],
-    };
+    public static readonly IReadOnlyDictionary<string, string[]> KindParameters =
+        FlexRun.Game.ItemKinds.All.ToDictionary(k => k.Name, k => k.Parameters, StringComparer.Ordinal);
 
     static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -159,8 +125,12 @@ public static class LevelDefinitionLoader
         LevelDefinition? level = null;
         try
         {
-            using var doc = JsonDocument.Parse(json, DocumentOptions);
+            using var doc = JsonText.Parse(json, DocumentOptions);
             level = reader.ReadLevel(doc.RootElement);
+        }
+        catch (JsonTextException ex)
+        {
+            reader.Problem(ex.Field, ex.Problem);
         }
         catch (JsonException ex)
         {
@@ -173,6 +143,7 @@ public static class LevelDefinitionLoader
     public static string JsonProblem(JsonException ex)
     {
         ArgumentNullException.ThrowIfNull(ex);
+        if (ex is JsonTextException text) return $"{text.Field}: {text.Problem}";
         string where = ex.LineNumber is long line ? $" at line {line + 1}, position {(ex.BytePositionInLine ?? 0) + 1}" : "";
         string why = ex.Message;
         int cut = why.IndexOf(" Path: ", StringComparison.Ordinal);
@@ -575,7 +546,7 @@ public static class LevelDefinitionLoader
                     continue;
                 }
                 if (Number(value, field) is not float v) continue;
-                if (rule.WholeNumber && (v != MathF.Floor(v) || !value.TryGetInt32(out _)))
+                if (rule.WholeNumber && !JsonText.TryGetWholeNumber(value, out _))
                     Problem(field, $"expected a whole number, got {Show(value)}");
                 else if (!rule.Accepts(v))
                     Problem(field, $"{Show(value)} is out of range ({rule.Describe()})");

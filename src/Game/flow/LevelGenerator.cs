@@ -341,48 +341,48 @@ public sealed class GeneratorTuning
     /// <summary>Seeds tried for one level before the last resort.</summary>
     public int attempts = 4;
 
-    public static GeneratorTuning Load() => Load(TuningFile.AssetPath(FileName));
+    public static GeneratorTuning Load() => Load(AssetFile.AssetPath(FileName));
 
     /// <summary>Reads the file; a missing or bad field keeps its built-in value and is logged.</summary>
     public static GeneratorTuning Load(string path)
     {
         var t = new GeneratorTuning();
-        using var doc = TuningFile.Open(path);
+        using var doc = AssetReader.OpenTuning(path);
         if (doc == null) return t;
-        string file = Path.GetFileName(path);
+        var file = AssetReader.Quoting(Path.GetFileName(path), "using the built-in value");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             float v;
             switch (p.Name)
             {
                 case "hardestAuthored":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, false, out v) && Within(file, p.Name, v, 10f)) t.hardestAuthored = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, false, out v) && Within(file, p.Name, v, 10f)) t.hardestAuthored = v;
                     break;
                 case "risePerLevel":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, false, out v) && Within(file, p.Name, v, 1f)) t.risePerLevel = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, false, out v) && Within(file, p.Name, v, 1f)) t.risePerLevel = v;
                     break;
                 case "cap":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, false, out v) && Within(file, p.Name, v, 9.5f)) t.cap = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, false, out v) && Within(file, p.Name, v, 9.5f)) t.cap = v;
                     break;
                 case "attempts":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 1f, false, out v) && Within(file, p.Name, v, 10f))
+                    if (file.AtLeast(p.Value, p.Name, 1f, false, out v) && Within(file, p.Name, v, 10f))
                     {
                         if (v == MathF.Floor(v)) t.attempts = (int)v;
-                        else TuningFile.Bad(file, p.Name, $"expected a whole number, got {v}");
+                        else file.Bad(p.Name, $"expected a whole number, got {v}");
                     }
                     break;
                 default:
-                    TuningFile.Unknown(file, p.Name);
+                    file.Unknown(p.Name);
                     break;
             }
         }
         return t;
     }
 
-    static bool Within(string file, string field, float v, float max)
+    static bool Within(AssetReader file, string field, float v, float max)
     {
         if (v <= max) return true;
-        TuningFile.Bad(file, field, $"{v} is above {max}");
+        file.Bad(field, $"{v} is above {max}");
         return false;
     }
 }

@@ -14,13 +14,11 @@ namespace Game;
 /// </remarks>
 public sealed class LevelManager : Component
 {
-    static LevelManager()
-    {
-        StaticState.Register(static () => Instance = null);
-    }
 
     /// <summary>The running level manager.</summary>
-    public static LevelManager? Instance { get; private set; }
+    public static LevelManager? Instance { get => instance.Value; private set => instance.Value = value; }
+
+    static readonly HostLocal<LevelManager?> instance = new();
 
     /// <summary>Level number of this scene; increased on each completion.</summary>
     public int startLevel = 1;

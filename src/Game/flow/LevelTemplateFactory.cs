@@ -101,6 +101,7 @@ public static class LevelTemplateFactory
             SceneNode node;
             // The item templates read their per-item values while they build (bricks per row, pads, sizes).
             var parameters = ToItemParameters(item);
+            parameters.RoadWidth = level.RoadWidth;
             using (ItemParameters.Use(parameters))
                 node = templates.Get(item.Kind).Instantiate(itemsNode);
             foreach (var unread in parameters.Unread())
@@ -144,10 +145,11 @@ public static class LevelTemplateFactory
         return p;
     }
 
-    static readonly List<ILevelItem> configurables = new();
+    [ThreadStatic] static List<ILevelItem>? scratch;   // hosts on other threads build levels of their own
 
     static void Configure(SceneNode node, LevelItemDefinition item)
     {
+        var configurables = scratch ??= new();
         configurables.Clear();
         node.GetComponentsInChildren(configurables, includeInactive: true);
         foreach (var c in configurables) c.Configure(item);

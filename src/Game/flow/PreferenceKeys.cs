@@ -25,6 +25,7 @@ public static class PreferenceKeys
     public const string MuteSfx = "mute_sfx";
     public const string MuteVibration = "mute_vibration";
     public const string ShotIndex = "shotIndex";
+    public const string SkinTone = "skinTone";
 
     const string ItemPrefix = "item-";
     const string ItemSuffix = "-unlocked";
@@ -40,15 +41,16 @@ public static class PreferenceKeys
         new(MuteSfx, 0, int.MinValue, int.MaxValue, true, "1 = sound effects muted"),
         new(MuteVibration, 0, int.MinValue, int.MaxValue, true, "1 = haptics off"),
         new(ShotIndex, 1, 1, int.MaxValue, false, "number of the next screenshot"),
+        new(SkinTone, FlexRun.Game.SkinTones.DefaultIndex, 0, FlexRun.Game.SkinTones.Count - 1, false, "index of the skin tone the runner wears with every skin"),
     ];
 
     /// <summary>The shape of the per-item keys ("item-" + name + "-unlocked") and of the toggles' own keys: flags.</summary>
     static readonly PreferenceKey ItemKeyShape = new("item-*-unlocked", 0, int.MinValue, int.MaxValue, true, "1 when that unlockable item is unlocked");
     static readonly PreferenceKey ToggleKeyShape = new("(toggle key)", 0, int.MinValue, int.MaxValue, true, "1 = on");
 
-    static readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    static readonly HostLocal<HashSet<string>> reportedKeys = new(static () => new(StringComparer.Ordinal));
+    static HashSet<string> reported => reportedKeys.Value;
 
-    static PreferenceKeys() => StaticState.Register(static () => reported.Clear());
 
     /// <summary>The key of one unlockable item.</summary>
     public static string ItemUnlocked(string itemName) => ItemPrefix + itemName + ItemSuffix;

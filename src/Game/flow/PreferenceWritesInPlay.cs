@@ -3,10 +3,11 @@ using FlexRun.Engine;
 namespace Game;
 
 /// <summary>
-/// Keeps preference writes off the frames of a level being played: while the game is in <c>Gameplay</c> or
-/// <c>FinalMomentum</c> changed values (the cash of each pick-up) stay in memory, and they are written as soon as
-/// the game leaves those states (the level ends, the game pauses) or the scene or the run ends. A level is
-/// at most a minute or two of play; what a crash in it can lose is that level's cash.
+/// Keeps preference writes light on the frames of a level being played: while the game is in <c>Gameplay</c> or
+/// <c>FinalMomentum</c> changed values (the cash of each pick-up) are written at most once a second, without garbage
+/// and without flushing to disk (<see cref="Preferences.InPlay"/>); when the game leaves those states (the level
+/// ends, the game pauses) or the scene or the run ends, they are written and flushed at once. A killed game loses at
+/// most the last second's pick-ups.
 /// </summary>
 public sealed class PreferenceWritesInPlay : Component
 {
@@ -20,9 +21,9 @@ public sealed class PreferenceWritesInPlay : Component
     protected override void OnDisable()
     {
         stateChanges.Stop();
-        Preferences.HoldWrites = false;
+        Preferences.InPlay = false;
     }
 
     void OnGameStateChanged(GameProgressionManager.GameState state) =>
-        Preferences.HoldWrites = state is GameProgressionManager.GameState.Gameplay or GameProgressionManager.GameState.FinalMomentum;
+        Preferences.InPlay = state is GameProgressionManager.GameState.Gameplay or GameProgressionManager.GameState.FinalMomentum;
 }

@@ -9,12 +9,10 @@ namespace Game;
 /// </summary>
 public sealed class SaveData
 {
-    static SaveData()
-    {
-        StaticState.Register(static () => Instance = null);
-    }
 
-    public static SaveData? Instance { get; set; }
+    static readonly HostLocal<SaveData?> instance = new();
+
+    public static SaveData? Instance { get => instance.Value; set => instance.Value = value; }
 
     /// <summary>The level number to play next, 1-based.</summary>
     public int Level = 1;

@@ -28,19 +28,26 @@ public static class SaveLoad
 {
     public const string FileName = "SavedGame.json";
 
-    static SaveLoad()
-    {
-        StaticState.Register(static () => { SavingHeldBack = false; ProgressFrozen = false; });
-    }
 
     /// <summary>
     /// Set for a run that plays from a chosen level (an author's <c>--level N</c>, a play-test from the editor): the
     /// level numbers are kept in memory only and the save file is never written.
     /// </summary>
-    public static bool ProgressFrozen { get; set; }
+    public static bool ProgressFrozen { get => state.Value.ProgressFrozen; set => state.Value.ProgressFrozen = value; }
 
     /// <summary>True when the save file exists but could not be read this run: nothing is written over it.</summary>
-    public static bool SavingHeldBack { get; private set; }
+    public static bool SavingHeldBack { get => state.Value.SavingHeldBack; private set => state.Value.SavingHeldBack = value; }
+
+    /// <summary>Why the progress of this run is not on disk (the last save failed or was held back), or null.</summary>
+    public static string? Unsaved { get => state.Value.Unsaved; private set => state.Value.Unsaved = value; }
+
+    sealed class Flags
+    {
+        public bool ProgressFrozen, SavingHeldBack;
+        public string? Unsaved;
+    }
+
+    static readonly HostLocal<Flags> state = new(static () => new());
 
     static readonly JsonWriterOptions WriterOptions = new() { Indented = true, NewLine = "\n" };
 
@@ -77,18 +84,27 @@ public static class SaveLoad
             Log.Info($"Progress (level {current.Level}) is not saved: this run plays from a chosen level");
             return false;
         }
+        if (DataFolderLock.OtherCopy is { } other)
+        {
+            Unsaved = other;
+            Log.Warning($"Progress (level {current.Level}) is not saved: {other}");
+            return false;
+        }
         if (SavingHeldBack)
         {
-            Log.Warning($"Progress (level {current.Level}) is not saved: '{path}' could not be read at start and is kept as it is");
+            Unsaved = $"'{path}' could not be read at start and is kept as it is";
+            Log.Warning($"Progress (level {current.Level}) is not saved: {Unsaved}");
             return false;
         }
         try
         {
             AtomicFile.WriteAllText(path, ToJson(current));
+            Unsaved = null;
             return true;
         }
         catch (IOException ex)
         {
+            Unsaved = ex.Message;
             Log.Error($"Progress could not be saved: {ex.Message}");
             return false;
         }
@@ -102,7 +118,8 @@ public static class SaveLoad
     public static void LoadProgress()
     {
         var path = GetSavePath();
-        AtomicFile.RemoveLeftovers(path);
+        // another copy of the game may be writing this very file: its temporary files are not leftovers
+        if (DataFolderLock.OtherCopy == null) AtomicFile.RemoveLeftovers(path);
         string text;
         try
         {
@@ -137,6 +154,7 @@ public static class SaveLoad
     public static void DeleteProgress()
     {
         var path = GetSavePath();
+        if (DataFolderLock.OtherCopy != null) return;
         try
         {
             if (File.Exists(path)) File.Delete(path);
@@ -174,7 +192,7 @@ public static class SaveLoad
         var result = new SaveData(data.Level, data.defaultOffset, data.defaultRotation) { hashOfSaveData = data.hashOfSaveData };
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonText.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return false;
             foreach (var member in root.EnumerateObject())
@@ -182,7 +200,7 @@ public static class SaveLoad
                 switch (member.Name)
                 {
                     case "Level":
-                        if (member.Value.ValueKind != JsonValueKind.Number || !member.Value.TryGetInt32(out result.Level)) return false;
+                        if (!JsonText.TryGetWholeNumber(member.Value, out result.Level)) return false;
                         break;
                     case "hashOfSaveData":
                         if (member.Value.ValueKind != JsonValueKind.String) return false;

@@ -8,12 +8,10 @@ namespace Game;
 /// </summary>
 public static class StartupProblem
 {
-    static StartupProblem()
-    {
-        StaticState.Register(static () => Reason = null);
-    }
 
-    public static string? Reason { get; private set; }
+    static readonly HostLocal<string?> reason = new();
+
+    public static string? Reason { get => reason.Value; private set => reason.Value = value; }
 
     /// <summary>Records the first reason and logs it as an error.</summary>
     public static void Report(string reason)

@@ -17,12 +17,13 @@ public sealed class ColourSafeMark : Component
     static readonly Material Dark = new("ColourSafeDark", new Color(0.05f, 0.05f, 0.07f)) { Unlit = true };
 
     // one look at the setting per frame, however many pick-ups ask
-    static long readFrame = -1;
-    static bool on;
+    // the setting read once a frame
+    static readonly HostLocal<(long Frame, bool On)> read = new(static () => (-1, false));
+    static long readFrame { get => read.Value.Frame; set => read.Value.Frame = value; }
+    static bool on { get => read.Value.On; set => read.Value.On = value; }
 
     public SceneNode? mark;
 
-    static ColourSafeMark() => StaticState.Register(static () => readFrame = -1);
 
     public static bool On
     {

@@ -49,6 +49,12 @@ public sealed class ItemParameters
         return p;
     }
 
+    /// <summary>
+    /// The width of the road the item is built for, when the builder knows it (a level or the editor); not one of
+    /// the item's own values. A trap door spans it.
+    /// </summary>
+    public float? RoadWidth { get; set; }
+
     public bool Has(string key)
     {
         read.Add(key);

@@ -5,10 +5,12 @@ using Game;
 namespace FlexRun.Game;
 
 /// <summary>
-/// The ad host of the desktop. A rewarded request shows the <see cref="RewardBreakCard"/>: a full-window card with a
-/// countdown of <see cref="RewardBreakCard.Seconds"/> seconds of real time and a close button, holding the game
+/// The ad host of the desktop. It fills a rewarded request only for the offers a player pressed (the ×5 CASH and
+/// UNLOCK SKIN buttons, <see cref="AdPlacement.PressedOffer"/>): the <see cref="RewardBreakCard"/>, a full-window card
+/// with a countdown of <see cref="RewardBreakCard.Seconds"/> seconds of real time and a close button, holds the game
 /// underneath; when the countdown runs out the host sends "onMessage" "onReward" to the node "AdMgr"; closing early
-/// sends nothing. Interstitial, banner and native requests are only logged (the player paid nothing to be
+/// sends nothing. Every other rewarded request is answered as an ad network with nothing to show answers: nothing is
+/// shown and no reward comes. Interstitial, banner and native requests are only logged (the player paid nothing to be
 /// interrupted). Store navigation shows a short notice and opens nothing outside the game.
 /// </summary>
 public sealed class DesktopAdHost : IHostAdBridge
@@ -25,7 +27,13 @@ public sealed class DesktopAdHost : IHostAdBridge
         switch (method)
         {
             case HuaWeiManager.ShowRewardAdMethod:
-                Log.Info("Ads: reward break");
+                string placement = args is [string { Length: > 0 } p, ..] ? p : "an unnamed place";
+                if (!AdPlacement.PressedOffer(placement))
+                {
+                    Log.Info($"Ads: rewarded request from {placement}: no fill");
+                    break;
+                }
+                Log.Info($"Ads: rewarded request from {placement}: reward break");
                 EnsureCard().ShowBreak();
                 break;
             case HuaWeiManager.ShowInterstitialAdMethod: Log.Info("Ads: showInterstitialAd (nothing is shown on the desktop)"); break;
@@ -82,6 +90,7 @@ public sealed class RewardBreakCard : Component
     float heldTimeScale = 1f;
     bool holding;
     int shownSecond = -1;
+    Scene? askedIn;
 
     /// <summary>True while the countdown runs.</summary>
     public bool Showing { get; private set; }
@@ -99,6 +108,7 @@ public sealed class RewardBreakCard : Component
         shownSecond = -1;
         if (!Showing) fade = 0f;
         Showing = true;
+        askedIn = Host.Scenes.ActiveScene;
         Hold(true);
         Refresh();
     }
@@ -132,6 +142,13 @@ public sealed class RewardBreakCard : Component
         {
             if (Time.TimeScale != 0f) { heldTimeScale = Time.TimeScale; Time.TimeScale = 0f; }   // something let go of the hold
             if (Input.GetKeyDown(Key.Escape)) { Close(); return; }
+            if (!ReferenceEquals(askedIn, Host.Scenes.ActiveScene))
+            {
+                // the scene that offered the reward is gone: its offer went with it
+                Log.Info("Ads: reward break ended: the scene that asked for it has been left; no reward");
+                End();
+                return;
+            }
             remaining -= dt;
             if (remaining <= 0f)
             {
@@ -196,8 +213,9 @@ public sealed class RewardBreakCard : Component
         var breakRoot = new SceneNode("Break", root).AddComponent<RectTransform>();
         breakRoot.Stretch();
         card.breakRoot = breakRoot.Node;
-        // the backdrop takes every press, so nothing below can be touched while the break runs
-        UiKit.FullScreen(breakRoot.Node, "Backdrop", new Color(0.03f, 0.04f, 0.1f, 0.94f));
+        // the backdrop takes every press, so nothing below can be touched while the break runs; it is opaque, so no
+        // word of the held game (a mention popping, the fever caption) reads through the card
+        UiKit.FullScreen(breakRoot.Node, "Backdrop", new Color(0.03f, 0.04f, 0.1f, 1f));
         var body = Ui.CreateRect(breakRoot.Node, "Card", new Vector2(900, 1100));
         body.AddRoundedImage(new Color(0.1f, 0.13f, 0.27f, 1f), 64f, 6f, UiKit.Gold);
         UiKit.Label(body.Node, "Title", new Vector2(820, 130), new Vector2(0.5f, 1f), new Vector2(0, -110), "REWARD BREAK", 100, UiKit.Gold, 8f);

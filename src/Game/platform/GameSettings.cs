@@ -41,13 +41,23 @@ public static class GameSettings
     public const Key DefaultLeft = Key.A, DefaultRight = Key.D, DefaultPause = Key.P;
 
     /// <summary>Raised after any setting is written, with its key.</summary>
-    public static event Action<string>? Changed;
+    public static event Action<string>? Changed { add => state.Value.Changed += value; remove => state.Value.Changed -= value; }
 
-    static int version;
-    static int cachedVersion = -1;
-    static Key left, right, pause;
+    /// <summary>One host's listeners and its key bindings as last read.</summary>
+    sealed class State
+    {
+        public Action<string>? Changed;
+        public int Version, CachedVersion = -1;
+        public Key Left, Right, Pause;
+    }
 
-    static GameSettings() => StaticState.Register(static () => { Changed = null; version++; });
+    static readonly HostLocal<State> state = new(static () => new());
+    static int version { get => state.Value.Version; set => state.Value.Version = value; }
+    static int cachedVersion { get => state.Value.CachedVersion; set => state.Value.CachedVersion = value; }
+    static Key left { get => state.Value.Left; set => state.Value.Left = value; }
+    static Key right { get => state.Value.Right; set => state.Value.Right = value; }
+    static Key pause { get => state.Value.Pause; set => state.Value.Pause = value; }
+
 
     public static float MasterVolume { get => Volume(MasterVolumeKey); set => SetVolume(MasterVolumeKey, value); }
     public static float MusicVolume { get => Volume(MusicVolumeKey); set => SetVolume(MusicVolumeKey, value); }
@@ -155,7 +165,7 @@ public static class GameSettings
     static void Raise(string key)
     {
         version++;
-        Changed?.Invoke(key);
+        state.Value.Changed?.Invoke(key);
     }
 
     /// <summary>Reads the bindings again after a change; bad or clashing stored keys fall back to the defaults.</summary>

@@ -124,6 +124,20 @@ public sealed class Ghost : Component
         foreach (var figure in figures)
         {
             if (!figure.IsActiveAndEnabled) continue;
+            if (figure.Skin is { } skin && combiner.VertexCount + skin.VertexCount <= ushort.MaxValue)
+            {
+                // the skinned body as it is posed now, in the runner's frame
+                var positions = new Vector3[skin.VertexCount];
+                var normals = new Vector3[skin.VertexCount];
+                figure.GetPosedVertices(positions, normals);
+                for (int v = 0; v < positions.Length; v++)
+                {
+                    positions[v] = Vector3.Transform(positions[v], toModel);
+                    var n = Vector3.TransformNormal(normals[v], toModel);
+                    normals[v] = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
+                }
+                combiner.Add(Mesh.FromData(positions, normals, null, skin.Mesh.Indices.ToArray(), "GhostSkin"), Matrix4x4.Identity, Color.White);
+            }
             for (int i = 0; i < figure.PartCount; i++)
             {
                 if (!figure.IsPartVisible(i)) continue;

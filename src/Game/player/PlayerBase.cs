@@ -18,10 +18,11 @@ public enum PlayerState
 /// <summary>Owns the player's state and announces every write of it to the whole game.</summary>
 public class PlayerBase : Component
 {
-    static PlayerBase() => StaticState.Register(() => PlayerStateChanged = null);
 
-    /// <summary>Everyone who follows the player's state; shared by all players.</summary>
-    public static event Action<PlayerState>? PlayerStateChanged;
+    static readonly HostLocal<Action<PlayerState>?> stateChanged = new();
+
+    /// <summary>Everyone who follows the player's state; shared by all players (of a host).</summary>
+    public static event Action<PlayerState>? PlayerStateChanged { add => stateChanged.Value += value; remove => stateChanged.Value -= value; }
 
     public PlayerState state = PlayerState.MainMenu;
 
@@ -33,7 +34,7 @@ public class PlayerBase : Component
         set
         {
             state = value;
-            PlayerStateChanged?.Invoke(value);
+            stateChanged.Value?.Invoke(value);
         }
     }
 

@@ -324,7 +324,7 @@ public class PlayerController : PlayerBase
 
         GameProgressionManager.Instance?.ChangeGameState(GameProgressionManager.GameState.LevelComplete);
         Log.Info("游戏胜利");
-        HwAds.Instance.ShowReward(null);
+        HwAds.Instance.ShowReward(null, AdPlacement.Win);
         elapsed = 0f;
         Quaternion r = Node.Rotation;
         Quaternion turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 120f * Rotations.Deg2Rad);

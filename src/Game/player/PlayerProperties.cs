@@ -36,7 +36,7 @@ public sealed class PlayerProperties
     };
 
     /// <summary>The game's data file next to the executable.</summary>
-    public static PlayerProperties Load() => Load(TuningFile.AssetPath(FileName));
+    public static PlayerProperties Load() => Load(AssetFile.AssetPath(FileName));
 
     /// <summary>
     /// Reads the file; every field that is missing or bad keeps its built-in value (a bad one is logged with
@@ -45,54 +45,54 @@ public sealed class PlayerProperties
     public static PlayerProperties Load(string path)
     {
         var props = BuiltIn();
-        using var doc = TuningFile.Open(path);
+        using var doc = AssetReader.OpenTuning(path);
         if (doc == null) return props;
-        string file = Path.GetFileName(path);
+        var file = AssetReader.Quoting(Path.GetFileName(path), "using the built-in value");
         foreach (var p in doc.RootElement.EnumerateObject())
         {
             float v;
             switch (p.Name)
             {
                 case "runningSpeed":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, true, out v)) props.runningSpeed = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, true, out v)) props.runningSpeed = v;
                     break;
                 case "treadmillSpeed":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, true, out v)) props.treadmillSpeed = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, true, out v)) props.treadmillSpeed = v;
                     break;
                 case "feverSpeed":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, true, out v)) props.feverSpeed = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, true, out v)) props.feverSpeed = v;
                     break;
                 case "rotateSpeed":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, false, out v)) props.rotateSpeed = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, false, out v)) props.rotateSpeed = v;
                     break;
                 case "swerveSensitivity":
-                    if (TuningFile.TryNumber(p.Value, file, p.Name, 0f, false, out v)) props.swerveSensitivity = v;
+                    if (file.AtLeast(p.Value, p.Name, 0f, false, out v)) props.swerveSensitivity = v;
                     break;
                 case "swerveLimits":
                     if (TryLimits(p.Value, file, out var limits)) props.swerveLimits = limits;
                     break;
                 default:
-                    TuningFile.Unknown(file, p.Name);
+                    file.Unknown(p.Name);
                     break;
             }
         }
         return props;
     }
 
-    static bool TryLimits(JsonElement e, string file, out Vector2 limits)
+    static bool TryLimits(JsonElement e, AssetReader file, out Vector2 limits)
     {
         limits = default;
         if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
         {
-            TuningFile.Bad(file, "swerveLimits", $"expected [lowest, highest], got {TuningFile.Show(e)}");
+            file.Bad("swerveLimits", $"expected [lowest, highest], got {AssetReader.Show(e)}");
             return false;
         }
-        if (!TuningFile.TryNumber(e[0], file, "swerveLimits[0]", float.MinValue, false, out float lo) ||
-            !TuningFile.TryNumber(e[1], file, "swerveLimits[1]", float.MinValue, false, out float hi))
+        if (!file.AtLeast(e[0], "swerveLimits[0]", float.MinValue, false, out float lo) ||
+            !file.AtLeast(e[1], "swerveLimits[1]", float.MinValue, false, out float hi))
             return false;
         if (lo > hi)
         {
-            TuningFile.Bad(file, "swerveLimits", $"lowest {lo} is above highest {hi}");
+            file.Bad("swerveLimits", $"lowest {lo} is above highest {hi}");
             return false;
         }
         limits = new Vector2(lo, hi);

@@ -13,9 +13,12 @@ namespace FlexRun.Game;
 /// <code>
 /// { "skinUnlockRequirement": 3,
 ///   "maleSlots": { "Skin": 0, "Shorts": 1, ... }, "femaleSlots": { ... },
-///   "skins": [ { "name": "Classic", "gender": "Male", "default": true,
-///                "colors": { "Skin": "#F2C09A", "Shorts": "#2650D0", ... } }, ... ] }
+///   "skins": [ { "name": "Classic", "title": "Track Singlet", "gender": "Male", "default": true,
+///                "outfit": { "top": "Singlet", "bottom": "Shorts", "shoes": "Runners", "hair": "Quiff", "hat": "None",
+///                            "extras": [ "Wristbands" ] },
+///                "colors": { "Top": "#FFFFFF", "Shorts": "#2650D0", ... } }, ... ] }
 /// </code>
+/// A skin never gives a skin tone: that is the player's (<see cref="SkinTones"/>); a "Skin" colour is ignored.
 /// </remarks>
 public sealed class SkinCatalog
 {
@@ -23,6 +26,7 @@ public sealed class SkinCatalog
     public const int MaxFileBytes = 256 * 1024;
     public const int MaxSkins = 64;
     public const int MaxNameLength = 40;
+    public const int MaxExtras = 8;
     public const int MaxMaterialIndex = 31;
     public const int DefaultUnlockRequirement = 3;
 
@@ -46,7 +50,7 @@ public sealed class SkinCatalog
     {
         path ??= DefaultPath;
         var catalog = new SkinCatalog();
-        using var doc = AssetJson.Open(path, MaxFileBytes, "no skins");
+        using var doc = AssetFile.Open(path, Path.GetFileName(path), MaxFileBytes, "no skins");
         if (doc != null) catalog.Read(doc.RootElement, Path.GetFileName(path));
         return catalog;
     }
@@ -58,13 +62,13 @@ public sealed class SkinCatalog
             switch (p.Name)
             {
                 case "skinUnlockRequirement":
-                    if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int r) && r >= 1 && r <= 1000) SkinUnlockRequirement = r;
-                    else Bad(file, p.Name, $"{Show(p.Value)} is not a whole number 1..1000; using {DefaultUnlockRequirement}");
+                    if (JsonText.TryGetWholeNumber(p.Value, out int r) && r >= 1 && r <= 1000) SkinUnlockRequirement = r;
+                    else Bad(file, p.Name, $"{AssetReader.Show(p.Value)} is not a whole number 1..1000; using {DefaultUnlockRequirement}");
                     break;
                 case "maleSlots": MaleSlots = ReadSlots(p.Value, file, p.Name) ?? MaleSlots; break;
                 case "femaleSlots": FemaleSlots = ReadSlots(p.Value, file, p.Name) ?? FemaleSlots; break;
                 case "skins": Skins = ReadSkins(p.Value, file); break;
-                default: Log.Warning($"{file}: unknown field \"{p.Name}\" ignored"); break;
+                default: AssetReader.Quoting(file, null).Unknown(p.Name); break;
             }
         }
         if (Skins.Length > 0 && !Skins[0].defaultItem)
@@ -85,9 +89,9 @@ public sealed class SkinCatalog
                 Bad(file, $"{field}.{p.Name}", $"not a part ({string.Join(", ", Enum.GetNames<SkinPart>())})");
                 continue;
             }
-            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int slot) || slot < 0 || slot > MaxMaterialIndex)
+            if (!JsonText.TryGetWholeNumber(p.Value, out int slot) || slot < 0 || slot > MaxMaterialIndex)
             {
-                Bad(file, $"{field}.{p.Name}", $"{Show(p.Value)} is not a material slot 0..{MaxMaterialIndex}");
+                Bad(file, $"{field}.{p.Name}", $"{AssetReader.Show(p.Value)} is not a material slot 0..{MaxMaterialIndex}");
                 continue;
             }
             list.Add(new SkinApplicationData(part, slot));
@@ -129,7 +133,7 @@ public sealed class SkinCatalog
                     string? n = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (string.IsNullOrWhiteSpace(n) || n.Length > MaxNameLength || n.Any(char.IsControl))
                     {
-                        Bad(file, field, $"{Show(p.Value)} is not a name of 1..{MaxNameLength} printable characters; left out");
+                        Bad(file, field, $"{AssetReader.Show(p.Value)} is not a name of 1..{MaxNameLength} printable characters; left out");
                         return null;
                     }
                     skin.name = n;
@@ -139,11 +143,20 @@ public sealed class SkinCatalog
                     string? g = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
                     if (g == "Male") skin.gender = SkinGender.Male;
                     else if (g == "Female") skin.gender = SkinGender.Female;
-                    else { Bad(file, field, $"{Show(p.Value)} is not \"Male\" or \"Female\"; left out"); return null; }
+                    else { Bad(file, field, $"{AssetReader.Show(p.Value)} is not \"Male\" or \"Female\"; left out"); return null; }
                     break;
                 case "default":
                     if (p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False) skin.defaultItem = p.Value.GetBoolean();
-                    else Bad(file, field, $"{Show(p.Value)} is not true or false; taken as false");
+                    else Bad(file, field, $"{AssetReader.Show(p.Value)} is not true or false; taken as false");
+                    break;
+                case "title":
+                    string? t = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+                    if (string.IsNullOrWhiteSpace(t) || t.Length > MaxNameLength || t.Any(char.IsControl))
+                        Bad(file, field, $"{AssetReader.Show(p.Value)} is not a title of 1..{MaxNameLength} printable characters; the name is shown");
+                    else skin.title = t;
+                    break;
+                case "outfit":
+                    skin.outfit = ReadOutfit(p.Value, file, field);
                     break;
                 case "colors":
                     if (p.Value.ValueKind != JsonValueKind.Object) { Bad(file, field, "expected an object of part → \"#RRGGBB\"; left out"); return null; }
@@ -154,22 +167,71 @@ public sealed class SkinCatalog
                             Bad(file, $"{field}.{c.Name}", "not a part; ignored");
                             continue;
                         }
+                        if (part == SkinPart.Skin)
+                        {
+                            Bad(file, $"{field}.{c.Name}", "a skin does not choose the skin tone (the player does, in the skin list); ignored");
+                            continue;
+                        }
                         if (c.Value.ValueKind != JsonValueKind.String || !TryColor(c.Value.GetString()!, out var color))
                         {
-                            Bad(file, $"{field}.{c.Name}", $"{Show(c.Value)} is not a colour \"#RRGGBB\"; the part stays as built");
+                            Bad(file, $"{field}.{c.Name}", $"{AssetReader.Show(c.Value)} is not a colour \"#RRGGBB\"; the part stays as built");
                             continue;
                         }
                         colors.Add(new SkinStorageData(part, color));
                     }
                     break;
                 default:
-                    Log.Warning($"{file}: unknown field \"{field}\" ignored");
+                    AssetReader.Quoting(file, null).Unknown(field);
                     break;
             }
         }
         if (!named) { Bad(file, at + ".name", "missing; left out"); return null; }
         skin.skinData = colors.ToArray();
         return skin;
+    }
+
+    /// <summary>The garments of a skin; a garment that is not one of its kind is logged and left as the plain one.</summary>
+    static Outfit ReadOutfit(JsonElement e, string file, string at)
+    {
+        var outfit = new Outfit();
+        if (e.ValueKind != JsonValueKind.Object) { Bad(file, at, "expected an object of garments; the plain outfit is worn"); return outfit; }
+        foreach (var p in e.EnumerateObject())
+        {
+            string field = at + "." + p.Name;
+            switch (p.Name)
+            {
+                case "top": outfit = outfit with { Top = Garment(p.Value, file, field, outfit.Top) }; break;
+                case "bottom": outfit = outfit with { Bottom = Garment(p.Value, file, field, outfit.Bottom) }; break;
+                case "shoes": outfit = outfit with { Shoes = Garment(p.Value, file, field, outfit.Shoes) }; break;
+                case "hair": outfit = outfit with { Hair = Garment(p.Value, file, field, outfit.Hair) }; break;
+                case "hat": outfit = outfit with { Hat = Garment(p.Value, file, field, outfit.Hat) }; break;
+                case "extras":
+                    if (p.Value.ValueKind != JsonValueKind.Array) { Bad(file, field, "expected an array of accessories; none worn"); break; }
+                    var extras = Accessories.None;
+                    int n = 0;
+                    foreach (var x in p.Value.EnumerateArray())
+                    {
+                        if (++n > MaxExtras) { Bad(file, field, $"more than {MaxExtras} accessories; the rest are left out"); break; }
+                        var a = Garment(x, file, $"{field}[{n - 1}]", Accessories.None);
+                        extras |= a;
+                    }
+                    outfit = outfit with { Extras = extras };
+                    break;
+                default:
+                    Log.Warning($"{file}: unknown field \"{field}\" ignored");
+                    break;
+            }
+        }
+        return outfit;
+    }
+
+    static T Garment<T>(JsonElement e, string file, string field, T fallback) where T : struct, Enum
+    {
+        string? text = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+        if (text != null && !text.Contains(',') && Enum.TryParse<T>(text, ignoreCase: false, out var value) && Enum.IsDefined(value) && !char.IsDigit(text[0]))
+            return value;
+        Bad(file, field, $"{AssetReader.Show(e)} is not one of {string.Join(", ", Enum.GetNames<T>())}; {fallback} is worn");
+        return fallback;
     }
 
     static bool TryColor(string text, out Color color)
@@ -198,7 +260,7 @@ public sealed class SkinCatalog
                 return fallback;
             }
             var colors = new FigureColors(
-                Part(SkinPart.Skin, new Color(0.96f, 0.76f, 0.62f)), Part(SkinPart.Shorts, new Color(0.15f, 0.3f, 0.8f)),
+                SkinTones.Current, Part(SkinPart.Shorts, new Color(0.15f, 0.3f, 0.8f)),
                 Part(SkinPart.Shoes, Color.White), Part(SkinPart.ShortsStrip, Color.White),
                 Part(SkinPart.ShoesStrip, new Color(0.9f, 0.15f, 0.15f)), Part(SkinPart.Hair, new Color(0.12f, 0.08f, 0.05f)));
             // painted when first shown: in the window the rendered pictures take the figures' place before that
@@ -208,11 +270,6 @@ public sealed class SkinCatalog
         }
     }
 
-    static void Bad(string file, string field, string problem) => Log.Error($"{file}: field \"{field}\": {problem}");
+    static void Bad(string file, string field, string problem) => AssetReader.Quoting(file, null).Bad(field, problem);
 
-    static string Show(JsonElement e)
-    {
-        string raw = e.GetRawText();
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
-    }
 }

@@ -110,7 +110,10 @@ public sealed class SkinController : Component
         ApplySkin(skins[index]);
     }
 
-    /// <summary>Colours the skin's model, shows it alone and announces the skin on <c>SkinApplied</c>.</summary>
+    /// <summary>
+    /// Dresses the skin's model in its outfit and colours (the skin part in the player's own tone), shows it alone and
+    /// announces the skin on <c>SkinApplied</c>.
+    /// </summary>
     public void ApplySkin(SkinItem skin)
     {
         ArgumentNullException.ThrowIfNull(skin);
@@ -118,26 +121,43 @@ public sealed class SkinController : Component
         var model = (uint)g < (uint)genders.Length ? genders[g] : null;
         playerRend = model?.GetComponentInChildren<Renderer>(includeInactive: true);
         skinApplicationData = skin.gender == SkinGender.Female ? femaleSkinApplicationData : maleSkinApplicationData;
-        if (playerRend != null) Colour(playerRend, skin);
-        if ((uint)g < (uint)ragdollGenders.Length && ragdollGenders[g]?.GetComponentInChildren<Renderer>(includeInactive: true) is { } ragdoll)
-            Colour(ragdoll, skin);
+        if (playerRend != null) Dress(playerRend, skin);
+        if (Ragdoll(g) is { } ragdoll) Dress(ragdoll, skin);
 
         foreach (var node in genders) node?.SetActive(false);
         model?.SetActive(true);
         skinAppliedEvent.Raise(skin);
     }
 
-    void Colour(Renderer renderer, SkinItem skin)
+    /// <summary>Puts the tone the player chose on the worn model and its ragdoll (the skin and the strength stay).</summary>
+    public void ApplyTone()
     {
-        var materials = renderer.Materials;
+        int worn = skins.Length > 0 ? (int)skins[WornIndex()].gender : 0;
+        foreach (var r in new[] { playerRend, Ragdoll(worn) })
+            if (r != null) Colour(r, SkinPart.Skin, SkinTones.Current);
+    }
+
+    Renderer? Ragdoll(int gender) =>
+        (uint)gender < (uint)ragdollGenders.Length ? ragdollGenders[gender]?.GetComponentInChildren<Renderer>(includeInactive: true) : null;
+
+    void Dress(Renderer renderer, SkinItem skin)
+    {
+        renderer.Node.GetComponent<CharacterOutfit>()?.Wear(skin.outfit);
+        foreach (var entry in skinApplicationData)
+            Colour(renderer, entry.skinPart, entry.skinPart == SkinPart.Skin ? SkinTones.Current : skin.GetSkinPart(entry.skinPart).color);
+    }
+
+    void Colour(Renderer renderer, SkinPart part, Color color)
+    {
         foreach (var entry in skinApplicationData)
         {
+            if (entry.skinPart != part) continue;
             if ((uint)entry.materialIndex >= (uint)renderer.MaterialCount)
             {
                 Log.Error($"SkinController: {entry.skinPart} uses material slot {entry.materialIndex}, but \"{renderer.Node.Name}\" has {renderer.MaterialCount}");
                 continue;
             }
-            materials[entry.materialIndex].SetColor(Material.BaseColorProperty, skin.GetSkinPart(entry.skinPart).color);
+            renderer.Materials[entry.materialIndex].SetColor(Material.BaseColorProperty, color);
         }
     }
 
@@ -174,7 +194,7 @@ public sealed class SkinController : Component
     /// The skin unlock button: a rewarded ad; when it is granted the next skin is owned and worn from the next level
     /// on, and the level moves on (the unlock is kept even when the scene was left meanwhile).
     /// </summary>
-    public void Unlock_Skin() => HwAds.Instance.ShowReward(unlockReward ??= UnlockReward);
+    public void Unlock_Skin() => HwAds.Instance.ShowReward(unlockReward ??= UnlockReward, AdPlacement.SkinUnlock);
 
     void UnlockReward()
     {

@@ -4,15 +4,18 @@ using FlexRun.Engine;
 namespace FlexRun.Game;
 
 /// <summary>
-/// Makes the skins' icons real pictures: on its first frame it dresses a male and a female character in each skin
-/// (the same material slots the runner's models use), draws them off-screen through the backend with a transparent
-/// background, and gives every skin its picture as its icon; then it takes the studio down. It runs once per run
-/// (the skins are shared by every load of the scene). Without a backend that draws (headless), the skins keep
-/// their drawn figures. The studio stands far below the level, out of reach of the game's cameras.
+/// Makes the skins' icons real pictures: from its first frame on, <see cref="PerFrame"/> skins a frame (so the
+/// pictures are spread over the menu's first frames instead of holding up its first), it dresses a male and a female
+/// character in each skin (its outfit, its colours on the runner's material slots, the player's skin tone), draws
+/// them off-screen through the backend with a transparent background, and gives every skin its picture as its icon.
+/// When the player picks another tone (<see cref="Repaint"/>) it paints them again, the same way. It runs once per run otherwise (the
+/// skins are shared by every load of the scene). Without a backend that draws (headless), the skins keep their drawn
+/// figures. The studio stands far below the level, out of reach of the game's cameras.
 /// </summary>
 public sealed class SkinIconStudio : Component
 {
     public const int IconSize = 256;
+    public const int PerFrame = 4;
     public static readonly Vector3 StudioPosition = new(0f, -1000f, 0f);
 
     public SkinItem[] skins = [];
@@ -23,19 +26,39 @@ public sealed class SkinIconStudio : Component
     /// <summary>Muscle blend shape weight of the models (0 thin … 100 massive): the runner as the skins show it.</summary>
     public float muscles = 35f;
 
-    static readonly HashSet<SkinItem> pictured = new(ReferenceEqualityComparer.Instance);
+    static readonly Dictionary<SkinItem, int> pictured = new(ReferenceEqualityComparer.Instance);
+    readonly Queue<SkinItem> waiting = new();
 
-    /// <summary>True once the skin's icon is a rendered picture.</summary>
-    public static bool IsPictured(SkinItem skin) => pictured.Contains(skin);
+    /// <summary>True once the skin's icon is a rendered picture (in the tone worn now).</summary>
+    public static bool IsPictured(SkinItem skin) => pictured.TryGetValue(skin, out int tone) && tone == SkinTones.Index;
 
     protected override void Start()
     {
-        var offscreen = Host.Backend.Offscreen;
-        if (!offscreen.DrawsPictures || skins.Length == 0) return;
-        bool any = false;
-        foreach (var s in skins) any |= !pictured.Contains(s);
-        if (!any) return;
+        if (!Host.Backend.Offscreen.DrawsPictures || skins.Length == 0) return;
+        foreach (var s in skins)
+            if (!IsPictured(s)) waiting.Enqueue(s);
+    }
 
+    /// <summary>Paints every icon again in the tone worn now, <see cref="PerFrame"/> a frame.</summary>
+    public void Repaint()
+    {
+        waiting.Clear();
+        foreach (var s in skins) waiting.Enqueue(s);
+    }
+
+    protected override void Update()
+    {
+        if (waiting.Count == 0 || !Host.Backend.Offscreen.DrawsPictures) return;
+        var batch = new List<SkinItem>();
+        while (waiting.Count > 0 && batch.Count < PerFrame) batch.Add(waiting.Dequeue());
+        Paint(batch);
+    }
+
+    void Paint(IReadOnlyList<SkinItem> which)
+    {
+        var offscreen = Host.Backend.Offscreen;
+        // the looks made at once on worker threads (most were made while the game loaded)
+        CharacterMeshes.Prepare(which.Select(s => (BodyPlan.BuildOf(s.gender, Physique.Regular), s.outfit)));
         // the model faces into the scene's sun, a little from the side, so its front is lit and shaped
         var root = new SceneNode("SkinIconStudio") { LocalPosition = StudioPosition, LocalRotation = FacingTheLight() };
         try
@@ -51,15 +74,15 @@ public sealed class SkinIconStudio : Component
             });
             camera.Enabled = false;   // drawn only when asked for
 
-            foreach (var skin in skins)
+            int tone = SkinTones.Index;
+            foreach (var skin in which)
             {
-                if (pictured.Contains(skin)) continue;
                 int g = (int)skin.gender;
                 for (int i = 0; i < models.Length; i++) models[i].Root.SetActive(i == g);
-                Dress(models[g].Renderer, skin, skin.gender == SkinGender.Female ? femaleSkinApplicationData : maleSkinApplicationData);
+                Dress(models[g], skin, skin.gender == SkinGender.Female ? femaleSkinApplicationData : maleSkinApplicationData);
                 var picture = offscreen.RenderCamera(camera, IconSize, IconSize, withAlpha: true);
                 skin.icon = new Sprite("skin-" + skin.name, IconSize, IconSize, picture.Pixels);
-                pictured.Add(skin);
+                pictured[skin] = tone;
             }
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
@@ -68,7 +91,7 @@ public sealed class SkinIconStudio : Component
         }
         finally
         {
-            root.Destroy();
+            root.DestroyImmediate();
         }
         list?.RefreshIcons();
     }
@@ -104,14 +127,18 @@ public sealed class SkinIconStudio : Component
         if (bone != null) bone.LocalRotation = Rotations.Euler(x, y, z);
     }
 
-    /// <summary>The skin's colours on the model's slots, as the skin controller puts them on the runner (a part the skin does not list is black).</summary>
-    static void Dress(Renderer renderer, SkinItem skin, SkinApplicationData[] slots)
+    /// <summary>
+    /// The skin on the model as the skin controller puts it on the runner: its outfit, its colours on the model's slots
+    /// (a part the skin does not list is black), the skin in the player's tone.
+    /// </summary>
+    static void Dress(HumanoidCharacter model, SkinItem skin, SkinApplicationData[] slots)
     {
-        var materials = renderer.Materials;
+        model.Wardrobe.Wear(skin.outfit);
+        var materials = model.Renderer.Materials;
         foreach (var entry in slots)
         {
             if ((uint)entry.materialIndex >= (uint)materials.Length) continue;
-            var color = new Color(0f, 0f, 0f, 0f);
+            var color = entry.skinPart == SkinPart.Skin ? SkinTones.Current : new Color(0f, 0f, 0f, 0f);
             foreach (var d in skin.skinData)
                 if (d.skinPart == entry.skinPart) { color = d.color; break; }
             materials[entry.materialIndex].SetColor(Material.BaseColorProperty, color);

@@ -3,7 +3,11 @@ using Game;
 
 namespace FlexRun.Game;
 
-/// <summary>The coloured parts of a character.</summary>
+/// <summary>
+/// The coloured parts of a character. <see cref="Skin"/> is the player's skin tone (<see cref="SkinTones"/>), never a
+/// skin's; the rest are what an outfit wears: shorts or trousers and their stripe, shoes and their soles, hair, the
+/// top and its trim, the headwear and the accessories.
+/// </summary>
 public enum SkinPart
 {
     Skin = 0,
@@ -12,6 +16,10 @@ public enum SkinPart
     ShortsStrip = 3,
     ShoesStrip = 4,
     Hair = 5,
+    Top = 6,
+    TopTrim = 7,
+    Headwear = 8,
+    Accessory = 9,
 }
 
 /// <summary>Which character model wears a skin.</summary>
@@ -77,12 +85,21 @@ public class UnlockableItem
     }
 }
 
-/// <summary>A skin: the colours of a character's parts, the model that wears it and its icon.</summary>
+/// <summary>
+/// A skin: an outfit (what the runner wears, and the colours of it), the model that wears it and its icon. Its name is
+/// its identity in the preferences; its title, what the skin list calls it, names the outfit.
+/// </summary>
 public sealed class SkinItem : UnlockableItem
 {
     public SkinGender gender;
     public Sprite? icon;
     public SkinStorageData[] skinData = [];
+    /// <summary>The garments (no colours: those are <see cref="skinData"/>).</summary>
+    public Outfit outfit = new();
+    /// <summary>What the outfit is called in the skin list; the name when empty.</summary>
+    public string title = "";
+
+    public string Title => title.Length > 0 ? title : name;
 
     /// <summary>The entry for <paramref name="partType"/>; a part the skin does not list is transparent black.</summary>
     public SkinStorageData GetSkinPart(SkinPart partType)

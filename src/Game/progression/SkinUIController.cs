@@ -158,7 +158,7 @@ public sealed class SkinUIItem : Component
         }
         lockUI?.SetActive(!unlocked);
         if (iconImage != null) iconImage.Sprite = skin.icon;
-        if (nameText != null) nameText.Text = skin.name;
+        if (nameText != null) nameText.Text = skin.Title;
         Paint(false);
     }
 

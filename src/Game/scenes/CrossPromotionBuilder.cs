@@ -60,11 +60,12 @@ public static class CrossPromotionBuilder
 
         // the overlay after a level: six icons under its card (the overlay's children 0 and 1 stay its two cards)
         var overlay = screens.UI.showNatUI!;
-        var promo = Ui.CreateRect(overlay, "MoreFromUs", new Vector2(960, 720), new Vector2(0.5f, 0.5f), new Vector2(0, -600));
+        // its bottom row keeps clear of the window's bottom edge
+        var promo = Ui.CreateRect(overlay, "MoreFromUs", new Vector2(900, 650), new Vector2(0.5f, 0.5f), new Vector2(0, -580));
         UiKit.Label(promo.Node, "Caption", new Vector2(900, 70), new Vector2(0.5f, 1f), Vector2.Zero, "MORE FROM OUR STUDIO", 48, UiKit.Muted, 4f);
-        var grid = Ui.CreateRect(promo.Node, "Icons", new Vector2(960, 620), new Vector2(0.5f, 0f), Vector2.Zero);
-        grid.Node.AddComponent(new GridLayoutGroup { CellSize = new Vector2(280, 290), Spacing = new Vector2(20, 20), Columns = 3 });
-        for (int k = 0; k < 6; k++) Ui.CreateRect(grid.Node, "Slot" + k, new Vector2(280, 290));
+        var grid = Ui.CreateRect(promo.Node, "Icons", new Vector2(900, 560), new Vector2(0.5f, 0f), Vector2.Zero);
+        grid.Node.AddComponent(new GridLayoutGroup { CellSize = new Vector2(260, 270), Spacing = new Vector2(20, 20), Columns = 3 });
+        for (int k = 0; k < 6; k++) Ui.CreateRect(grid.Node, "Slot" + k, new Vector2(260, 270));
         var six = grid.Node.AddComponent<SixGrid>();
         screens.UI.Node.AddComponent(new SixGridPreparer { grid = six });
 
@@ -103,7 +104,7 @@ public static class CrossPromotionBuilder
         var canvas = UiKit.ScreenCanvas(MoreGame.TemplateName, sortOrder: 700);
         var root = canvas.Node;
         var controls = root.AddComponent<FullGridCanvas>();
-        UiKit.FullScreen(root, "Backdrop", new Color(0.04f, 0.05f, 0.12f, 0.96f));
+        UiKit.FullScreen(root, "Backdrop", new Color(0.04f, 0.05f, 0.12f, 1f));   // opaque: no menu text reads through
 
         var sheet = Ui.CreateRect(root, "Sheet", new Vector2(UiKit.Column.X, 0));
         sheet.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f));

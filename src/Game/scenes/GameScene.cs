@@ -117,6 +117,7 @@ public static class GameScene
         var services = new SceneNode("Services");
         services.AddComponent(new FinishLineWiring { health = player.Health });
         services.AddComponent<PreferenceWritesInPlay>();
+        services.AddComponent<KeepingNotice>();
         ScreensBuilder.BuildAdNode();
         var screens = ScreensBuilder.Build(player, fever);
         desktop.BuildMenus(screens.UI);
@@ -281,6 +282,7 @@ public sealed class PlayerRig
             body = male.Renderer,
             collisionDetector = detector,
         });
+        model.AddComponent(new RunnerOutline { bodies = [male.Renderer, female.Renderer, maleLimp, femaleLimp] });
         model.AddComponent(new PlayerModel
         {
             bodies = [male.Renderer, female.Renderer],

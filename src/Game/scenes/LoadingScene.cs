@@ -14,7 +14,8 @@ public static class LoadingScene
 
     public static Loading_2 Build(GameContent content)
     {
-        var canvas = Ui.CreateCanvas("LoadingCanvas");
+        // fits the whole 1080 × 1920 layout into any window: in a landscape one the glow is not cut at top and bottom
+        var canvas = global::Game.UiKit.ScreenCanvas("LoadingCanvas", sortOrder: 0);
         var back = Ui.CreateStretched(canvas.Node, "Backdrop").AddImage(new Color(0.18f, 0.3f, 0.62f));
         _ = back;
         var glow = Ui.CreateRect(canvas.Node, "Glow", new Vector2(900, 900), new Vector2(0.5f, 0.62f)).AddRoundedImage(new Color(0.3f, 0.48f, 0.9f), 450f);

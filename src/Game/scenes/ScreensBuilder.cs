@@ -102,7 +102,7 @@ public static class ScreensBuilder
 
         // ---- cash counter (always on screen)
         var pill = Ui.CreateRect(col, "Cash", new Vector2(340, 104), new Vector2(0f, 1f), new Vector2(36, -36));
-        pill.AddRoundedImage(new Color(0f, 0f, 0f, 0.45f), 52f, 4f, new Color(1f, 1f, 1f, 0.25f)).RaycastTarget = false;
+        pill.AddRoundedImage(UiKit.PillFill, 52f, 4f, UiKit.PillEdge).RaycastTarget = false;
         var coin = Ui.CreateRect(pill.Node, "Coin", new Vector2(84, 84), new Vector2(0f, 0.5f), new Vector2(12, 0)).AddImage(Color.White, UiKit.Coin);
         coin.RaycastTarget = false;
         var count = UiKit.Label(pill.Node, "Count", new Vector2(220, 90), new Vector2(1f, 0.5f), new Vector2(-20, 0), "0", 64, UiKit.Gold, 5f, TextAlignment.Right);
@@ -120,8 +120,10 @@ public static class ScreensBuilder
         // the cash counter draws over the panels' shade, so a reward is seen counting up
         pill.Node.SiblingIndex = col.ChildCount - 1;
 
-        // ---- mentions pop over the road
+        // ---- mentions pop under the runner, the fever banner under them
         var mentions = BuildMentions(col);
+        mentions.runner = player.Controller;
+        mentions.banner = gameplay.feverModeUI?.banner?.Node.GetComponent<RectTransform>();
 
         // ---- a newly loaded level fades in from the sky colour
         var fadeCanvas = UiKit.ScreenCanvas("LevelFadeIn", sortOrder: 900);
@@ -150,6 +152,8 @@ public static class ScreensBuilder
             skinUnlockBtn = buttons.UnlockSkin.Node,
             uim = ui,
         });
+        var unlockButton = buttons.UnlockSkin;
+        unlockButton.OnClick.AddListener(() => ui.TakeOffer(unlockButton));
         buttons.UnlockSkin.OnClick.AddListener(skin.Unlock_Skin);
         var start = services.AddComponent(new StartControl { uim = ui });
         ui.mainMenuPress = start.Press;
@@ -201,7 +205,11 @@ public static class ScreensBuilder
 
         // the start control is the whole screen: this only tells the player so, with a pulse
         var hint = Ui.CreateRect(p, "TapToStart", new Vector2(1000, 170), new Vector2(0.5f, 0f), new Vector2(0, 300));
-        var hintLabel = UiKit.Label(hint.Node, "Text", new Vector2(1000, 150), new Vector2(0.5f, 0.5f), Vector2.Zero, "TAP TO START", 110, UiKit.Ink, 9f);
+        var hintLabel = UiKit.Label(hint.Node, "Text", new Vector2(1000, 150), new Vector2(0.5f, 0.5f), Vector2.Zero, "CLICK TO START", 110, UiKit.Ink, 9f);
+        hintLabel.AutoSize = true;
+        hintLabel.MinFontSize = 60;
+        hintLabel.MaxFontSize = 110;
+        hintLabel.WordWrap = false;
         hintLabel.Gradient = ColorGradient4.Vertical(Color.White, Color.FromHex("#CFE3FF"));
         hint.Node.AddComponent(Pulse(1f, 1.08f, 0.9f));
         var handRt = Ui.CreateRect(p, "Hand", new Vector2(130, 130), new Vector2(0.5f, 0f), new Vector2(0, 170));
@@ -212,11 +220,16 @@ public static class ScreensBuilder
             animateOnEnable = true, animateForever = true, speed = 1.6f, ignoreTimeScale = true,
             inCurve = ResponseCurve.EaseInOut(0f, 0f, 0.5f, 1f).WithWrap(CurveWrapMode.Clamp, CurveWrapMode.PingPong),
         });
-        UiKit.Label(p, "Steer", new Vector2(900, 80), new Vector2(0.5f, 0f), new Vector2(0, 80), "Drag to steer · Enter to start", 50, UiKit.Ink, 5f);
+        var steer = UiKit.Label(p, "Steer", new Vector2(1000, 80), new Vector2(0.5f, 0f), new Vector2(0, 80), "", 50, UiKit.Ink, 5f);
+        steer.AutoSize = true;
+        steer.MinFontSize = 32;
+        steer.MaxFontSize = 50;
+        steer.WordWrap = false;
+        steer.Node.AddComponent(new KeyHint { label = steer, format = KeyHint.SteerAndStart });
 
         // the sound toggle, top right
         var box = Ui.CreateRect(p, "Sound", new Vector2(136, 136), new Vector2(1f, 1f), new Vector2(-36, -20));
-        var face = box.AddRoundedImage(new Color(0f, 0f, 0f, 0.45f), 68f, 4f, new Color(1f, 1f, 1f, 0.3f));
+        var face = box.AddRoundedImage(UiKit.PillFill, 68f, 4f, UiKit.PillEdge);
         sound = box.Node.AddComponent<Button>();
         sound.TargetGraphic = face;
         sound.Colors = UiKit.ButtonColors;
@@ -254,8 +267,8 @@ public static class ScreensBuilder
             animateForever = true, speed = 3f, ignoreTimeScale = true,
             inCurve = ResponseCurve.EaseInOut(0f, 0f, 0.5f, 1f).WithWrap(CurveWrapMode.Clamp, CurveWrapMode.PingPong),
         });
-        var banner = Ui.CreateRect(p, "FeverBanner", new Vector2(1000, 170), new Vector2(0.5f, 0.5f), new Vector2(0, 420));
-        var bannerLabel = UiKit.Label(banner.Node, "Text", new Vector2(1000, 160), new Vector2(0.5f, 0.5f), Vector2.Zero, "FEVER MODE!", 130, Color.White, 10f);
+        var banner = Ui.CreateRect(p, "FeverBanner", new Vector2(1000, 170), new Vector2(0.5f, 0.5f), new Vector2(0, -640));
+        var bannerLabel = UiKit.Label(banner.Node, "Text", new Vector2(1000, 160), new Vector2(0.5f, 0.5f), Vector2.Zero, "FEVER MODE!", 120, Color.White, 10f);
         bannerLabel.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFE680"), Color.FromHex("#FF5A1F"));
         var bannerFade = banner.Node.AddComponent(new UIFadeAnimation { timeLimit = 0.3f, ignoreTimeScale = true, gateInput = false });
         var bannerPop = banner.Node.AddComponent(new UIScaleAnimation
@@ -281,10 +294,16 @@ public static class ScreensBuilder
         panel.rewardUI = reward.Node;
         reward.Node.SetActive(false);
 
-        var help = Ui.CreateRect(p, "PunchHelp", new Vector2(1000, 500), new Vector2(0.5f, 0f), new Vector2(0, 200));
-        var helpLabel = UiKit.Label(help.Node, "Text", new Vector2(1000, 150), new Vector2(0.5f, 0f), new Vector2(0, 40), "TAP TO PUNCH!", 110, UiKit.Ink, 9f);
+        // the help over the whole screen: its line at the bottom, the floating words over the ground above the chest,
+        // under its health bar and clear of the runner
+        var help = Ui.CreateStretched(p, "PunchHelp");
+        var helpLabel = UiKit.Label(help.Node, "Text", new Vector2(1000, 150), new Vector2(0.5f, 0f), new Vector2(0, 240), "CLICK OR SPACE TO PUNCH!", 110, UiKit.Ink, 9f);
+        helpLabel.AutoSize = true;
+        helpLabel.MinFontSize = 56;
+        helpLabel.MaxFontSize = 100;
+        helpLabel.WordWrap = false;
         helpLabel.Node.AddComponent(Pulse(1f, 1.1f, 1.4f));
-        var tapArea = Ui.CreateRect(help.Node, "TapTexts", new Vector2(10, 10), new Vector2(0.5f, 0.5f), new Vector2(0, 80));
+        var tapArea = Ui.CreateRect(help.Node, "TapTexts", new Vector2(10, 10), new Vector2(0.5f, 1f), new Vector2(0, -760));
         var tapPool = tapArea.Node.AddComponent(new TapTextPool { size = 6, grow = false, initOnAwake = true, prefab = TapTextTemplate });
         tapPool.Init();   // made with the scene, not in the frame the punching starts
         tapArea.Node.AddComponent(new TapTextHelper { pool = tapPool, radius = 300f, interval = 0.3f });
@@ -317,18 +336,20 @@ public static class ScreensBuilder
         title.WordWrap = false;
 
         // the skin block
-        var skinPanel = UiKit.Panel(p, "SkinPanel", new Vector2(900, 900), new Vector2(0.5f, 0.5f), new Vector2(0, 20));
+        // top to bottom: the line, the skin, its progress and the percentage, then (once earned) UNLOCK SKIN and CONTINUE,
+        // each with room of its own
+        var skinPanel = UiKit.Panel(p, "SkinPanel", new Vector2(900, 1000), new Vector2(0.5f, 0.5f), new Vector2(0, 0));
         var skinText = UiKit.Label(skinPanel.Node, "Text", new Vector2(840, 100), new Vector2(0.5f, 1f), new Vector2(0, -40), "Unlock New Skin", 72, UiKit.Ink, 6f);
-        var iconBack = Ui.CreateRect(skinPanel.Node, "IconBack", new Vector2(340, 340), new Vector2(0.5f, 1f), new Vector2(0, -160));
+        var iconBack = Ui.CreateRect(skinPanel.Node, "IconBack", new Vector2(300, 300), new Vector2(0.5f, 1f), new Vector2(0, -150));
         iconBack.AddRoundedImage(new Color(1f, 1f, 1f, 0.12f), 60f).RaycastTarget = false;
-        var icon = Ui.CreateRect(iconBack.Node, "Icon", new Vector2(310, 310)).AddImage(Color.White, mysterySkin ??= SpriteFactory.Portrait(color: new Color(0.45f, 0.5f, 0.7f)));
+        var icon = Ui.CreateRect(iconBack.Node, "Icon", new Vector2(272, 272)).AddImage(Color.White, mysterySkin ??= SpriteFactory.Portrait(color: new Color(0.45f, 0.5f, 0.7f)));
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
-        var (_, skinFill) = UiKit.Bar(skinPanel.Node, "Progress", new Vector2(700, 64), new Vector2(0.5f, 1f), new Vector2(0, -530), UiKit.Purple);
-        var percent = UiKit.Label(skinPanel.Node, "Percent", new Vector2(300, 90), new Vector2(0.5f, 1f), new Vector2(0, -605), "0%", 72, UiKit.Ink, 6f);
-        var unlock = UiKit.Button(skinPanel.Node, "UnlockSkin", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 190), UiKit.Purple, "UNLOCK SKIN", 62);
+        var (_, skinFill) = UiKit.Bar(skinPanel.Node, "Progress", new Vector2(700, 64), new Vector2(0.5f, 1f), new Vector2(0, -470), UiKit.Purple);
+        var percent = UiKit.Label(skinPanel.Node, "Percent", new Vector2(300, 80), new Vector2(0.5f, 1f), new Vector2(0, -540), "0%", 68, UiKit.Ink, 6f);
+        var unlock = UiKit.Button(skinPanel.Node, "UnlockSkin", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 200), UiKit.Purple, "UNLOCK SKIN", 62);
         unlock.Node.SetActive(false);
-        var continueButton = UiKit.Button(skinPanel.Node, "Continue", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 44), UiKit.Green, "CONTINUE", 66);
+        var continueButton = UiKit.Button(skinPanel.Node, "Continue", new Vector2(560, 124), new Vector2(0.5f, 0f), new Vector2(0, 40), UiKit.Green, "CONTINUE", 66);
         continueButton.OnClick.AddListener(ui.ContinuePanel);
 
         // the cash block, waiting off the right edge
@@ -366,7 +387,7 @@ public static class ScreensBuilder
         UiKit.Label(p, "Hint", new Vector2(900, 160), new Vector2(0.5f, 1f), new Vector2(0, -640),
             "Eat green food to grow stronger: the number over an obstacle is the strength it takes", 52, UiKit.Muted, 4f).WordWrap = true;
         tryAgain = UiKit.Button(p, "TryAgain", new Vector2(620, 150), new Vector2(0.5f, 0.5f), new Vector2(0, -120), UiKit.Orange, "TRY AGAIN", 84);
-        tryAgain.OnClick.AddListener(() => ui.ShowNat(false));
+        tryAgain.OnClick.AddListener(ui.TryAgain);
         panel.mainButton = tryAgain;
         return panel;
     }
@@ -406,10 +427,11 @@ public static class ScreensBuilder
         return button;
     }
 
+    /// <summary>Shades the game under a panel: the panel's own picture (it fills the window), drawn under all of its children.</summary>
     static void Dim(SceneNode panel)
     {
-        var dim = Ui.CreateRect(panel, "Dim", new Vector2(6000, 6000));
-        dim.AddImage(UiKit.Shade).RaycastTarget = false;
+        var rt = panel.GetComponent<RectTransform>()!;
+        rt.AddImage(UiKit.Shade).RaycastTarget = false;
     }
 
     // ------------------------------------------------------------------ mentions and tap texts
@@ -417,7 +439,7 @@ public static class ScreensBuilder
     static UIMentionController BuildMentions(SceneNode column)
     {
         var data = MentionData;
-        var root = Ui.CreateRect(column, "Mentions", new Vector2(1000, 300), new Vector2(0.5f, 0.5f), new Vector2(0, 330));
+        var root = Ui.CreateRect(column, "Mentions", new Vector2(1000, 190), new Vector2(0.5f, 0.5f), new Vector2(0, -420));
         var controller = root.Node.AddComponent(new UIMentionController { textMentions = data.Texts, imageMentions = data.Images });
         var texts = Ui.CreateStretched(root.Node, "Texts");
         controller.textMentionPool = texts.Node.AddComponent(new TextMentionPool { size = 3, grow = true, initOnAwake = true, prefab = TextMentionTemplate });
@@ -429,10 +451,10 @@ public static class ScreensBuilder
     static readonly Template TextMentionTemplate = new("TextMention", parent =>
     {
         var rt = Ui.CreateStretched(parent!, "TextMention");
-        var label = UiKit.Label(rt.Node, "Text", new Vector2(1000, 200), new Vector2(0.5f, 0.5f), Vector2.Zero, "", 150, UiKit.Ink, 11f);
+        var label = UiKit.Label(rt.Node, "Text", new Vector2(1000, 190), new Vector2(0.5f, 0.5f), Vector2.Zero, "", 140, UiKit.Ink, 11f);
         label.Gradient = ColorGradient4.Vertical(Color.White, Color.FromHex("#FFD23A"));
         label.AutoSize = true;
-        label.MaxFontSize = 150;
+        label.MaxFontSize = 140;
         label.MinFontSize = 60;
         label.WordWrap = false;
         rt.Node.AddComponent(new UITextMention { text = label });
@@ -443,7 +465,7 @@ public static class ScreensBuilder
     static readonly Template ImageMentionTemplate = new("ImageMention", parent =>
     {
         var rt = Ui.CreateStretched(parent!, "ImageMention");
-        var image = Ui.CreateRect(rt.Node, "Image", new Vector2(260, 260)).AddImage(Color.White);
+        var image = Ui.CreateRect(rt.Node, "Image", new Vector2(190, 190)).AddImage(Color.White);
         image.RaycastTarget = false;
         image.PreserveAspect = true;
         rt.Node.AddComponent(new UIImageMention { image = image });
@@ -470,7 +492,7 @@ public static class ScreensBuilder
     static readonly Template TapTextTemplate = new("TapText", parent =>
     {
         var rt = Ui.CreateRect(parent!, "TapText", new Vector2(300, 110));
-        UiKit.Label(rt.Node, "Text", new Vector2(300, 110), new Vector2(0.5f, 0.5f), Vector2.Zero, "TAP!", 84, UiKit.Gold, 7f);
+        UiKit.Label(rt.Node, "Text", new Vector2(300, 110), new Vector2(0.5f, 0.5f), Vector2.Zero, "PUNCH!", 72, UiKit.Gold, 7f);
         rt.Node.AddComponent<CanvasGroup>();
         var fade = rt.Node.AddComponent(new UIFadeAnimation
         {
@@ -478,7 +500,7 @@ public static class ScreensBuilder
             inCurve = ResponseCurve.EaseInOut(0f, 0f, 1f, 1f),
         });
         fade.events.OnInEnd.AddListener(() => rt.Node.SetActive(false));
-        rt.Node.AddComponent(new TapText { rectTransform = rt, fadeAnimation = fade, maxSlideOffset = 160f, slideTimeLimit = 0.7f });
+        rt.Node.AddComponent(new TapText { rectTransform = rt, fadeAnimation = fade, maxSlideOffset = 120f, slideTimeLimit = 0.7f });
         return rt.Node;
     });
 

@@ -59,7 +59,8 @@ public static class SkinScreenBuilder
 
         var title = UiKit.Label(sheet.Node, "Title", new Vector2(700, 130), new Vector2(0.5f, 1f), new Vector2(0, -26), "SKINS", 110, UiKit.Ink, 9f);
         title.Gradient = ColorGradient4.Vertical(Color.FromHex("#FFF3B0"), Color.FromHex("#FF9F1C"));
-        UiKit.Label(sheet.Node, "Hint", new Vector2(760, 64), new Vector2(0.5f, 1f), new Vector2(0, -156), "Tap a skin to wear it", 46, UiKit.Muted, 4f);
+        UiKit.Label(sheet.Node, "Hint", new Vector2(760, 64), new Vector2(0.5f, 1f), new Vector2(0, -156), "Click a skin to wear it", 46, UiKit.Muted, 4f);
+        var tones = ToneRow(sheet.Node);
         var close = UiKit.Button(sheet.Node, "Close", new Vector2(120, 120), new Vector2(1f, 1f), new Vector2(-26, -26), UiKit.Red, "×", 96);
         close.OnClick.AddListener(screen.Hide);
 
@@ -67,7 +68,7 @@ public static class SkinScreenBuilder
         var view = new SceneNode("List", sheet.Node).AddComponent<RectTransform>();
         view.SetAnchors(Vector2.Zero, Vector2.One);
         view.OffsetMin = new Vector2(20, 24);
-        view.OffsetMax = new Vector2(-20, -236);
+        view.OffsetMax = new Vector2(-20, -236 - ToneRowHeight);
         view.AddImage(new Color(0f, 0f, 0f, 0f));
         view.Node.AddComponent<RectMask>();
         var content = new SceneNode("Entries", view.Node).AddComponent<RectTransform>();
@@ -92,14 +93,42 @@ public static class SkinScreenBuilder
 
         var open = BuildOpenButton(screens.UI.mainMenuPanel.panel!, screen);
 
-        new SceneNode("SkinIconStudio").AddComponent(new SkinIconStudio
+        var studio = new SceneNode("SkinIconStudio").AddComponent(new SkinIconStudio
         {
             skins = catalog.Skins, maleSkinApplicationData = catalog.MaleSlots, femaleSkinApplicationData = catalog.FemaleSlots, list = controller,
         });
+        tones.skinController = screens.Skins;
+        tones.studio = studio;
 
         fade.SetAlpha(0f);
         root.SetActive(false);
         return new SkinScreenRig { Controller = controller, Screen = screen, Scroll = scroll, Grid = grid, OpenButton = open, CloseButton = close };
+    }
+
+    public const float ToneRowHeight = 104f;
+    static readonly Vector2 Swatch = new(74, 74);
+
+    /// <summary>The row of skin tones under the hint: a caption and one round swatch per tone, the worn one ringed.</summary>
+    static SkinToneRow ToneRow(SceneNode sheet)
+    {
+        var row = Ui.CreateRect(sheet, "Tones", new Vector2(980, ToneRowHeight), new Vector2(0.5f, 1f), new Vector2(0, -226));
+        UiKit.Label(row.Node, "Caption", new Vector2(200, 70), new Vector2(0.5f, 0.5f), new Vector2(-380, 0), "Skin tone", 38, UiKit.Muted, 3f);
+        var buttons = new Button[SkinTones.Count];
+        var rings = new RoundedImage[SkinTones.Count];
+        float step = 86f, first = -250f;
+        for (int i = 0; i < SkinTones.Count; i++)
+        {
+            var rt = Ui.CreateRect(row.Node, "Tone" + i, Swatch, new Vector2(0.5f, 0.5f), new Vector2(first + i * step, 0));
+            var face = rt.AddRoundedImage(SkinTones.At(i), Swatch.X * 0.5f, 3f, SkinToneRow.NoRing);
+            var b = rt.Node.AddComponent<Button>();
+            b.TargetGraphic = face;
+            b.Colors = UiKit.ButtonColors;
+            buttons[i] = b;
+            rings[i] = face;
+        }
+        var tones = row.Node.AddComponent(new SkinToneRow { swatches = buttons, rings = rings });
+        tones.Wire();
+        return tones;
     }
 
     /// <summary>The main menu's skins button, right of the middle (the middle of the screen is the start control's).</summary>

@@ -195,11 +195,14 @@ public sealed class EditorPreview
         }
     }
 
+    float RoadWidth => editor.Document.RoadWidthOrDefault is var w && w is > 0f and <= LevelDefinitionLoader.MaxRoadWidth ? w : LevelDefinitionLoader.DefaultRoadWidth;
+
     /// <summary>What makes two items look alike: the kind and the parameters the loader accepts.</summary>
     string KeyOf(LevelDocumentItem item)
     {
         key.Clear();
         key.Append(item.Kind ?? "?");
+        if (item.Kind == LevelItemKinds.TrapDoor) key.Append("|road=").Append(RoadWidth.ToString("R", CultureInfo.InvariantCulture));   // it spans the road
         foreach (var (name, value) in item.Parameters)
             if (Accepts(item.Kind, name, value)) key.Append('|').Append(name).Append('=').Append(value.ToString("R", CultureInfo.InvariantCulture));
         return key.ToString();
@@ -214,7 +217,7 @@ public sealed class EditorPreview
         var e = new Entry { Key = k };
         var kind = item.Kind;
         if (kind == null || !editor.KnownKinds.Contains(kind) || item.Raw != null) return e;
-        var parameters = new ItemParameters();
+        var parameters = new ItemParameters { RoadWidth = RoadWidth };
         foreach (var (name, value) in item.Parameters)
             if (Accepts(kind, name, value)) parameters.Set(name, value);
         var node = LooksOnly(kind, parameters, items!);

@@ -60,7 +60,7 @@ public sealed class LevelDocument
         JsonDocument parsed;
         try
         {
-            parsed = JsonDocument.Parse(json, Options);
+            parsed = JsonText.Parse(json, Options);
         }
         catch (JsonException e)
         {

@@ -54,17 +54,19 @@ public sealed class LevelEditor
     }
 
     /// <summary>
-    /// Opens a level file; never throws. A file that cannot be read or is not a JSON object opens as a new level
-    /// (with <see cref="OpenProblem"/> saying why), so nothing is lost until the author saves over it.
+    /// Opens a level file; never throws. A file that cannot be read or is not a level opens as a new level, with
+    /// <see cref="OpenProblem"/> saying why and <see cref="OpenText"/> holding what the file says; that file is never
+    /// written over unless the author asks for it (<see cref="Save"/>).
     /// </summary>
     public static LevelEditor Open(string path, IEnumerable<string> knownKinds)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        string? problem;
+        string? problem, text = null;
         LevelDocument? doc = null;
         try
         {
-            doc = LevelDocument.Parse(BoundedFile.ReadAllText(path, BoundedFile.LevelLimit), out problem);
+            text = BoundedFile.ReadAllText(path, BoundedFile.LevelLimit);
+            doc = LevelDocument.Parse(text, out problem);
         }
         catch (FileNotFoundException)
         {
@@ -78,7 +80,7 @@ public sealed class LevelEditor
         }
         if (doc != null) return new LevelEditor(doc, knownKinds, path);
         var fresh = LevelDocument.NewLevel(System.IO.Path.GetFileNameWithoutExtension(path) is { Length: > 0 } n ? n : "new-level");
-        return new LevelEditor(fresh, knownKinds, path, problem);
+        return new LevelEditor(fresh, knownKinds, path, problem) { OpenText = text };
     }
 
     public LevelDocument Document => document;
@@ -87,6 +89,8 @@ public sealed class LevelEditor
     public bool IsNewFile { get; private init; }
     /// <summary>Why the file could not be opened as a level (the editor then holds a new level), or null.</summary>
     public string? OpenProblem { get; private set; }
+    /// <summary>The text of the file that could not be opened as a level (null when it could not be read at all).</summary>
+    public string? OpenText { get; private init; }
     /// <summary>Grows with every change (undo and redo included).</summary>
     public int Revision { get; private set; }
     public IReadOnlySet<string> KnownKinds => kinds;
@@ -678,18 +682,30 @@ public sealed class LevelEditor
 
     /// <summary>
     /// Writes the level to <paramref name="path"/> (or <see cref="FilePath"/>) through the atomic write. A level with
-    /// problems is written too, with a warning; a failed write leaves the editor's level as it is and says why.
+    /// problems is written too, with a warning; a failed write leaves the editor's level as it is and says why. The
+    /// file that could not be opened is not written over: the level goes to a new name beside it
+    /// (<c>NAME.edited.json</c>), unless <paramref name="overwriteUnopened"/> says the author confirmed. The first save
+    /// over a file that is there keeps what it held as <c>NAME.bak</c> (the file's name and ".bak").
     /// </summary>
-    public SaveOutcome Save(string? path = null)
+    public SaveOutcome Save(string? path = null, bool overwriteUnopened = false)
     {
         path ??= FilePath;
         if (string.IsNullOrEmpty(path)) return new SaveOutcome(false, "", "no file to save to");
+        string? kept = null;
+        if (OpenProblem != null && FilePath != null && SamePath(path, FilePath) && !overwriteUnopened && File.Exists(path))
+        {
+            kept = path;
+            path = FreeName(path);
+        }
         string text = document.ToJson();
         try
         {
+            string full = System.IO.Path.GetFullPath(path);
+            if (!backedUp.Contains(full) && File.Exists(full)) File.Copy(full, full + ".bak", overwrite: true);
             AtomicFile.WriteAllText(path, text);
+            backedUp.Add(full);   // kept once, or written by this editor: later saves have nothing older to keep
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new SaveOutcome(false, path, e.Message);
         }
@@ -698,7 +714,26 @@ public sealed class LevelEditor
         OpenProblem = null;
         dirtyRevision = -1;
         int n = Problems.Count;
-        return new SaveOutcome(true, path, n == 0 ? "" : $"saved with {n} problem{(n == 1 ? "" : "s")}; the game will skip this level until they are fixed");
+        string note = kept == null ? "" : $"saved as a new file: '{System.IO.Path.GetFileName(kept)}' could not be opened as a level and is kept as it is";
+        string problems = n == 0 ? "" : $"saved with {n} problem{(n == 1 ? "" : "s")}; the game will skip this level until they are fixed";
+        return new SaveOutcome(true, path, string.Join("; ", new[] { note, problems }.Where(s => s.Length > 0)));
+    }
+
+    readonly HashSet<string> backedUp = new(StringComparer.Ordinal);
+
+    static bool SamePath(string a, string b) => string.Equals(System.IO.Path.GetFullPath(a), System.IO.Path.GetFullPath(b),
+        OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
+
+    /// <summary>"NAME.edited.json" beside <paramref name="path"/>, or "NAME.edited-2.json" and on when that is taken.</summary>
+    static string FreeName(string path)
+    {
+        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        string stem = System.IO.Path.GetFileNameWithoutExtension(path), ext = System.IO.Path.GetExtension(path);
+        for (int i = 1; ; i++)
+        {
+            string candidate = System.IO.Path.Combine(dir, $"{stem}.edited{(i == 1 ? "" : "-" + i)}{ext}");
+            if (!File.Exists(candidate) && !Directory.Exists(candidate)) return candidate;
+        }
     }
 
     // ------------------------------------------------------------------ the authoring nodes

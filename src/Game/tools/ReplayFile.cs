@@ -14,12 +14,6 @@ public sealed class ReplayFormatException(string path, string field, string prob
     public string Field { get; } = field;
 }
 
-/// <summary>The outcome of one finished level, as a replay stores and compares it.</summary>
-public readonly record struct LevelResult(int Level, bool Complete, int Cash, int Frames, int Total = 0)
-{
-    public string ToJson() => new AutoplayResult(Level, Complete, Cash, Frames, Total).ToJson();
-}
-
 /// <summary>
 /// A recorded run: what the game needs to play it again exactly (the seed, the save file and preferences it started
 /// from, every frame's input and length) and what it must come to (the runner's position after every frame, the

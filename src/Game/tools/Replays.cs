@@ -3,56 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Game;
 
-/// <summary>
-/// Watches the levels of a run after every frame and notes each finished one the way the built-in player reports it:
-/// frames counted from the frame the level's scene was loaded in, cash collected in that level, and the saved cash
-/// once the level's scene has been left (so a reward taken on the screens after it is in).
-/// </summary>
-public sealed class LevelResultTracker
-{
-    readonly List<LevelResult> results = new();
-    LevelLayout? layout;
-    StatsController? cash;
-    GameProgressionManager.GameState lastState;
-    LevelResult? pending;
-    int frames;
-    bool reported;
-
-    public IReadOnlyList<LevelResult> Results => results;
-
-    public event Action<LevelResult>? LevelFinished;
-
-    public void AfterFrame()
-    {
-        var manager = GameProgressionManager.Instance;
-        var level = LevelManager.Instance;
-        if (manager == null || level?.CurrentLayout == null) return;
-        if (!ReferenceEquals(level.CurrentLayout, layout))
-        {
-            if (pending is { } done)
-            {
-                pending = null;
-                var result = done with { Total = StatsController.Cash };
-                results.Add(result);
-                LevelFinished?.Invoke(result);
-            }
-            layout = level.CurrentLayout;
-            cash = GameHost.Current?.FindFirst<StatsController>();
-            frames = 0;
-            reported = false;
-            lastState = GameProgressionManager.GameState.MainMenu;
-        }
-        frames++;
-        var state = manager.gameState;
-        if (state == lastState) return;
-        lastState = state;
-        bool complete = state == GameProgressionManager.GameState.LevelComplete;
-        if (reported || (!complete && state != GameProgressionManager.GameState.LevelFail)) return;
-        reported = true;
-        pending = new LevelResult(level.currentLevel, complete, cash?.cashThisRound ?? 0, frames);
-    }
-}
-
 /// <summary>Where the runner is: its body's world position (the sideways offset included), or null without a runner.</summary>
 public static class RunnerPosition
 {

@@ -35,8 +35,8 @@ public sealed class ScreenshotHandler : Component
     /// <summary>The clock of the date in file names (with <see cref="useDateTime"/>).</summary>
     public Func<DateTime> now = static () => DateTime.Now;
 
-    static readonly HashSet<PictureExtension> warnedFormats = new();
-    static ScreenshotHandler() => StaticState.Register(static () => warnedFormats.Clear());
+    static readonly HostLocal<HashSet<PictureExtension>> warned = new(static () => new());
+    static HashSet<PictureExtension> warnedFormats => warned.Value;
 
     readonly List<string> lastShots = new();
     int? passNumber;

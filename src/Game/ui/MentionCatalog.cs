@@ -35,14 +35,14 @@ public sealed class MentionCatalog
         path ??= DefaultPath;
         var catalog = new MentionCatalog();
         string file = Path.GetFileName(path);
-        using var doc = AssetJson.Open(path, MaxFileBytes, "no mentions");
+        using var doc = AssetFile.Open(path, Path.GetFileName(path), MaxFileBytes, "no mentions");
         if (doc == null) return catalog;
         var icons = new Dictionary<string, Sprite?>(StringComparer.Ordinal);
         var texts = new List<TextMentionData>();
         var images = new List<ImageMentionData>();
         foreach (var p in doc.RootElement.EnumerateObject())
         {
-            if (p.Name != "texts" && p.Name != "images") { Log.Warning($"{file}: unknown field \"{p.Name}\" ignored"); continue; }
+            if (p.Name != "texts" && p.Name != "images") { AssetReader.Quoting(file, null).Unknown(p.Name); continue; }
             if (p.Value.ValueKind != JsonValueKind.Array) { Bad(file, p.Name, "expected an array"); continue; }
             int i = -1;
             foreach (var e in p.Value.EnumerateArray())
@@ -90,5 +90,5 @@ public sealed class MentionCatalog
         return false;
     }
 
-    static void Bad(string file, string field, string problem) => Log.Error($"{file}: field \"{field}\": {problem}");
+    static void Bad(string file, string field, string problem) => AssetReader.Quoting(file, null).Bad(field, problem);
 }

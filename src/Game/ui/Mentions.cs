@@ -57,12 +57,37 @@ public sealed class TapTextPool : Pool<TapText> { }
 /// Pops a praise or a taunt on screen: a text or a picture picked at random among the authored entries of the
 /// wanted kind, shown by a free item of its pool. Releasing M shows a random one (a debug shortcut).
 /// </summary>
+/// <remarks>
+/// Mentions never pile up on each other or on the other captions: one shows at a time, and one asked for while
+/// another shows waits its turn (the two latest wait; one that has waited over a second is dropped, its moment
+/// gone). They show in a lane just under the runner's feet, and the fever banner (<see cref="banner"/>) in the lane
+/// under that: below the runner nothing stands on the road ahead, so no strength badge is ever covered.
+/// </remarks>
 public sealed class UIMentionController : Component
 {
     public TextMentionPool? textMentionPool;
     public ImageMentionPool? imageMentionPool;
     public TextMentionData[] textMentions = [];
     public ImageMentionData[] imageMentions = [];
+    /// <summary>The runner the lanes keep under (none: the lanes stay where they were authored).</summary>
+    public PlayerController? runner;
+    /// <summary>The fever banner, placed in the lane under the mentions' lane.</summary>
+    public RectTransform? banner;
+    /// <summary>Height of one lane, and the gap kept under the runner's feet and above the window's bottom edge.</summary>
+    public float laneHeight = 190f, gap = 30f;
+    /// <summary>Longest wait of a mention asked for while another showed, in seconds.</summary>
+    public float maxWait = 1f;
+
+    const int MaxWaiting = 2;
+    readonly (string? Text, Sprite? Sprite, bool IsText, float Since)[] waiting = new (string?, Sprite?, bool, float)[MaxWaiting];
+    int waitingCount;
+    UIMentionBase? shown;
+
+    /// <summary>True while a mention shows.</summary>
+    public bool Showing => shown is { IsAlive: true } s && s.Node.ActiveSelf;
+
+    /// <summary>Mentions asked for and waiting their turn.</summary>
+    public int Waiting => waitingCount;
 
     /// <summary>Shuffles the texts and shows the first of <paramref name="type"/>; nothing when there is none.</summary>
     public void ShowTextMention(MentionType type)
@@ -76,13 +101,15 @@ public sealed class UIMentionController : Component
         }
     }
 
-    /// <summary>Shows <paramref name="str"/> on a free text item (nothing when the pool has none to give).</summary>
+    /// <summary>Shows <paramref name="str"/> on a free text item (nothing when the pool has none to give), or after the one showing.</summary>
     public void ShowTextMention(string str)
     {
+        if (Showing) { Wait(str, null, true); return; }
         var item = textMentionPool?.GetItem();
         if (item == null) return;
         item.Show(str);
         item.Node.SetActive(true);
+        shown = item;
     }
 
     public void ShowImageMention(MentionType type)
@@ -98,10 +125,12 @@ public sealed class UIMentionController : Component
 
     public void ShowImageMention(Sprite? sprite)
     {
+        if (Showing) { Wait(null, sprite, false); return; }
         var item = imageMentionPool?.GetItem();
         if (item == null) return;
         item.Show(sprite);
         item.Node.SetActive(true);
+        shown = item;
     }
 
     public void ShowRandomTextMention() => ShowTextMention(RandomType());
@@ -118,9 +147,49 @@ public sealed class UIMentionController : Component
 
     static MentionType RandomType() => (MentionType)GameRandom.Range(0, 2);
 
+    /// <summary>Keeps the two latest asked for: the oldest waiting gives way to a newer one.</summary>
+    void Wait(string? text, Sprite? sprite, bool isText)
+    {
+        if (waitingCount == MaxWaiting)
+        {
+            for (int i = 1; i < MaxWaiting; i++) waiting[i - 1] = waiting[i];
+            waitingCount--;
+        }
+        waiting[waitingCount++] = (text, sprite, isText, Time.UnscaledTimeF);
+    }
+
     protected override void Update()
     {
         if (Input.GetKeyUp(Key.M)) ShowRandomMention();
+        while (waitingCount > 0 && !Showing)
+        {
+            var next = waiting[0];
+            for (int i = 1; i < waitingCount; i++) waiting[i - 1] = waiting[i];
+            waiting[--waitingCount] = default;
+            if (Time.UnscaledTimeF - next.Since > maxWait) continue;   // its moment has passed
+            if (next.IsText) ShowTextMention(next.Text!);
+            else ShowImageMention(next.Sprite);
+        }
+    }
+
+    protected override void LateUpdate() => PlaceLanes();
+
+    /// <summary>Puts the mentions' lane just under the runner's feet on screen and the banner's lane under it.</summary>
+    void PlaceLanes()
+    {
+        if (runner is not { IsAlive: true } r || r.path?.Path is not { } path || Camera.Main is not { } camera) return;
+        var rt = GetComponent<RectTransform>();
+        if (rt?.Canvas is not { } canvas) return;
+        float height = canvas.Size.Y;
+        // the road under the runner, not the runner itself: a jump does not lift the lanes
+        var feet = camera.WorldToViewportPoint(path.GetPointAtDistance(r.distanceOnPath));
+        if (feet.Z <= 0f) return;
+        float feetY = (feet.Y - 0.5f) * height;
+        float lowest = -height * 0.5f + gap + laneHeight * 0.5f;
+        float bannerY = MathF.Max(lowest, feetY - gap - laneHeight * 1.5f - gap);
+        float mentionY = bannerY + laneHeight + gap;
+        rt.AnchoredPosition = rt.AnchoredPosition with { Y = mentionY };
+        if (banner != null) banner.AnchoredPosition = banner.AnchoredPosition with { Y = bannerY };
     }
 }
 

@@ -18,12 +18,13 @@ public sealed class StrengthBadges : Component
     public const float LookAhead = 36f;
     public const int MaxBadges = 6;
 
-    public static readonly Color Strong = Color.FromHex("#2FCB6A");
-    public static readonly Color Weak = Color.FromHex("#FF4F5E");
-    public static readonly Color Runner = Color.FromHex("#9B5CFF");
+    // deep enough that the white numbers read at 4.5:1 or more on them
+    public static readonly Color Strong = Color.FromHex("#167A38");
+    public static readonly Color Weak = Color.FromHex("#C4202F");
+    public static readonly Color Runner = Color.FromHex("#6A35D9");
     /// <summary>The pair for the colour-safe setting: blue and orange, told apart without red and green.</summary>
-    public static readonly Color StrongSafe = Color.FromHex("#3C8CFF");
-    public static readonly Color WeakSafe = Color.FromHex("#FF9A1F");
+    public static readonly Color StrongSafe = Color.FromHex("#1F5FC8");
+    public static readonly Color WeakSafe = Color.FromHex("#A85200");
 
     /// <summary>The runner's badge and the obstacles' badges (pooled, reused every frame).</summary>
     public Badge? runnerBadge;
@@ -81,6 +82,10 @@ public sealed class StrengthBadges : Component
         float top = 0f;
         foreach (var r in o.Node.GetComponentsInChildrenList<MeshRenderer>())
             top = MathF.Max(top, r.Bounds.Max.Y - o.Node.Position.Y);
+        // a person: over its face
+        foreach (var r in o.Node.GetComponentsInChildrenList<SkinnedCharacterRenderer>())
+            if (r.Skin != null && r.SkinBoneCount > (int)HumanBone.Head)
+                top = MathF.Max(top, HumanoidBuilder.FaceBox.Transform(r.GetSkinBone((int)HumanBone.Head).WorldMatrix).Max.Y - o.Node.Position.Y);
         return MathF.Max(top, 1f) + 0.6f;
     }
 
@@ -142,17 +147,18 @@ public sealed class StrengthBadges : Component
     {
         var screen = canvas != null && canvas.Size.X > 0f && canvas.Size.Y > 0f ? canvas.Size : Canvas.DefaultReferenceResolution;
         var size = canvasSize / screen;
-        const float Gap = 0.004f;
+        // a clear gap, so two badges never read as one (the runner's and an obstacle's just ahead)
+        float gapY = size.Y * 0.3f;
         for (int pass = 0; pass <= placedCount; pass++)
         {
             bool moved = false;
             for (int i = 0; i < placedCount; i++)
             {
                 var (p, ps) = placed[i];
-                bool across = MathF.Abs(at.X - p.X) < (size.X + ps.X) * 0.5f;
-                bool over = at.Y < p.Y + ps.Y && at.Y + size.Y > p.Y;
+                bool across = MathF.Abs(at.X - p.X) < (size.X + ps.X) * 0.5f + size.X * 0.1f;
+                bool over = at.Y < p.Y + ps.Y + gapY && at.Y + size.Y + gapY > p.Y;
                 if (!across || !over) continue;
-                at.Y = p.Y + ps.Y + Gap;
+                at.Y = p.Y + ps.Y + gapY;
                 moved = true;
             }
             if (!moved) break;

@@ -69,7 +69,9 @@ public sealed class UIManager : Component
     protected override void Start()
     {
         currentPanel = mainMenuPanel;
-        mainMenuPanel.Enable();
+        // a scene loaded to run again shows no menu: it starts on its first frame (all its parts have started then)
+        startAtOnce = RunAgain.Take();
+        if (!startAtOnce) mainMenuPanel.Enable();
         subscribedTo = GameProgressionManager.Instance;
         if (subscribedTo == null) return;
         onGameStateChange ??= OnGameStateChange;
@@ -95,7 +97,7 @@ public sealed class UIManager : Component
         if (state == GameProgressionManager.GameState.Gameplay)
             gameplayPanel.UpdateLevelNumber(LevelManager.Instance?.currentLevel ?? 1);
         else if (state == GameProgressionManager.GameState.LevelFail)
-            HwAds.Instance.ShowReward(FiveFoldReward);
+            HwAds.Instance.ShowReward(FiveFoldReward, AdPlacement.LevelFail);
     }
 
     public void OnPlayerStateChanged(PlayerState state)
@@ -135,24 +137,69 @@ public sealed class UIManager : Component
     /// <summary>The skin block's button: the five-fold offer, and the cash block slides in.</summary>
     public void ContinuePanel()
     {
-        HwAds.Instance.ShowReward(FiveFoldReward);
+        if (levelCompletePanel.mainButton != null) levelCompletePanel.mainButton.Interactable = false;   // pressed once
+        HwAds.Instance.ShowReward(FiveFoldReward, AdPlacement.Continue);
         levelCompletePanel.showN();
         HwAds.Instance.HideBanner();
         HwAds.Instance.ShowNative();
     }
 
-    public void X5reward() => HwAds.Instance.ShowReward(FiveFoldReward);
+    /// <summary>The cash block's ×5 CASH: the offer is taken (its button stays off unless the break gives nothing).</summary>
+    public void X5reward()
+    {
+        TakeOffer(levelCompletePanel.coinButton);
+        HwAds.Instance.ShowReward(FiveFoldReward, AdPlacement.X5Cash);
+    }
 
     /// <summary>The five-fold reward without an ad.</summary>
     public void hwreward() => GrantFiveFold();
+
+    // ------------------------------------------------------------------ offers taken once
+
+    Button? offerTaken;
+    bool rewardGranted, leaving;
+
+    /// <summary>
+    /// An offer's button was pressed: it can be pressed no more from now on. If its break ends without a reward
+    /// (closed early, or no break came) the offer is open again; once the reward is granted it stays taken.
+    /// </summary>
+    public void TakeOffer(Button? button)
+    {
+        if (button == null) return;
+        button.Interactable = false;
+        offerTaken = button;
+    }
+
+    /// <summary>True once a five-fold reward has been paid in this scene (it is paid once at most).</summary>
+    public bool RewardGranted => rewardGranted;
+
+    void ReopenUnclaimedOffer()
+    {
+        if (offerTaken == null || rewardGranted || leaving || HwAds.Instance.IsShowingAd) return;
+        offerTaken.Interactable = true;
+        offerTaken = null;
+    }
 
     /// <summary>Moves on to the next attempt (with one more five-fold offer on the way).</summary>
     public void NextBtn(bool isWIn)
     {
         HwAds.Instance.HideNative();
-        HwAds.Instance.ShowReward(FiveFoldReward);
+        HwAds.Instance.ShowReward(FiveFoldReward, AdPlacement.Next);
         ReloadScene();
     }
+
+    /// <summary>
+    /// The fail panel's TRY AGAIN on the desktop: one press runs the same level again. The overlay after a fail is
+    /// slid in as ever, and at once the scene is loaded again and starts running, without its main menu.
+    /// </summary>
+    public void TryAgain()
+    {
+        ShowNat(false);
+        RunAgain.Request();
+        ddd();
+    }
+
+    bool startAtOnce;
 
     public void ddd()
     {
@@ -187,9 +234,14 @@ public sealed class UIManager : Component
     /// <summary>Shows the level complete panel's delayed button (the target of its timer).</summary>
     public void ShowDelayedButton() => levelCompletePanel.setBtn(true);
 
-    /// <summary>Adds five times this level's cash (counted up on the scene's stats view), then moves on.</summary>
+    /// <summary>
+    /// Adds five times this level's cash (counted up on the scene's stats view), then moves on; once per scene at
+    /// most, and never from a manager whose scene is gone.
+    /// </summary>
     void GrantFiveFold()
     {
+        if (rewardGranted || !IsAlive) return;
+        rewardGranted = true;
         var view = GameHost.Current?.FindFirst<StatsView>();
         if (view == null)
         {
@@ -209,12 +261,22 @@ public sealed class UIManager : Component
         if (IsAlive) ddd();
     }
 
-    void ReloadScene() => GameHost.Current?.Scenes.Load(sceneName);
+    void ReloadScene()
+    {
+        leaving = true;
+        GameHost.Current?.Scenes.Load(sceneName);
+    }
 
     // ------------------------------------------------------------------ keyboard
 
     protected override void Update()
     {
+        if (startAtOnce)
+        {
+            startAtOnce = false;
+            if (GameProgressionManager.Instance is { gameState: GameProgressionManager.GameState.MainMenu }) mainMenuPress?.Invoke();
+        }
+        ReopenUnclaimedOffer();
         // Enter or the pad's A; Alt+Enter is the window's fullscreen toggle
         bool enter = Input.GetKeyDown(Key.Enter) && !Input.GetKey(Key.LeftAlt) && !Input.GetKey(Key.RightAlt);
         if (!(enter || Input.GetButtonDown(PadButton.A)) || HwAds.Instance.IsShowingAd) return;

@@ -84,8 +84,8 @@ public class PostLevelUIPanel : UIPanel
 
 /// <summary>
 /// The panel of a won level: the progress towards the next skin (<see cref="skinPanel"/>), then the cash reward
-/// (<see cref="coinPanel"/>) that slides in as the skin block slides out; child 0 of the panel is a button shown
-/// three seconds after the cash block has arrived.
+/// (<see cref="coinPanel"/>) that slides in as the skin block slides out; child 0 of the panel is the button that
+/// moves on without the offer, shown once the cash block has arrived.
 /// </summary>
 [Serializable]
 public class LevelCompletePanel : PostLevelUIPanel
@@ -153,9 +153,14 @@ public class LevelCompletePanel : PostLevelUIPanel
         }
     }
 
+    /// <remarks>
+    /// On the desktop the way on without the offer shows as soon as the cash block is in: nobody is made to wait to
+    /// decline. The timer still runs (it shows the button again, which changes nothing).
+    /// </remarks>
     void CoinArrived()
     {
         if (owner is not { IsAlive: true }) return;
+        setBtn(true);
         AdMgr.Instance?.wait(DelayedButtonSeconds, owner.ShowDelayedButtonAction, "");
     }
 

@@ -4,9 +4,12 @@ using FlexRun.Engine;
 namespace Game;
 
 /// <summary>
-/// The game's look for screen widgets: palette, the portrait column every screen is laid out in, and builders for
-/// labels, panels, buttons and bars. Screens are authored for a 1080 × 1920 column; the canvas fits that column
-/// whole into any window (a landscape window shows it centred between margins), so nothing is clipped or stretched.
+/// The game's look for screen widgets: palette, the screen every panel is laid out in, and builders for labels,
+/// panels, buttons and bars. Screens are authored for a 1080 × 1920 portrait screen; the canvas scales that whole
+/// into any window, and the screen's rectangle then takes the whole window: in a landscape (or a taller) window it
+/// is wider (or taller) than 1080 × 1920, so what is anchored to an edge or a corner (the cash, the level, the pause
+/// and sound buttons) goes to the window's edges and corners and what is centred stays centred. Nothing is
+/// clipped or stretched.
 /// </summary>
 public static class UiKit
 {
@@ -21,7 +24,11 @@ public static class UiKit
     public static readonly Color Orange = Color.FromHex("#FF8A2A");
     public static readonly Color Purple = Color.FromHex("#9B5CFF");
     public static readonly Color Muted = Color.FromHex("#B8C0E0");
-    public static readonly Color PanelFill = new(0.06f, 0.08f, 0.17f, 0.86f);
+    /// <summary>Panels and sheets are opaque: nothing of the screen under them reads through.</summary>
+    public static readonly Color PanelFill = new(0.06f, 0.08f, 0.17f, 1f);
+    /// <summary>The face of the small pills on the playing screen (cash, pause, sound): opaque over clouds and sky.</summary>
+    public static readonly Color PillFill = new(0.07f, 0.09f, 0.19f, 1f);
+    public static readonly Color PillEdge = new(1f, 1f, 1f, 0.3f);
     public static readonly Color PanelEdge = new(1f, 1f, 1f, 0.18f);
     public static readonly Color Shade = new(0.02f, 0.03f, 0.08f, 0.55f);
 
@@ -40,13 +47,13 @@ public static class UiKit
     public static SpriteAsset Icons => icons ??= new SpriteAsset("ui-icons", Coin);
 
     /// <summary>
-    /// A screen canvas that fits the whole portrait column into the window, and the column itself: a 1080 × 1920
-    /// rectangle centred on the screen that screens lay their widgets out in.
+    /// A screen canvas that fits the 1080 × 1920 layout into the window, and the rectangle screens lay their widgets
+    /// out in: the whole window (at least 1080 × 1920 canvas units, more along the window's longer side).
     /// </summary>
     public static (Canvas Canvas, RectTransform Column) CreateScreen(string name, int sortOrder)
     {
         var canvas = ScreenCanvas(name, sortOrder);
-        var column = Ui.CreateRect(canvas.Node, "Column", Column);
+        var column = Ui.CreateStretched(canvas.Node, "Column");
         return (canvas, column);
     }
 

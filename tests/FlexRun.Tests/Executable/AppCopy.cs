@@ -16,10 +16,13 @@ internal sealed class AppCopy : IDisposable
         {
             string name = Path.GetFileName(file);
             if (name.StartsWith("flexrun.", StringComparison.Ordinal) || name.StartsWith("FlexRun.Engine", StringComparison.Ordinal)
-                || name.StartsWith("FlexRun.Game", StringComparison.Ordinal) || name is "Jitter2.dll" or "Raylib-cs.dll" or "System.CommandLine.dll")
+                || name.StartsWith("FlexRun.Game", StringComparison.Ordinal) || name.StartsWith("FlexRun.Tools", StringComparison.Ordinal) || name is "Jitter2.dll" or "Raylib-cs.dll" or "System.CommandLine.dll")
                 File.Copy(file, Path.Combine(Folder, name));
         }
         if (withData) CopyTree(Path.Combine(from, "data"), DataFolder);
+        // raylib's native library, for what draws (the window, --level-map)
+        string native = Path.Combine("runtimes", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "native");
+        if (Directory.Exists(Path.Combine(from, native))) CopyTree(Path.Combine(from, native), Path.Combine(Folder, native));
         DataDir = Directory.CreateTempSubdirectory("flexrun-userdata-").FullName;
     }
 
@@ -31,22 +34,36 @@ internal sealed class AppCopy : IDisposable
     public string DataDir { get; }
 
     /// <summary>Starts the game with <paramref name="args"/> and --data-dir; output is collected.</summary>
-    public Process Start(params string[] args)
+    public Process Start(params string[] args) => Start(args, DataDir);
+
+    /// <summary>
+    /// Starts the game with <paramref name="args"/> and --data-dir <paramref name="dataDir"/> (none when null), the
+    /// environment changed by <paramref name="environment"/> (a null value removes a variable).
+    /// </summary>
+    public Process Start(string[] args, string? dataDir, IReadOnlyDictionary<string, string?>? environment = null)
     {
         var psi = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(Folder, "flexrun.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DataDir);
+        if (dataDir != null)
+        {
+            psi.ArgumentList.Add("--data-dir");
+            psi.ArgumentList.Add(dataDir);
+        }
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
         return Process.Start(psi)!;
     }
 
     /// <summary>Runs the game to its end (at most <paramref name="timeoutSeconds"/>).</summary>
-    public (int Code, string Out, string Err) Run(string[] args, int timeoutSeconds = 60)
+    public (int Code, string Out, string Err) Run(string[] args, int timeoutSeconds = 60) => Run(args, DataDir, null, timeoutSeconds);
+
+    public (int Code, string Out, string Err) Run(string[] args, string? dataDir, IReadOnlyDictionary<string, string?>? environment, int timeoutSeconds = 60)
     {
-        using var p = Start(args);
+        using var p = Start(args, dataDir, environment);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))

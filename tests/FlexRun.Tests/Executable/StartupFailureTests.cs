@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Executable;
 
 /// <summary>A game with nothing to play says why and fails, instead of stepping an empty world and reporting success.</summary>
-[Collection("GlobalState")]
 public sealed class StartupFailureTests
 {
     [Theory]
@@ -52,7 +51,7 @@ public sealed class StartupFailureTests
 
         Assert.Empty(results);
         Assert.Equal(0, Time.FrameCount);   // it stopped at once, not after minutes of frames
-        host.RunFrames(2, 1f / 60f);        // the screen stays up
+        host.RunFrames(2, FrameLoop.Step);        // the screen stays up
         Assert.Equal($"the level folder '{dir.File("levels")}' does not exist", StartupProblem.Reason);
         Assert.Null(LevelManager.Instance);
         var label = host.FindFirst<TextLabel>()!;

@@ -9,7 +9,7 @@ namespace FlexRun.Tests.Raylib;
 /// The capture key and the skin pictures in a window run of the real game. They need a display: without one they
 /// are skipped (.ci/run runs them under Xvfb).
 /// </summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class CaptureWindowTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -22,7 +22,7 @@ public sealed class CaptureWindowTests(ITestOutputHelper output)
         Log.ConsoleEnabled = false;
         GameScene.Register(host);
         host.Scenes.LoadImmediate(GameScene.LoadingName);
-        host.RunFrames(20, 1f / 60f);
+        host.RunFrames(20, FrameLoop.Step);
 
         // the skins wear pictures of the runner drawn in the window, not the placeholder figures
         var skins = ScreensBuilder.Skins.Skins;
@@ -41,7 +41,7 @@ public sealed class CaptureWindowTests(ITestOutputHelper output)
         var handler = host.FindFirst<ScreenshotHandler>()!;
         Assert.Equal(Key.F12, handler.ShotKey);
         host.Input.TapKey(Key.F12);
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         output.WriteLine($"capture pass of {string.Join(", ", handler.Resolutions)}: {handler.LastPassMilliseconds:F0} ms");
         Assert.Equal(CaptureToolBuilder.StoreSizes.Length, handler.LastShots.Count);
         for (int i = 0; i < handler.LastShots.Count; i++)
@@ -56,7 +56,7 @@ public sealed class CaptureWindowTests(ITestOutputHelper output)
             Assert.True(stats.Value.LooksLikeAPicture, $"{path} shows the game: {stats}");
         }
         // the window keeps drawing its own frame
-        host.RunFrames(2, 1f / 60f);
+        host.RunFrames(2, FrameLoop.Step);
 
         // JPEG and TGA are written for real; EXR falls back to PNG
         handler.Resolutions = [new(1080, 1920)];

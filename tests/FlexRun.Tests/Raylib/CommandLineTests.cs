@@ -3,7 +3,6 @@ using FlexRun;
 
 namespace FlexRun.Tests.Raylib;
 
-[Collection("GlobalState")]
 public sealed class CommandLineTests
 {
     [Fact]
@@ -127,6 +126,35 @@ public sealed class CommandLineTests
         Assert.Equal(inReadme.Order(), inHelp.Order());
     }
 
+    /// <summary>
+    /// The window tests need a display that does not restart under them: the README says how to get one (the script
+    /// that starts one, or xvfb-run's server with -noreset), and the script is there to run.
+    /// </summary>
+    [Fact]
+    public void The_README_says_how_to_run_the_window_tests()
+    {
+        var readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        Assert.Contains("`.ci/with-display dotnet test`", readme);
+        Assert.Contains("-noreset", readme);
+        var script = Path.Combine(RepoRoot(), ".ci", "with-display");
+        Assert.True(File.Exists(script), script);
+        if (!OperatingSystem.IsWindows()) Assert.True((File.GetUnixFileMode(script) & UnixFileMode.UserExecute) != 0, "the script is not executable");
+        Assert.Contains("-noreset", File.ReadAllText(script));
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("--headless", "--version")]
+    public void Version_prints_the_version_of_the_build_properties_and_exits_0(params string[] args)
+    {
+        var props = File.ReadAllText(Path.Combine(RepoRoot(), "Directory.Build.props"));
+        string version = Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.NotEmpty(version);
+
+        var (code, output, err) = RunMain(args);
+        Assert.Equal((0, $"flexrun {version}", ""), (code, output.Trim(), err));
+    }
+
     /// <summary>Every file a README links or shows (pictures above all) is in the repository.</summary>
     [Fact]
     public void Every_file_the_READMEs_link_is_there()
@@ -161,18 +189,7 @@ public sealed class CommandLineTests
     {
         var output = new StringWriter();
         var err = new StringWriter();
-        var (oldOut, oldErr) = (Console.Out, Console.Error);
-        Console.SetOut(output);
-        Console.SetError(err);
-        try
-        {
-            return (Program.Main(args), output.ToString(), err.ToString());
-        }
-        finally
-        {
-            Console.SetOut(oldOut);
-            Console.SetError(oldErr);
-        }
+        return (Program.Execute(args, output, err), output.ToString(), err.ToString());
     }
 
     internal static string RepoRoot()

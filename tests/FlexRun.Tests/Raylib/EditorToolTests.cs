@@ -11,7 +11,7 @@ using Game;
 namespace FlexRun.Tests.Raylib;
 
 /// <summary>The editor's command-line aids: the options, --check-levels, --level-map and --level.</summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class EditorToolTests : IDisposable
 {
     readonly TempFolder temp = new();
@@ -116,7 +116,7 @@ public sealed class EditorToolTests : IDisposable
 }
 
 /// <summary>The editor window itself, drawn by the real backend (skipped without a display; CI runs under Xvfb).</summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class EditorWindowTests : IDisposable
 {
     readonly TempFolder temp = new();
@@ -139,6 +139,34 @@ public sealed class EditorWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_editor_window_opens_inside_its_monitor_and_again_at_the_size_and_place_it_was_left_at()
+    {
+        WindowTest.RequireDisplay();
+        var file = temp.File("level.json");
+        File.WriteAllText(file, LevelDocument.NewLevel("size", 100f).ToJson());
+        var data = Directory.CreateDirectory(temp.File("data")).FullName;
+        WindowPlacement first = default, second = default;
+        ScreenRect monitor = default;
+        int code = EditorWindow.Run(new LaunchOptions { Edit = file, Frames = 3, DataDir = data }, _ =>
+        {
+            var window = GameHost.Current!.Backend.Window!;
+            first = window.Placement;
+            monitor = window.Monitors[first.Monitor];
+            window.Place(new WindowPlacement(new ScreenRect(monitor.X + 50, monitor.Y + 60, 800, 600), first.Monitor, false));   // the person resizes and moves it
+        });
+        Assert.Equal(0, code);
+        // 1440 × 860 does not fit the test display's 1280 columns: it opens smaller, wholly on its monitor
+        Assert.True(first.Bounds.Width <= monitor.Width && first.Bounds.Height <= monitor.Height, $"{first.Bounds} on {monitor}");
+        Assert.True(first.Bounds.X >= monitor.X && first.Bounds.Right <= monitor.Right && first.Bounds.Y >= monitor.Y && first.Bounds.Bottom <= monitor.Bottom,
+            $"{first.Bounds} on {monitor}");
+        Assert.Equal(Math.Min(EditorWindow.DefaultWidth, (int)(monitor.Width * 0.9f)), first.Bounds.Width);
+
+        code = EditorWindow.Run(new LaunchOptions { Edit = file, Frames = 3, DataDir = data }, _ => second = GameHost.Current!.Backend.Window!.Placement);
+        Assert.Equal(0, code);
+        Assert.Equal(new ScreenRect(monitor.X + 50, monitor.Y + 60, 800, 600), second.Bounds);
+    }
+
+    [SkippableFact]
     public void Play_loads_the_game_on_the_edited_level_and_coming_back_rebuilds_the_editor_view()
     {
         WindowTest.RequireDisplay();
@@ -155,7 +183,7 @@ public sealed class EditorWindowTests : IDisposable
             s.Editor.Undo();
             s.Play();
             Assert.True(s.Playing);
-            for (int i = 0; i < 600 && host.FindFirst<LevelManager>() == null; i++) host.RunFrame(Program.FixedStep);   // through the loading scene
+            for (int i = 0; i < 600 && host.FindFirst<LevelManager>() == null; i++) host.RunFrame(FrameLoop.Step);   // through the loading scene
             var layout = LevelManager.Instance!.CurrentLayout!;
             var coins = new List<CashCollectible>();
             layout.Node.GetComponentsInChildren(coins);
@@ -163,7 +191,7 @@ public sealed class EditorWindowTests : IDisposable
             Assert.Equal(1f, Time.TimeScale);   // the game runs; the editor's view stands still
 
             s.BackToEditor();
-            s.BeforeFrame(Program.FixedStep);
+            s.BeforeFrame(FrameLoop.Step);
             Assert.False(s.Playing);
             Assert.Equal(1, s.Preview.NodeCount);
             Assert.Null(GameHost.Current!.FindFirst<LevelManager>());

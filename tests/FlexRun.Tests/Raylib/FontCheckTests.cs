@@ -5,6 +5,7 @@ using Raylib_cs;
 namespace FlexRun.Tests.Raylib;
 
 /// <summary>The font check stands between a font file and raylib's rasteriser, which crashes on broken offsets.</summary>
+[Collection("Window")]
 public sealed class FontCheckTests
 {
     static readonly byte[] Shipped = File.ReadAllBytes(Path.Combine(CommandLineTests.RepoRoot(), "data", "fonts", "DejaVuSans-Bold.ttf"));

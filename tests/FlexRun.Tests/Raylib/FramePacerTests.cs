@@ -1,3 +1,4 @@
+using FlexRun.Engine;
 using FlexRun.Engine.Raylib;
 
 namespace FlexRun.Tests.Raylib;

@@ -3,6 +3,7 @@ using FlexRun.Engine.Raylib;
 
 namespace FlexRun.Tests.Raylib;
 
+[Collection("GlobalState")]
 public sealed class FrameStatsTests
 {
     [Fact]

@@ -9,7 +9,7 @@ namespace FlexRun.Tests.Raylib;
 /// backend into a PNG that must be neither blank nor a single colour. Needs a display (CI runs the suite
 /// under Xvfb); without one it is skipped.
 /// </summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class GallerySmokeTests(ITestOutputHelper output)
 {
     [SkippableFact]
@@ -23,7 +23,7 @@ public sealed class GallerySmokeTests(ITestOutputHelper output)
             using (var host = new GameHost(new HostOptions { Backend = backend, RethrowComponentExceptions = true }))
             {
                 FlexRun.Gallery.Build(host);
-                host.RunFrames(30, 1f / 60f);
+                host.RunFrames(30, FrameLoop.Step);
                 RaylibBackend.RenderToPng(host, null, 270, 480, png);
             }
             var stats = ImageStats.MeasureFile(png);

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Raylib;
 
-[Collection("GlobalState")]
 public sealed class GalleryTests
 {
     [Fact]
@@ -12,7 +11,7 @@ public sealed class GalleryTests
         using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true });
         Gallery.Build(host);
         var world = RenderWorld.For(host);
-        host.RunFrames(30, 1f / 60f);
+        host.RunFrames(30, FrameLoop.Step);
 
         Assert.True(world.RendererCount >= Gallery.BrickCount + Gallery.CoinCount);
         Assert.NotNull(Camera.Main);
@@ -23,7 +22,7 @@ public sealed class GalleryTests
         var weights = new List<float>();
         for (int i = 0; i < 200; i++)
         {
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
             weights.Add(body.GetBlendShapeWeight(0));
         }
         Assert.InRange(weights.Min(), -25f, -24f);

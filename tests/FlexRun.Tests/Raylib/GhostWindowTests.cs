@@ -6,7 +6,7 @@ using FlexRun.Tests.Engine.Persistence;
 namespace FlexRun.Tests.Raylib;
 
 /// <summary>The ghost of the best run in a window: drawn, and in one draw call. Needs a display (.ci/run has one).</summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class GhostWindowTests
 {
     [SkippableFact]
@@ -27,11 +27,11 @@ public sealed class GhostWindowTests
         {
             player.BeforeFrame();
             backend.SkipNextDraw = true;   // played, not drawn: only the frame compared below is
-            host.RunFrame(AutoplaySession.Step);
+            host.RunFrame(FrameLoop.Step);
         }
         SaveData.Instance!.Level = 1;
         host.Scenes.LoadImmediate(GameScene.Name);
-        host.RunFrame(AutoplaySession.Step);   // its first frame: the ghost takes up the best run
+        host.RunFrame(FrameLoop.Step);   // its first frame: the ghost takes up the best run
         var ghost = host.FindFirst<Ghost>()!;
         Assert.True(ghost.HasRun);
         player = new Autoplayer(host);
@@ -39,13 +39,13 @@ public sealed class GhostWindowTests
         {
             player.BeforeFrame();
             backend.SkipNextDraw = true;   // played, not drawn: only the frame compared below is
-            host.RunFrame(AutoplaySession.Step);
+            host.RunFrame(FrameLoop.Step);
         }
         for (int i = 0; i < 30; i++)   // well into the run, the ghost beside the runner
         {
             player.BeforeFrame();
             backend.SkipNextDraw = true;
-            host.RunFrame(AutoplaySession.Step);
+            host.RunFrame(FrameLoop.Step);
         }
         Assert.True(ghost.Visible);
         backend.Render(host);

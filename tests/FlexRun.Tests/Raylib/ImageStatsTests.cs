@@ -2,6 +2,7 @@ using FlexRun.Engine.Raylib;
 
 namespace FlexRun.Tests.Raylib;
 
+[Collection("Window")]
 public sealed class ImageStatsTests
 {
     [Fact]

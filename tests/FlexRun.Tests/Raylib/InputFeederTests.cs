@@ -6,7 +6,8 @@ namespace FlexRun.Tests.Raylib;
 
 public sealed class InputFeederTests
 {
-    // one sample per frame: P pressed edge, R released edge, D down level; result "d" pointer-down, "u" up, "h" held
+    // one sample per frame: P pressed edge, R released edge, D down level, Q a click quicker than a sample (pressed and
+    // released in between); result "d" pointer-down, "u" up, "h" held
     [Theory]
     [InlineData("PD,D,R", "dh,h,u")]               // a normal click over three frames
     [InlineData("PD,R", "dh,u")]                   // released the frame after
@@ -14,6 +15,7 @@ public sealed class InputFeederTests
     [InlineData("PD,-", "dh,u")]                   // the release edge was missed
     [InlineData("PRD,-", "duh,u")]                 // release and press again in one poll: up and down, still held
     [InlineData("-,-", ",")]
+    [InlineData("Q,-", "du,")]                     // the quick click: its press and its release in one frame
     public void Pointer_edges_become_exactly_one_press_and_one_release(string samples, string expected)
     {
         var input = new InputState();
@@ -21,7 +23,7 @@ public sealed class InputFeederTests
         var got = new List<string>();
         foreach (var s in samples.Split(','))
         {
-            feeder.FeedPointer(input, new PointerSample(s.Contains('P'), s.Contains('R'), s.Contains('D'), new Vector2(10, 20)));
+            feeder.FeedPointer(input, new PointerSample(s.Contains('P'), s.Contains('R'), s.Contains('D'), new Vector2(10, 20), s.Contains('Q') ? 1 : 0));
             input.BeginFrame();
             got.Add((input.PointerDown ? "d" : "") + (input.PointerUp ? "u" : "") + (input.PointerHeld ? "h" : ""));
         }

@@ -6,7 +6,6 @@ using Mesh = FlexRun.Engine.Mesh;
 
 namespace FlexRun.Tests.Raylib;
 
-[Collection("GlobalState")]
 public sealed class RaylibMathTests
 {
     [Fact]

@@ -6,7 +6,7 @@ using FlexRun.Tests.Engine.Persistence;
 namespace FlexRun.Tests.Raylib;
 
 /// <summary>The level report's picture of the difficulty curve, and the tools' output files.</summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class ReportToolTests : IDisposable
 {
     readonly TempFolder temp = new();

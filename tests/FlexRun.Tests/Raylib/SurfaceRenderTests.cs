@@ -10,7 +10,7 @@ namespace FlexRun.Tests.Raylib;
 /// Textured materials, blob shadows and the fog switch as the real backend draws them, seen from straight above a
 /// flat plane. They need a display: without one they are skipped.
 /// </summary>
-[Collection("GlobalState")]
+[Collection("Window")]
 public sealed class SurfaceRenderTests
 {
     const int Size = 64;
@@ -64,7 +64,7 @@ public sealed class SurfaceRenderTests
             var plane = new SceneNode("Plane").AddComponent<MeshRenderer>();
             plane.Mesh = Mesh.Plane(10f, 1);
             plane.SharedMaterial = material;
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
 
             // one repeat over the plane: red meets blue once, in the middle
             var once = Capture(host, dir, "once.png");

@@ -57,7 +57,7 @@ public sealed class WindowRenderTests
         sky.TopColor = new Color(1, 0, 1);
         sky.BottomColor = new Color(1, 1, 0);
 
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         var dir = Path.Combine(Path.GetTempPath(), $"flexrun-window-{Guid.NewGuid():N}");
         try
         {

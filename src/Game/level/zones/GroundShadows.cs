@@ -38,6 +38,8 @@ public sealed class RunnerShadow : Component
     protected override void LateUpdate()
     {
         if (player == null || shadow == null) return;
+        // a runner that failed has left the spot: its body flies off as a ragdoll
+        shadow.Enabled = player.State != PlayerState.Fail;
         var path = player.path?.Path;
         if (path == null || player.Node == null) { shadow.GroundHeight = null; return; }
         shadow.GroundHeight = path.GetPointAtDistance(player.distanceOnPath).Y;

@@ -7,7 +7,8 @@ namespace FlexRun.Game;
 /// The runner's model node: shows the animated body of the selected skin (the one the strength controller
 /// drives) and, when the player fails, swaps it for that gender's ragdoll: a limp copy of the body with the same
 /// muscle blend, placed where the body was, that the player controller throws back and that tumbles through the
-/// air and comes to lie on its back at road height.
+/// air and comes to lie on its back on what is below it: the road, or the floor of a pit cut into it. A runner
+/// killed in mid-air falls all the way down.
 /// </summary>
 public sealed class PlayerModel : Component
 {
@@ -29,6 +30,9 @@ public sealed class PlayerModel : Component
     SkinnedCharacterRenderer? shown;
     PhysicsBody? thrown;
     float groundY;
+    // the level's road under a falling ragdoll: its path and the cuts in it (holes and pits), in road coordinates
+    LevelPath? road;
+    readonly List<RoadCut.Span> cuts = new();
     bool landed;
     Quaternion lyingRotation;
     Action<PlayerState>? onStateChanged;
@@ -85,7 +89,8 @@ public sealed class PlayerModel : Component
             copy.SetBlendShapeWeight(0, shown.GetBlendShapeWeight(0));
 
         var node = ragdoll.Node;
-        groundY = Node.Position.Y;
+        groundY = Node.Position.Y;   // without a level: where the body stood
+        FindRoad();
         var source = shown.Node;
         node.SetPositionAndRotation(source.Position + source.Up * HipsHeight(node), source.Rotation);
         shown.Node.SetActive(false);
@@ -119,6 +124,7 @@ public sealed class PlayerModel : Component
         var node = thrown.Node;
         if (!landed)
         {
+            if (road != null) groundY = GroundBelow(node.Position);
             if (node.Position.Y > groundY + lyingHeight || thrown.Velocity.Y > 0f) return;
             landed = true;
             thrown.IsKinematic = true;
@@ -128,6 +134,29 @@ public sealed class PlayerModel : Component
         var p = node.Position;
         p.Y += (groundY + lyingHeight - p.Y) * t;
         node.SetPositionAndRotation(p, Rotations.Slerp(node.Rotation, lyingRotation, t));
+    }
+
+    void FindRoad()
+    {
+        road = null;
+        cuts.Clear();
+        if (LevelManager.Instance?.CurrentLayout is not { } layout || layout.Path?.Path is not { } path) return;
+        road = path;
+        var found = new List<RoadCut>();
+        layout.Node.GetComponentsInChildren(found, includeInactive: false);
+        foreach (var cut in found) cuts.Add(cut.ToRoad(path));
+    }
+
+    /// <summary>The height of what lies under <paramref name="p"/>: the road, or the floor of a cut in it.</summary>
+    float GroundBelow(Vector3 p)
+    {
+        var path = road!;
+        float d = path.GetClosestDistanceAlongPath(p);
+        var onPath = path.GetPointAtDistance(d);
+        float side = Vector3.Dot(p - onPath, path.GetNormalAtDistance(d));
+        foreach (var c in cuts)
+            if (d >= c.From && d <= c.To && side >= c.Left && side <= c.Right) return onPath.Y - Pits.Depth;
+        return onPath.Y;
     }
 
     /// <summary>Bends a bound rig into a limp pose: arms flung out, knees and elbows loose.</summary>

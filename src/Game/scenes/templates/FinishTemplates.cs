@@ -54,18 +54,17 @@ public static partial class LevelTemplates
         var body = Node("Body", model, new Vector3(0, 0.45f, 0));
         var skin = body.AddComponent<SkinnedCharacterRenderer>();
         skin.SharedMaterials = [MaterialFor(Wood), MaterialFor(DentShadow)];
-        skin.AddPart("Body", body, Mesh.Cube(), restScale: new Vector3(1.4f, 0.9f, 0.9f));
+        skin.AddPart("Body", body, ChestMeshes.Body, restScale: new Vector3(1.4f, 0.9f, 0.9f));
         skin.AddPart("Crater", body, Mesh.Sphere(), materialIndex: 1, offsetPosition: new Vector3(0.08f, 0.05f, 0.45f), restScale: Vector3.Zero);
         skin.AddBlendShape("Dent", (0, new Vector3(0.03f, -0.015f, -0.05f)), (1, new Vector3(0.55f, 0.42f, 0.12f)));
         body.AddComponent<BlendShapeHelper>();
-        foreach (var x in new[] { -0.5f, 0.5f })
-            Prim(model, "Band", Mesh.Cube(), Gold, new Vector3(x, 0.45f, 0), new Vector3(0.1f, 0.92f, 0.92f));
-        Prim(model, "Lock", Mesh.Cube(), Gold, new Vector3(0, 0.75f, 0.47f), new Vector3(0.2f, 0.25f, 0.06f));
+        // the gold: bands, corner caps, the lock plate with its keyhole and hasp
+        Prim(model, "Trim", ChestMeshes.BodyTrim, Color.White, Vector3.Zero, Vector3.One);
 
         // the lid hinges on the back top edge of the box
         var door = Node("Lid", model, new Vector3(0, 0.9f, -0.45f));
-        Prim(door, "LidBoard", Mesh.Cube(), Wood, new Vector3(0, 0.12f, 0.46f), new Vector3(1.42f, 0.24f, 0.92f));
-        Prim(door, "LidBand", Mesh.Cube(), Gold, new Vector3(0, 0.12f, 0.46f), new Vector3(0.1f, 0.26f, 0.94f));
+        Prim(door, "LidBoard", ChestMeshes.Lid, Wood, Vector3.Zero, Vector3.One);
+        Prim(door, "LidBand", ChestMeshes.LidTrim, Color.White, Vector3.Zero, Vector3.One);
         Prim(door, "Hinge", Mesh.Cylinder(), Gold, new Vector3(0, 0, -0.01f), new Vector3(0.08f, 0.6f, 0.08f), new Vector3(0, 0, 90));
         var loot = Node("Loot", model, new Vector3(0, 0.85f, 0));
         for (int i = 0; i < 5; i++)

@@ -10,29 +10,22 @@ namespace FlexRun.Game;
 /// </summary>
 public static partial class LevelTemplates
 {
+    /// <summary>The finish line's template: not an item, the level's finish.</summary>
+    public const string FinishLineName = "FinishLine";
+
+    /// <summary>Every template registered: the path's kinds, the finish line, then the placeable extras (the editor's palette order).</summary>
     public static readonly string[] Names =
     [
-        "BrickWall", "Person", "ChasingPerson", "Treadmill", "HopPad", "HopPadObstacle", "Hole", "HoleTrap", "TrapDoor",
-        "HealthyPickup", "UnhealthyPickup", "CashPickup", "FinishLine", "ObstacleBreaker",
+        .. ItemKinds.All.Where(k => k.OnThePath).Select(k => k.Name), FinishLineName,
+        .. ItemKinds.All.Where(k => !k.OnThePath).Select(k => k.Name),
     ];
 
     public static void RegisterAll(GameHost host)
     {
         var t = host.Templates;
-        t.Register("BrickWall", BrickWall);
-        t.Register("Person", p => Person(p, chasing: false));
-        t.Register("ChasingPerson", p => Person(p, chasing: true));
-        t.Register("Treadmill", Treadmill);
-        var pad = t.Register("HopPad", HopPad);
-        t.Register("HopPadObstacle", p => HopPadObstacle(p, pad));
-        t.Register("Hole", Hole);
-        t.Register("HoleTrap", HoleTrap);
-        t.Register("TrapDoor", TrapDoor);
-        t.Register("HealthyPickup", HealthyPickup);
-        t.Register("UnhealthyPickup", UnhealthyPickup);
-        t.Register("CashPickup", CashPickup);
-        t.Register("FinishLine", FinishLine);
-        t.Register("ObstacleBreaker", ObstacleBreaker);
+        foreach (var kind in ItemKinds.All.Where(k => k.OnThePath)) t.Register(kind.Name, kind.Build);
+        t.Register(FinishLineName, FinishLine);
+        foreach (var kind in ItemKinds.All.Where(k => !k.OnThePath)) t.Register(kind.Name, kind.Build);
     }
 
     /// <summary>Builds a registered template with the given per-item values.</summary>

@@ -7,7 +7,7 @@ namespace FlexRun.Game;
 public static partial class LevelTemplates
 {
     /// <summary>A wall of real bricks (rows × columns) that burst apart when smashed. Keys: strength, rows, columns, explosionForce.</summary>
-    static SceneNode BrickWall(SceneNode? parent)
+    internal static SceneNode BrickWall(SceneNode? parent)
     {
         var root = Node("BrickWall", parent);
         var wall = root.AddComponent<WallObstacle>();
@@ -52,7 +52,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A person standing in the way: sways side to side, or chases the runner. Keys: strength, moveLimit (swaying), speed (sway time divisor or chase speed), detectionRadius (chasing).</summary>
-    static SceneNode Person(SceneNode? parent, bool chasing)
+    internal static SceneNode Person(SceneNode? parent, bool chasing)
     {
         var root = Node(chasing ? "ChasingPerson" : "Person", parent);
         Trigger(root, new Vector3(0.8f, 1.9f, 0.6f), new Vector3(0, 0.95f, 0), "Obstacle");
@@ -107,11 +107,18 @@ public static partial class LevelTemplates
             thrower.body = body;
             body.IsKinematic = false;
             thrower.ThrowAway();
+            // limp as it flies, tumbling head over heels away from the runner
+            if (root.GetComponentInChildren<Animator>() is { } animator)
+            {
+                animator.Enabled = false;
+                if (animator.Bones != null) PlayerModel.PoseLimp(animator.Bones);
+            }
+            body.AngularVelocity = Vector3.Cross(Vector3.UnitY, Vector3.Normalize(dir)) * -7f + Vector3.UnitY * (side * 3f);
         });
     }
 
     /// <summary>A running belt with rollers and side rails. Keys: length, width.</summary>
-    static SceneNode Treadmill(SceneNode? parent)
+    internal static SceneNode Treadmill(SceneNode? parent)
     {
         var root = Node("Treadmill", parent);
         float length = Math.Clamp(P.GetFloat("length", 4f), 0.5f, 100f);
@@ -135,7 +142,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A round springy pad with an arrow. Keys: hopDistance.</summary>
-    static SceneNode HopPad(SceneNode? parent)
+    internal static SceneNode HopPad(SceneNode? parent)
     {
         var root = Node("HopPad", parent);
         var hop = root.AddComponent<Hop>();
@@ -149,8 +156,9 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A gap crossed on hop pads; the gap edge is an obstacle. Keys: strength, pads, hopDistance.</summary>
-    static SceneNode HopPadObstacle(SceneNode? parent, Template pad)
+    internal static SceneNode HopPadObstacle(SceneNode? parent)
     {
+        var pad = GameHost.Current!.Templates.Get(LevelItemKinds.HopPad);
         var root = Node("HopPadObstacle", parent);
         var o = root.AddComponent<HopObstacle>();
         o.strength = P.GetFloat("strength", 0.2f);
@@ -170,7 +178,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A visible gap with hazard edges; the runner jumps it. Keys: length, width, jumpLandPadding, triggerOffset.</summary>
-    static SceneNode Hole(SceneNode? parent)
+    internal static SceneNode Hole(SceneNode? parent)
     {
         var root = Node("Hole", parent);
         var h = root.AddComponent<HoleObstacle>();
@@ -188,7 +196,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A pit with a striped rim that swallows the runner. Keys: length, width.</summary>
-    static SceneNode HoleTrap(SceneNode? parent)
+    internal static SceneNode HoleTrap(SceneNode? parent)
     {
         var root = Node("HoleTrap", parent);
         var trap = root.AddComponent<HoleTrap>();
@@ -208,9 +216,18 @@ public static partial class LevelTemplates
 
     static readonly Color[] buttonColours = [new(0.9f, 0.15f, 0.15f), new(0.15f, 0.75f, 0.2f), new(0.15f, 0.4f, 0.95f), new(0.95f, 0.8f, 0.1f)];
 
-    /// <summary>A coloured door with floor buttons before it; an arrow marks the button that opens it. Keys: strength, key, buttons.</summary>
-    static SceneNode TrapDoor(SceneNode? parent)
+    /// <summary>The width of a trap door built with no road to span (on its own, in tests and tools).</summary>
+    public const float LoneDoorWidth = 2f;
+
+    /// <summary>
+    /// A coloured door with floor buttons before it; an arrow marks the button that opens it. Keys: strength, key,
+    /// buttons. The door spans the whole road it stands on, kerb to kerb: a closed door leaves its button, enough
+    /// strength, or the hurt; there is no way round it.
+    /// </summary>
+    internal static SceneNode TrapDoor(SceneNode? parent)
     {
+        float width = MathF.Max(LoneDoorWidth, P.RoadWidth ?? LoneDoorWidth);
+        float half = width * 0.5f;
         var root = Node("TrapDoor", parent);
         int count = P.GetInt("buttons", LevelDefinitionLoader.DefaultTrapButtons, 1, buttonColours.Length);
         var door = root.AddComponent<TrapDoorObstacle>();
@@ -222,13 +239,14 @@ public static partial class LevelTemplates
         // the frame goes down with the door, so an opened or smashed door leaves nothing standing in the way; the
         // whole door is no taller than the 2 units it sinks
         var doorModel = Node("Door", root);
-        Trigger(doorModel, new Vector3(2f, 1.8f, 0.4f), new Vector3(0, 0.9f, 0), "Obstacle");
-        Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(2f, 1.8f, 0.12f));
+        Trigger(doorModel, new Vector3(width, 1.8f, 0.4f), new Vector3(0, 0.9f, 0), "Obstacle");
+        var panel = Prim(doorModel, "Panel", Mesh.Cube(), White, new Vector3(0, 0.9f, 0), new Vector3(width, 1.8f, 0.12f));
+        var planks = DoorPlanks(doorModel, width);
         Prim(doorModel, "Handle", Mesh.Sphere(), Steel, new Vector3(0.75f, 0.9f, -0.08f), new Vector3(0.1f));
-        Prim(doorModel, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
-        Prim(doorModel, "FrameRight", Mesh.Cube(), Steel, new Vector3(1.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
-        Prim(doorModel, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 1.875f, 0), new Vector3(2.35f, 0.15f, 0.2f));
-        GroundShadows.AddFootprint(doorModel, 1.2f, 0.35f);
+        Prim(doorModel, "FrameLeft", Mesh.Cube(), Steel, new Vector3(-half - 0.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameRight", Mesh.Cube(), Steel, new Vector3(half + 0.1f, 0.975f, 0), new Vector3(0.15f, 1.95f, 0.2f));
+        Prim(doorModel, "FrameTop", Mesh.Cube(), Steel, new Vector3(0, 1.875f, 0), new Vector3(width + 0.35f, 0.15f, 0.2f));
+        GroundShadows.AddFootprint(doorModel, half + 0.2f, 0.35f);
         door.doorModel = doorModel;
         // smashed, it drops into the ground at once (the runner is already at it)
         door.onHitEvent = new WiredEvent();
@@ -236,6 +254,21 @@ public static partial class LevelTemplates
         {
             if (doorModel.GetComponent<Collider>() is { } c) c.Enabled = false;
             door.arrowModel?.SetActive(false);
+            // the panel bursts into its planks, which fly from the runner's blow in the door's colour; the frame sinks
+            var colour = panel.GetComponent<Renderer>()?.TryGetColorOverride(TrapDoorObstacle.ColorProperty, out var k) == true ? k : White;
+            panel.SetActive(false);
+            var runner = GameHost.Current?.FindWithTag(GameScene.PlayerTag);
+            var from = runner?.Position + Vector3.UnitY ?? doorModel.Position;
+            for (int i = 0; i < planks.Length; i++)
+            {
+                var plank = planks[i];
+                plank.Node.SetParent(root);
+                plank.Node.GetComponentInChildren<Renderer>(true)?.SetColorOverride(TrapDoorObstacle.ColorProperty, colour);
+                plank.Toggle(true);
+                plank.Explode(PlankBurst, from, 4f);
+                // each spins its own way as it goes
+                if (plank.body != null) plank.body.AngularVelocity = root.TransformDirection(new Vector3(4f + i % Planks, (i % Planks - 2) * 2.5f, (i % 2 == 0 ? 3f : -3f)));
+            }
             door.StartRoutine(Drop(doorModel, 2.2f, 0.05f));
         });
 
@@ -267,6 +300,32 @@ public static partial class LevelTemplates
         return root;
     }
 
+    const float PlankBurst = 400f;
+    const int Planks = 5;
+
+    /// <summary>
+    /// The door's panel as loose planks, hidden until it is smashed (so they weigh on nothing before): each a brick of
+    /// its own that a blow sends flying and that lies still where it lands.
+    /// </summary>
+    static Brick[] DoorPlanks(SceneNode doorModel, float width)
+    {
+        // boards of about the same width however wide the door is
+        int count = Math.Max(Planks, (int)MathF.Round(width * Planks / 2f));
+        var planks = new Brick[count];
+        float w = width / count;
+        for (int i = 0; i < count; i++)
+        {
+            var b = Node("Plank" + i, doorModel, new Vector3(-width / 2f + w * (i + 0.5f), 0.9f, 0f));
+            b.Layer = Layers.NameToLayer("Obstacle");
+            b.AddComponent(new BoxCollider { Size = new Vector3(w * 0.94f, 1.8f, 0.12f) });
+            b.AddComponent<PhysicsBody>().Mass = 0.6f;
+            planks[i] = b.AddComponent<Brick>();
+            Prim(b, "Board", Mesh.Cube(), White, Vector3.Zero, new Vector3(w * 0.94f, 1.8f, 0.12f));
+            b.SetActive(false);
+        }
+        return planks;
+    }
+
     /// <summary>Moves <paramref name="node"/> <paramref name="depth"/> down over <paramref name="seconds"/> of game time.</summary>
     static System.Collections.IEnumerator Drop(SceneNode node, float depth, float seconds)
     {
@@ -280,7 +339,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A wrecking ball that clears the first obstacle within reach. Keys: radius.</summary>
-    static SceneNode ObstacleBreaker(SceneNode? parent)
+    internal static SceneNode ObstacleBreaker(SceneNode? parent)
     {
         var root = Node("ObstacleBreaker", parent);
         root.AddComponent<ObstacleBreaker>().radius = Math.Max(0.1f, P.GetFloat("radius", 1f));

@@ -15,7 +15,7 @@ public static partial class LevelTemplates
     static readonly Color SodaRed = new(0.85f, 0.1f, 0.1f);
 
     /// <summary>A green broccoli floret, or an apple every other variant. Keys: variant.</summary>
-    static SceneNode HealthyPickup(SceneNode? parent)
+    internal static SceneNode HealthyPickup(SceneNode? parent)
     {
         var root = Pickup<HealtyCollectible>("HealthyPickup", parent, GameChannels.PositiveBoosterCollected, out var model);
         ColourSafeMark.Add(model, healthy: true);
@@ -39,7 +39,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A red-and-brown burger, or a soda cup every other variant. Keys: variant.</summary>
-    static SceneNode UnhealthyPickup(SceneNode? parent)
+    internal static SceneNode UnhealthyPickup(SceneNode? parent)
     {
         var root = Pickup<UnhealthyCollectible>("UnhealthyPickup", parent, GameChannels.NegativeBoosterCollected, out var model);
         ColourSafeMark.Add(model, healthy: false);
@@ -62,7 +62,7 @@ public static partial class LevelTemplates
     }
 
     /// <summary>A gold coin, or a stack of banknotes when the amount is large. Keys: amount.</summary>
-    static SceneNode CashPickup(SceneNode? parent)
+    internal static SceneNode CashPickup(SceneNode? parent)
     {
         var root = Pickup<CashCollectible>("CashPickup", parent, GameChannels.CashCollected, out var model);
         var cash = root.GetComponent<CashCollectible>()!;

@@ -68,19 +68,8 @@ internal static class Shapes
         return c;
     }
 
-    /// <summary>The standing people: road workers, broad, in hi-vis orange, jeans and a white hard hat.</summary>
-    public static readonly Outfit Worker = new()
-    {
-        Physique = Physique.Broad, Shirt = new Color(1f, 0.45f, 0.05f), Sleeves = 1, Accent = new Color(0.85f, 0.95f, 0.2f),
-        Trousers = new Color(0.2f, 0.3f, 0.5f), Hat = HatKind.HardHat, HatColor = new Color(0.97f, 0.97f, 0.95f), Sunglasses = true,
-    };
-
-    /// <summary>The chasing people: sprinters, tall and thin, in a red tracksuit with white stripes and a cap.</summary>
-    public static readonly Outfit Sprinter = new()
-    {
-        Physique = Physique.Lanky, Shirt = new Color(0.85f, 0.12f, 0.15f), Sleeves = 2, Accent = new Color(0.97f, 0.97f, 0.97f),
-        Trousers = new Color(0.85f, 0.12f, 0.15f), Hat = HatKind.Cap, HatColor = new Color(0.1f, 0.1f, 0.12f),
-    };
+    public static Outfit Worker => PeopleLooks.Worker;
+    public static Outfit Sprinter => PeopleLooks.Sprinter;
 
     static readonly Color[] PersonSkins = [new(0.78f, 0.56f, 0.42f), new(0.93f, 0.74f, 0.6f), new(0.55f, 0.38f, 0.27f), new(0.86f, 0.64f, 0.5f)];
 
@@ -93,14 +82,10 @@ internal static class Shapes
         var person = HumanoidBuilder.Build(parent, SkinGender.Male, "Humanoid", profile: AnimatorProfile.ObstaclePerson, outfit: outfit);
         var r = person.Renderer;
         var materials = r.SharedMaterials;
-        materials[HumanoidBuilder.SlotShoes] = MaterialFor(Belt);
+        // shared materials, so every person of a kind batches the same way; only the skin differs
+        for (int i = 0; i < materials.Length; i++)
+            if (materials[i] is { } m) materials[i] = MaterialFor(m.Color);
         materials[HumanoidBuilder.SlotSkin] = MaterialFor(PersonSkins[GameRandom.Range(0, PersonSkins.Length)]);
-        materials[HumanoidBuilder.SlotHair] = MaterialFor(new Color(0.1f, 0.07f, 0.05f));
-        materials[HumanoidBuilder.SlotShirt] = MaterialFor(outfit.Shirt ?? White);
-        materials[HumanoidBuilder.SlotTrousers] = MaterialFor(outfit.Trousers ?? Trousers);
-        materials[HumanoidBuilder.SlotShorts] = MaterialFor(outfit.Trousers ?? Trousers);
-        materials[HumanoidBuilder.SlotHat] = MaterialFor(outfit.HatColor);
-        materials[HumanoidBuilder.SlotAccent] = MaterialFor(outfit.Accent ?? Belt);
         r.SharedMaterials = materials;
         r.SetBlendShapeWeight(person.MuscleShape, -25f + 125f * Math.Clamp(strength, 0f, 1f));
         GroundShadows.Add(person.Root, 0.5f);

@@ -58,7 +58,19 @@ public sealed class PauseMenu : Component
 
     public void Resume() => pause?.Resume();
 
-    public void Restart() => GameHost.Current?.Scenes.Load(GameScene.Name);
+    /// <summary>The level from its start, running at once (also R at any time during a run).</summary>
+    public void Restart() => RunAgain.Load(GameScene.Name);
+
+    /// <summary>The restart key, unless the player bound it to something else.</summary>
+    public const Key RestartKey = Key.R;
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(RestartKey) || settings is { IsOpen: true } || pause == null) return;
+        if (RestartKey == GameSettings.LeftKey || RestartKey == GameSettings.RightKey || RestartKey == GameSettings.PauseKey) return;
+        var manager = GameProgressionManager.Instance;
+        if (pause.Paused || (manager != null && PauseController.CanPause(manager.gameState))) Restart();
+    }
 
     public void OpenSettings()
     {

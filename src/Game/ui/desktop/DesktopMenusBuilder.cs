@@ -278,7 +278,7 @@ public static class DesktopMenusBuilder
     static Button IconButton(SceneNode panel, string name, Vector2 position, Sprite icon)
     {
         var box = Ui.CreateRect(panel, name, new Vector2(136, 136), new Vector2(1f, 1f), position);
-        var face = box.AddRoundedImage(new Color(0f, 0f, 0f, 0.45f), 68f, 4f, new Color(1f, 1f, 1f, 0.3f));
+        var face = box.AddRoundedImage(UiKit.PillFill, 68f, 4f, UiKit.PillEdge);
         var button = box.Node.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = UiKit.ButtonColors;

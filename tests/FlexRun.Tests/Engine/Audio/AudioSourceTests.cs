@@ -1,11 +1,11 @@
 using FlexRun.Engine;
+using FlexRun.Game;
 
 namespace FlexRun.Tests.Engine.Audio;
 
-[Collection("GlobalState")]
 public sealed class AudioSourceTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
 
     public void Dispose() => host.Dispose();
@@ -126,7 +126,6 @@ public sealed class AudioSourceTests : IDisposable
     }
 }
 
-[Collection("GlobalState")]
 public sealed class SilentAudioBackendTests
 {
     [Fact]
@@ -135,12 +134,12 @@ public sealed class SilentAudioBackendTests
         using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true });
         using var audio = new FlexRun.Engine.Raylib.RaylibAudio(openDevice: false);
         var source = new SceneNode("Music").AddComponent<AudioSource>();
-        source.Clip = SoundSynth.CashPickup();
+        source.Clip = SoundRecipes.CashPickup();
         source.Play();
-        source.PlayOneShot(SoundSynth.Hit());
+        source.PlayOneShot(SoundRecipes.Hit());
         for (int i = 0; i < 5; i++)
         {
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
             audio.Update(host);
         }
         Assert.False(audio.DeviceOpen);

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 namespace FlexRun.Tests.Engine.Core;
 
 /// <summary>Delayed calls by name: when they run, asking for them, cancelling them, and their target going away.</summary>
-[Collection("GlobalState")]
 public sealed class DelayedCallTests : IDisposable
 {
     readonly GameHost host = TestHost.Create();

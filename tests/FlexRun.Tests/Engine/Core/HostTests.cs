@@ -3,23 +3,21 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Core;
 
-[Collection("GlobalState")]
 public sealed class HostTests
 {
-    static int staticCounter;
-    static HostTests() => StaticState.Register(() => staticCounter = 0);
+    static readonly HostLocal<int> staticCounter = new();
 
     [Fact]
     public void A_new_host_resets_registered_statics_time_and_random()
     {
         using (var first = TestHost.Create(seed: 7))
         {
-            staticCounter = 42;
+            staticCounter.Value = 42;
             Time.TimeScale = 0.5f;
             first.RunFrames(3, TestHost.Dt);
         }
         using var second = TestHost.Create(seed: 7);
-        Assert.Equal(0, staticCounter);
+        Assert.Equal(0, staticCounter.Value);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(0, Time.FrameCount);
         int a = GameRandom.Range(0, 1_000_000);

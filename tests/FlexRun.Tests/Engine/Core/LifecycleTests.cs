@@ -34,7 +34,6 @@ internal sealed class PhaseProbe : Component
     protected internal override void OnDestroy() => Journal.Add("destroy");
 }
 
-[Collection("GlobalState")]
 public sealed class LifecycleTests : IDisposable
 {
     readonly GameHost host = TestHost.Create();

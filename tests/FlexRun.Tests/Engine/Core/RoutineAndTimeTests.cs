@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Core;
 
-[Collection("GlobalState")]
 public sealed class RoutineAndTimeTests : IDisposable
 {
     readonly GameHost host = TestHost.Create();
@@ -152,7 +151,7 @@ public sealed class RoutineAndTimeTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f / 60f, 60, 50)]   // 1 s of frames → 50 fixed steps of 0.02 s
+    [InlineData(FrameLoop.Step, 60, 50)]   // 1 s of frames → 50 fixed steps of 0.02 s
     [InlineData(0.05f, 20, 50)]
     [InlineData(1f, 1, 5)]           // clamped to 0.1 s → 5 steps
     public void Physics_steps_follow_scaled_time_through_the_accumulator(float dt, int frames, int expectedSteps)

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Core;
 
-[Collection("GlobalState")]
 public sealed class SceneGraphTests : IDisposable
 {
     readonly GameHost host = TestHost.Create();

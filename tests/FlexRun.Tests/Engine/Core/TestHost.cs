@@ -5,7 +5,7 @@ namespace FlexRun.Tests.Engine.Core;
 /// <summary>A headless host for tests; component exceptions fail the test instead of being logged.</summary>
 internal static class TestHost
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = FrameLoop.Step;
 
     public static GameHost Create(int seed = 12345) =>
         new(new HostOptions { RethrowComponentExceptions = true, Seed = seed });

@@ -3,6 +3,7 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Curves;
 
+[Collection("GlobalState")]
 public class ResponseCurveTests
 {
     const float Tol = 1e-5f;

@@ -3,7 +3,6 @@ using FlexRun.Tests.Engine.Persistence;
 
 namespace FlexRun.Tests.Engine.Diagnostics;
 
-[Collection("GlobalState")]
 public sealed class LogFileRotationTests : IDisposable
 {
     readonly TempFolder dir = new();

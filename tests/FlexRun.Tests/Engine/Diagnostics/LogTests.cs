@@ -77,6 +77,18 @@ public sealed class LogTests : IDisposable
         Assert.EndsWith("[warn] second run", lines[2]);
     }
 
+    /// <summary>
+    /// The garbage tests of this suite hold whatever ran before them in the process: with profile-guided tiering a hot
+    /// method spends a while as instrumented code that boxes (the float of a formatted line, 24 B a call), so the
+    /// test below met 480 B in the full run and none alone. The suite runs without that step.
+    /// </summary>
+    [Fact]
+    public void The_suite_runs_without_the_instrumented_tier_that_makes_garbage_depend_on_earlier_tests()
+    {
+        Assert.True(AppContext.TryGetSwitch("System.Runtime.TieredPGO", out bool pgo) && !pgo,
+            "TieredPGO is on for the tests: set <TieredPGO>false</TieredPGO> in the test project");
+    }
+
     [Fact]
     public void Lines_to_the_file_cost_no_garbage_and_formatted_ones_read_as_an_interpolated_string_would()
     {

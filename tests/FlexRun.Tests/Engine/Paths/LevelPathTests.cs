@@ -5,6 +5,7 @@ using static FlexRun.Tests.Engine.Paths.PathFixtures;
 
 namespace FlexRun.Tests.Engine.Paths;
 
+[Collection("GlobalState")]
 public class LevelPathTests
 {
     [Fact]

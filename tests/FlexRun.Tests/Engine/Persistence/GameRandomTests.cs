@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Persistence;
 
-[Collection("GlobalState")]
 public sealed class GameRandomTests : IDisposable
 {
     private const int Draws = 20_000;

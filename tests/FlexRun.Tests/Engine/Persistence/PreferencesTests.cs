@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Persistence;
 
-[Collection("GlobalState")]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly TempFolder _dir = new();
@@ -127,6 +126,8 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{\"ints\": [1]}")]
     [InlineData("{\"floats\": {\"v\": \"loud\"}}")]
     [InlineData("{\"strings\": {\"name\": null}}")]
+    [InlineData("{\"strings\": {\"name\": \"\\ud800\"}, \"ints\": {\"cash\": 5}}")]   // a lone surrogate: valid JSON, not text
+    [InlineData("{\"ints\": {\"\\udc00\": 1, \"cash\": 5}}")]
     public void A_broken_file_is_kept_aside_with_a_warning_and_the_store_starts_empty(string content)
     {
         File.WriteAllText(PrefsFile, content);
@@ -148,20 +149,43 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
-    public void Numbers_a_key_cannot_hold_read_as_the_default_with_a_warning_and_the_rest_is_kept()
+    public void Numbers_a_key_cannot_hold_read_as_the_default_and_the_file_is_copied_aside_before_anything_is_written()
     {
-        File.WriteAllText(PrefsFile, """
-            {"ints": {"cash": 99999999999, "half": 1.5, "skin": 2},
+        const string content = """
+            {"ints": {"cash": 99999999999, "half": 1.5, "skin": 2, "big": 2147483648},
              "floats": {"volume": 1e39, "tiny": -1e39, "gain": 0.5, "inf": "Infinity"}}
-            """);
+            """;
+        File.WriteAllText(PrefsFile, content);
 
         Preferences.Load(_dir.Path);
 
-        Assert.Equal((7, 7, 2), (Preferences.GetInt("cash", 7), Preferences.GetInt("half", 7), Preferences.GetInt("skin")));
+        Assert.Equal((7, 7, 2, 7), (Preferences.GetInt("cash", 7), Preferences.GetInt("half", 7), Preferences.GetInt("skin"), Preferences.GetInt("big", 7)));
         Assert.Equal((0.8f, 0.8f, 0.5f), (Preferences.GetFloat("volume", 0.8f), Preferences.GetFloat("tiny", 0.8f), Preferences.GetFloat("gain")));
         Assert.Equal(float.PositiveInfinity, Preferences.GetFloat("inf"));
-        Assert.Equal(4, _log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("out of range")));
+        Assert.Equal(5, _log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("\" holds ") && e.Message.Contains("out of range")));
         Assert.Contains(_log.Entries, e => e.Message.Contains("\"floats\".\"volume\" holds 1e39"));
+        // the balance the store cannot hold is not lost with the next write: the file as it was is kept beside it
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".bad"));
+        Assert.True(_log.Contains(LogLevel.Warning, $"copied to '{PrefsFile}.bad'"));
+        Preferences.SetInt("skin", 3);
+        Assert.True(Preferences.Save());
+        Assert.Equal(content, File.ReadAllText(PrefsFile + ".bad"));
+    }
+
+    [Theory]
+    [InlineData("500")]
+    [InlineData("500.0")]
+    [InlineData("5e2")]
+    [InlineData("5.0E+2")]
+    [InlineData("50000e-2")]
+    public void A_whole_number_written_as_a_float_reads_as_that_number(string written)
+    {
+        File.WriteAllText(PrefsFile, "{\"ints\": {\"cash\": " + written + "}}");
+
+        Preferences.Load(_dir.Path);
+
+        Assert.Equal(500, Preferences.GetInt("cash"));
+        Assert.Empty(_log.Entries);
         Assert.False(File.Exists(PrefsFile + ".bad"));
     }
 

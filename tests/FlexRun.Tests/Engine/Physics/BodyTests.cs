@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Physics;
 
-[Collection("GlobalState")]
 public sealed class BodyTests : PhysicsFixture
 {
     PhysicsBody Floating(Vector3 position, float mass = 1f)

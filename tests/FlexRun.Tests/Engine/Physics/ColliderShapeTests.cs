@@ -4,7 +4,6 @@ using FlexRun.Engine;
 namespace FlexRun.Tests.Engine.Physics;
 
 /// <summary>Collider geometry (size, centre, scale, rotation, capsule axis, mesh) checked with rays from three sides.</summary>
-[Collection("GlobalState")]
 public sealed class ColliderShapeTests : PhysicsFixture
 {
     const float Miss = float.NaN;

@@ -2,7 +2,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Physics;
 
-[Collection("GlobalState")]
 public sealed class LayersTests
 {
     [Theory]

@@ -6,7 +6,7 @@ namespace FlexRun.Tests.Engine.Physics;
 /// <summary>A host stepping physics once per 1/60 s frame, plus builders for the usual test bodies.</summary>
 public abstract class PhysicsFixture : IDisposable
 {
-    protected const float Dt = 1f / 60f;
+    protected const float Dt = FrameLoop.Step;
     protected readonly GameHost Host;
 
     protected PhysicsFixture()

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Physics;
 
-[Collection("GlobalState")]
 public sealed class QueryTests : PhysicsFixture
 {
     public QueryTests()

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Physics;
 
-[Collection("GlobalState")]
 public sealed class TriggerTests : PhysicsFixture
 {
     /// <summary>A kinematic capsule (radius 0.5, height 2) that travels along +X at 0.1 per frame from x = from.</summary>
@@ -253,7 +252,6 @@ public sealed class TriggerTests : PhysicsFixture
     }
 }
 
-[Collection("GlobalState")]
 public sealed class MovingChildColliderTests : PhysicsFixture
 {
     [Fact]

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Rendering;
 
-[Collection("GlobalState")]
 public sealed class CameraTests : HostTest
 {
     Camera MakeCamera(Vector3 position, Quaternion rotation, string tag = SceneNode.Untagged)

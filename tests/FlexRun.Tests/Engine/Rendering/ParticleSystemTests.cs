@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Rendering;
 
-[Collection("GlobalState")]
 public sealed class ParticleSystemTests : HostTest
 {
     ParticleSystem Make(Action<ParticleSystem> setup, Vector3 at = default)
@@ -82,7 +81,7 @@ public sealed class ParticleSystemTests : HostTest
         using var host = new GameHost();
         var ps = new ParticleSystem { RandomSeed = seed, RateOverTime = 50, Shape = ParticleShape.Sphere, StartSpeed = new ParticleRange(1, 3), GravityModifier = 1 };
         new SceneNode("Fx").AddComponent(ps);
-        host.RunFrames(frames, 1f / 60f);
+        host.RunFrames(frames, FrameLoop.Step);
         return Enumerable.Range(0, ps.ParticleCount).Select(ps.GetParticleWorldPosition).ToArray();
     }
 

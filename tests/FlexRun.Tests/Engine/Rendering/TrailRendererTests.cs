@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.Rendering;
 
-[Collection("GlobalState")]
 public sealed class TrailRendererTests : HostTest
 {
     readonly TrailRenderer trail;

@@ -3,7 +3,6 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.UI;
 
-[Collection("GlobalState")]
 public sealed class PointerRoutingTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using FlexRun.Engine;
 namespace FlexRun.Tests.Engine.UI;
 
 /// <summary>Lists: a grid of buttons in a clipped, scrolling view, driven by the pointer and the wheel.</summary>
-[Collection("GlobalState")]
 public sealed class ScrollViewTests
 {
     /// <summary>A 600 × 900 view (centred on a 1080 × 1920 screen) over a grid of <paramref name="count"/> 180 × 180 buttons.</summary>

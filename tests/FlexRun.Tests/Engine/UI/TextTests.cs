@@ -3,6 +3,7 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Engine.UI;
 
+[Collection("GlobalState")]
 public sealed class TextMarkupTests
 {
     static string Describe(List<TextElement> elements) => string.Concat(elements.Select(e =>

@@ -6,7 +6,7 @@ namespace FlexRun.Tests.Engine.UI;
 /// <summary>A host with a screen of a given size and one canvas, stepped at a fixed 1/60 s with scripted input.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = FrameLoop.Step;
 
     public UiFixture(int width = 1080, int height = 1920)
     {

@@ -6,10 +6,9 @@ using Game;
 namespace FlexRun.Tests.Game.Ads;
 
 /// <summary>The ad managers and the desktop host, on a headless host whose scene authors the "AdMgr" node.</summary>
-[Collection("GlobalState")]
 public sealed class AdBridgeTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly TempFolder temp = new();
     readonly MemoryLogSink log = new();
     readonly GameHost host;
@@ -45,7 +44,7 @@ public sealed class AdBridgeTests : IDisposable
     public void A_request_before_the_handle_exists_is_dropped_and_later_ones_store_their_action()
     {
         int runs = 0;
-        HwAds.Instance.ShowReward(() => runs++);   // same frame as the manager's creation: no handle yet
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);   // same frame as the manager's creation: no handle yet
         Assert.Null(Manager.rewardcallback);
         Assert.True(log.Contains(LogLevel.Warning, "showRewardAd dropped"));
         Reward();
@@ -53,7 +52,7 @@ public sealed class AdBridgeTests : IDisposable
 
         host.RunFrame(Dt);
         Assert.IsType<DesktopAdHost>(Manager.jc);
-        HwAds.Instance.ShowReward(() => runs++);
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);
         Reward();
         Assert.Equal(1, runs);
     }
@@ -63,20 +62,20 @@ public sealed class AdBridgeTests : IDisposable
     {
         host.RunFrame(Dt);
         var runs = new List<string>();
-        HwAds.Instance.ShowReward(() => runs.Add("first"));
-        HwAds.Instance.ShowReward(() => runs.Add("second"));
+        HwAds.Instance.ShowReward(() => runs.Add("first"), AdPlacement.X5Cash);
+        HwAds.Instance.ShowReward(() => runs.Add("second"), AdPlacement.SkinUnlock);
         Reward();
         Reward();
         host.FindNode(AdMgr.NodeName)!.SendMessage("onMessage", "something else");
         Assert.Equal(["second", "second"], runs);
 
         // a request with nothing to earn clears the stored action: the break already showing then grants nothing
-        HwAds.Instance.ShowReward(null);
+        HwAds.Instance.ShowReward(null, AdPlacement.Win);
         Reward();
         host.RunFrames(200, Dt);
         Assert.Equal(2, runs.Count);
         Assert.False(HwAds.Instance.IsShowingAd);
-        HwAds.Instance.ShowReward(null);
+        HwAds.Instance.ShowReward(null, AdPlacement.Win);
         Assert.False(HwAds.Instance.IsShowingAd);
     }
 
@@ -108,7 +107,7 @@ public sealed class AdBridgeTests : IDisposable
         host.RunFrame(Dt);
         Time.TimeScale = 1.5f;
         int runs = 0;
-        HwAds.Instance.ShowReward(() => runs++);
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);
         var card = Desktop.Card!;
         Assert.True(HwAds.Instance.IsShowingAd);
         Assert.Equal(0f, Time.TimeScale);
@@ -134,7 +133,7 @@ public sealed class AdBridgeTests : IDisposable
     {
         host.RunFrame(Dt);
         int runs = 0;
-        HwAds.Instance.ShowReward(() => runs++);
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);
         host.RunFrames(30, Dt);
         var close = Desktop.Card!.closeButton!;
         var centre = close.RectTransform.ScreenRect.Center;
@@ -146,12 +145,102 @@ public sealed class AdBridgeTests : IDisposable
         Assert.Equal(0, runs);
 
         // Escape closes a break too
-        HwAds.Instance.ShowReward(() => runs++);
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);
         host.Input.TapKey(Key.Escape);
         host.RunFrame(Dt);
         Assert.False(HwAds.Instance.IsShowingAd);
         host.RunFrames(300, Dt);
         Assert.Equal(0, runs);
+    }
+
+    [Theory]
+    [InlineData(AdPlacement.X5Cash, true)]
+    [InlineData(AdPlacement.SkinUnlock, true)]
+    [InlineData(AdPlacement.Continue, false)]
+    [InlineData(AdPlacement.Next, false)]
+    [InlineData(AdPlacement.LevelFail, false)]
+    [InlineData(AdPlacement.Win, false)]
+    public void The_desktop_fills_only_the_offers_a_player_pressed_and_answers_the_rest_with_no_fill(string placement, bool filled)
+    {
+        host.RunFrame(Dt);
+        int runs = 0;
+        HwAds.Instance.ShowReward(() => runs++, placement);
+        Assert.Equal(filled, HwAds.Instance.IsShowingAd);
+        Assert.Equal(filled ? 0f : 1f, Time.TimeScale);
+        host.RunFrames((int)(RewardBreakCard.Seconds * 60) + 10, Dt);
+        Assert.Equal(filled ? 1 : 0, runs);
+        Assert.False(HwAds.Instance.IsShowingAd);
+        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal([$"Ads: rewarded request from {placement}: {(filled ? "reward break" : "no fill")}"],
+            log.Entries.Where(e => e.Message.StartsWith("Ads: rewarded request", StringComparison.Ordinal)).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void A_reward_is_paid_only_in_the_scene_that_asked_for_it_and_its_break_ends_when_that_scene_is_left()
+    {
+        host.RunFrame(Dt);
+        int runs = 0;
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);
+        host.RunFrames(60, Dt);
+        host.Scenes.Load("Scene");
+        host.RunFrames(2, Dt);
+        Assert.False(HwAds.Instance.IsShowingAd);
+        Assert.Equal(1f, Time.TimeScale);
+        host.RunFrames(300, Dt);
+        Reward();   // a reward message that arrives late pays nothing either
+        Assert.Equal(0, runs);
+        Assert.True(log.Contains(LogLevel.Info, "a reward for a scene that has been left"));
+    }
+
+    [Fact]
+    public void A_break_asked_for_while_one_shows_starts_the_countdown_again_and_then_lets_the_game_go_at_its_old_speed()
+    {
+        host.RunFrame(Dt);
+        Time.TimeScale = 1.5f;
+        int runs = 0;
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);
+        host.RunFrames(60, Dt);
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.SkinUnlock);
+        Assert.Equal(0f, Time.TimeScale);
+        host.RunFrames((int)(RewardBreakCard.Seconds * 60) - 10, Dt);
+        Assert.True(HwAds.Instance.IsShowingAd);
+        host.RunFrames(20, Dt);
+        Assert.False(HwAds.Instance.IsShowingAd);
+        Assert.Equal(1, runs);
+        Assert.Equal(1.5f, Time.TimeScale);   // not the zero the first break held it at
+    }
+
+    [Fact]
+    public void A_store_notice_shows_without_the_break_card_for_its_seconds_and_never_over_a_break()
+    {
+        host.RunFrame(Dt);
+        // a break first, waited out: its card is built and its part of the card was the one shown last
+        HwAds.Instance.ShowReward(() => { }, AdPlacement.X5Cash);
+        host.RunFrames((int)(RewardBreakCard.Seconds * 60) + 5, Dt);
+        var card = Desktop.Card!;
+        Assert.False(card.Node.ActiveSelf);
+
+        Desktop.CallStatic("navigateToAG", 7, "Honey Hop", "com.example.honey");
+        Assert.True(card.Node.ActiveSelf);
+        Assert.True(card.noticeRoot!.ActiveSelf);
+        Assert.False(card.breakRoot!.ActiveSelf);
+        Assert.Equal("Honey Hop: its store page opens on the phone", card.notice!.Text);
+        Assert.False(HwAds.Instance.IsShowingAd);   // the game goes on under a notice
+        host.RunFrames((int)(RewardBreakCard.NoticeSeconds * 60) - 5, Dt);
+        Assert.True(card.Node.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+        host.RunFrames(10, Dt);
+        Assert.False(card.Node.ActiveSelf);
+
+        // during a break a notice is not shown over it
+        HwAds.Instance.ShowReward(() => { }, AdPlacement.X5Cash);
+        host.RunFrames(30, Dt);
+        Desktop.CallStatic("navigateToAG", 8, "Orbit Otter", "com.example.otter");
+        Assert.True(card.breakRoot.ActiveSelf);
+        Assert.False(card.noticeRoot.ActiveSelf);
+        Assert.NotEqual("Orbit Otter: its store page opens on the phone", card.notice.Text);
+        host.RunFrames((int)(RewardBreakCard.Seconds * 60), Dt);
+        Assert.False(card.Node.ActiveSelf);
     }
 
     [Fact]
@@ -160,7 +249,7 @@ public sealed class AdBridgeTests : IDisposable
         HostAdBridge.Mode = AdHostMode.None;
         host.RunFrame(Dt);
         int runs = 0;
-        HwAds.Instance.ShowReward(() => runs++);
+        HwAds.Instance.ShowReward(() => runs++, AdPlacement.X5Cash);
         HwAds.Instance.ShowChaping();
         HwAds.Instance.ShowBanner();
         host.RunFrames(400, Dt);

@@ -6,7 +6,6 @@ using FlexRun.Tests.Game.Scenes;
 namespace FlexRun.Tests.Game.Ads;
 
 /// <summary>The studio's other games: the catalogue, the three displays and the store notice, in the real game scene.</summary>
-[Collection("GlobalState")]
 public sealed class CrossPromotionTests
 {
     static readonly (string, string) Level = ("01-promo.json", SceneFixture.Level("promo", 60, ""));

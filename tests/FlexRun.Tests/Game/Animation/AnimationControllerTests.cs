@@ -4,10 +4,9 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Animation;
 
-[Collection("GlobalState")]
 public sealed class AnimationControllerTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
 
     sealed class Rig : IDisposable
     {

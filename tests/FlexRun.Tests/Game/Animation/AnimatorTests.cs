@@ -11,10 +11,9 @@ internal sealed class StepCounter : Component
     public void FootStepEvent() => steps++;
 }
 
-[Collection("GlobalState")]
 public sealed class AnimatorTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
 
     static GameHost NewHost() => new(new HostOptions { RethrowComponentExceptions = true });
 

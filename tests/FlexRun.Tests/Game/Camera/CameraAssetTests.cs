@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Camera;
 
-[Collection("GlobalState")]
 public sealed class CameraAssetTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("cameras").FullName;

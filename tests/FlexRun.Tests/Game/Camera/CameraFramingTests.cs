@@ -10,7 +10,6 @@ namespace FlexRun.Tests.Game.Camera;
 /// What the player sees, measured on the real game scene: the camera's projection of the runner's body and of the
 /// road's edges, at the two window shapes the game supports at the extremes (9:16 portrait, 16:9 landscape).
 /// </summary>
-[Collection("GlobalState")]
 public sealed class CameraFramingTests
 {
     public const float Portrait = 9f / 16f, Landscape = 16f / 9f;
@@ -26,22 +25,14 @@ public sealed class CameraFramingTests
         }
         """);
 
-    /// <summary>The corners of every visible part of the runner's shown body (each part's own box, turned with it).</summary>
+    /// <summary>Points all round the runner's shown body as posed now: its skinned mesh's vertices (every fourth).</summary>
     internal static List<Vector3> BodyCorners(PlayerModel model)
     {
         var body = model.ShownBody!;
+        var posed = new Vector3[body.Skin!.VertexCount];
+        body.GetPosedVertices(posed);
         var corners = new List<Vector3>();
-        for (int i = 0; i < body.PartCount; i++)
-        {
-            if (!body.IsPartVisible(i)) continue;
-            var b = body.GetPart(i).Mesh.Bounds;
-            var m = body.GetPartWorldMatrix(i);
-            for (int k = 0; k < 8; k++)
-            {
-                var local = b.Center + new Vector3((k & 1) == 0 ? -b.Extents.X : b.Extents.X, (k & 2) == 0 ? -b.Extents.Y : b.Extents.Y, (k & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
-                corners.Add(Vector3.Transform(local, m));
-            }
-        }
+        for (int i = 0; i < posed.Length; i += 4) corners.Add(posed[i]);
         return corners;
     }
 

@@ -10,7 +10,6 @@ namespace FlexRun.Tests.Game.Camera;
 /// Nothing on the road comes between the camera and the runner's body, or cuts into the camera's near plane, for any
 /// item template, whatever lane the runner takes past it (smashing it or running beside it) and through the finish.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class CameraOcclusionTests
 {
     public static TheoryData<string> Items => new()

@@ -4,10 +4,9 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Camera;
 
-[Collection("GlobalState")]
 public sealed class SmoothCameraTests
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
 
     sealed class Rig : IDisposable
     {
@@ -35,7 +34,7 @@ public sealed class SmoothCameraTests
     }
 
     [Theory]
-    [InlineData(1f / 60f, 4f / 60f)]
+    [InlineData(FrameLoop.Step, 4f / 60f)]
     [InlineData(0.25f, 1f)]
     [InlineData(0.5f, 1f)]
     public void Follow_closes_follow_speed_times_delta_of_the_gap_per_tick(float dt, float fraction)

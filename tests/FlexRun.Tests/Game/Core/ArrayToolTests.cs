@@ -3,7 +3,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Core;
 
-[Collection("GlobalState")]
 public sealed class ArrayToolTests : IDisposable
 {
     public ArrayToolTests() => GameRandom.Seed(7);

@@ -3,7 +3,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Core;
 
-[Collection("GlobalState")]
 public sealed class CollisionDetectorTests : CoreFixture
 {
     readonly CollisionDetector detector;

@@ -10,7 +10,6 @@ public sealed class TestSingleton : MonoSingleton<TestSingleton>
     protected internal override void Start() => starts++;
 }
 
-[Collection("GlobalState")]
 public sealed class MonoSingletonTests : CoreFixture
 {
     [Fact]

@@ -12,7 +12,6 @@ public sealed class PoolItemPool : Pool<PoolItem>
 {
 }
 
-[Collection("GlobalState")]
 public sealed class PoolTests : CoreFixture
 {
     static readonly Template TapText = new("TapText", parent =>
@@ -150,7 +149,6 @@ public sealed class PoolTests : CoreFixture
     }
 }
 
-[Collection("GlobalState")]
 public sealed class ObjectPoolTests : CoreFixture
 {
     sealed class Element

@@ -11,7 +11,6 @@ public sealed class CallReceiver : Component
     public void Ping() => pings++;
 }
 
-[Collection("GlobalState")]
 public sealed class TimedActivatorTests : CoreFixture
 {
     // Authored before the first frame, as a scene does.

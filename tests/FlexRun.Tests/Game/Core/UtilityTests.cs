@@ -74,7 +74,6 @@ public sealed class UtilityMathTests
     }
 }
 
-[Collection("GlobalState")]
 public sealed class UtilityNodeTests : CoreFixture
 {
     const float Eps = 1e-4f;

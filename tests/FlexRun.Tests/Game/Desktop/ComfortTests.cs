@@ -4,7 +4,6 @@ using FlexRun.Tests.Game.Scenes;
 namespace FlexRun.Tests.Game.Desktop;
 
 /// <summary>Reduced motion in the real game scene: the same hits and fever, without the shakes, flashes and kicks.</summary>
-[Collection("GlobalState")]
 public sealed class ComfortTests
 {
     static SceneFixture Scene(string items, float end = 40) => new(("01-a.json", SceneFixture.Level("a", end, items)));
@@ -51,7 +50,6 @@ public sealed class ComfortTests
     }
 }
 
-[Collection("GlobalState")]
 public sealed class ColourSafeTests
 {
     [Fact]

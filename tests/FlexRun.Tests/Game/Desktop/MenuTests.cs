@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Desktop;
 
 /// <summary>The pause overlay and the settings panel in the real game scene, driven by keys and clicks.</summary>
-[Collection("GlobalState")]
 public sealed class MenuTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 120, ""));
@@ -93,13 +92,16 @@ public sealed class MenuTests
         Assert.True(rig.Shown);
         Assert.Equal(x, f.Model.LocalPosition.X);
 
+        var before = f.Player;
         m.Click(f.Host.FindNode("Restart level")!.GetComponent<Button>()!);
         f.Frames(2);
-        Assert.Equal(GameState.MainMenu, f.Manager.gameState);
+        Assert.NotSame(before, f.Player);
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);   // from the start of the level, running at once
+        Assert.InRange(f.Player.distanceOnPath, 0f, 0.5f);
         Assert.Equal(1f, Time.TimeScale);
         Assert.False(f.Host.FindFirst<PauseMenu>()!.Shown);
 
-        f.Start();
+        f.Frames(10);
         m.Key(Key.Escape);
         Assert.False(Application.QuitRequested);
         m.Click(f.Host.FindNode("Quit")!.GetComponent<Button>()!);

@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Desktop;
 
 /// <summary>The pause through the real game scene: what pauses, what stands still, and what the resume puts back.</summary>
-[Collection("GlobalState")]
 public sealed class PauseTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 120, ""));

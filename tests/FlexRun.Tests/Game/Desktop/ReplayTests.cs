@@ -7,7 +7,6 @@ using FlexRun.Tests.Raylib;
 
 namespace FlexRun.Tests.Game.Desktop;
 
-[Collection("GlobalState")]
 public sealed class ReplayTests
 {
     /// <summary>

@@ -3,7 +3,6 @@ using FlexRun.Tests.Engine.Persistence;
 
 namespace FlexRun.Tests.Game.Desktop;
 
-[Collection("GlobalState")]
 public sealed class SettingsTests
 {
     [Fact]

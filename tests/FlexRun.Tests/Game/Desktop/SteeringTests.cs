@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Desktop;
 
 /// <summary>Keyboard and gamepad steering through the real game scene, fed through the input state.</summary>
-[Collection("GlobalState")]
 public sealed class SteeringTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 200, ""));

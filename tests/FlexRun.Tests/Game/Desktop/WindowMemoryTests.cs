@@ -3,7 +3,6 @@ using FlexRun.Tests.Engine.Persistence;
 
 namespace FlexRun.Tests.Game.Desktop;
 
-[Collection("GlobalState")]
 public sealed class WindowMemoryTests
 {
     static readonly ScreenRect Primary = new(0, 0, 1920, 1080);

@@ -4,10 +4,9 @@ using GameState = Game.GameProgressionManager.GameState;
 
 namespace FlexRun.Tests.Game.Feedback;
 
-[Collection("GlobalState")]
 public sealed class FeelControllerTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     const float BurstSeconds = 0.5f;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
     readonly global::Game.GameProgressionManager progression;
@@ -78,7 +77,8 @@ public sealed class FeelControllerTests : IDisposable
         Assert.Empty(sound.Names());
         feel.OnFellIntoTrap([player, false]);
         feel.OnObstacleHitHole([player, true]);
-        Assert.Equal(["GREAT", "OUCH", "OUCH"], Shown());
+        Assert.Equal(["GREAT"], Shown());
+        Assert.Equal(2, mentions.Waiting);   // the two taunts (the failed hit, the trap) wait their turn, one at a time
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace FlexRun.Tests.Game.Feedback;
 [Collection("GlobalState")]
 public sealed class ScreenFeedbackTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true, Seed = 3 });
 
     public void Dispose() => host.Dispose();

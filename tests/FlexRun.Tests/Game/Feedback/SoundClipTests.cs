@@ -1,4 +1,5 @@
 using FlexRun.Engine;
+using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Feedback;
 
@@ -80,14 +81,14 @@ public sealed class SoundClipTests
         var a = Clip("hit-wood-7").Samples[441..].ToArray();
         var b = Clip("hit-wood-8").Samples[441..].ToArray();
         Assert.True(MathF.Abs(AudioAnalysis.Correlation(new("a", a, 1, 44100), new("b", b, 1, 44100))) < 0.5f);
-        Assert.Equal(SoundSynth.WoodHit(8).Samples.ToArray(), SoundSynth.WoodHit(8).Samples.ToArray());
+        Assert.Equal(SoundRecipes.WoodHit(8).Samples.ToArray(), SoundRecipes.WoodHit(8).Samples.ToArray());
     }
 
     [Fact]
     public void The_cash_rhythm_climbs_in_pitch_step_by_step()
     {
         double previous = 0;
-        for (int step = 0; step < SoundSynth.CashSteps; step++)
+        for (int step = 0; step < SoundRecipes.CashSteps; step++)
         {
             // zero crossings of the ringing second note count its pitch
             var s = Clip("pickup-cash-" + step).Samples[(int)(0.1f * 44100)..(int)(0.3f * 44100)];

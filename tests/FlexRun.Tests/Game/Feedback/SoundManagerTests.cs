@@ -3,10 +3,9 @@ using FlexRun.Tests.Engine.Persistence;
 
 namespace FlexRun.Tests.Game.Feedback;
 
-[Collection("GlobalState")]
 public sealed class SoundManagerTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly TempFolder data = new();
     GameHost host;
     readonly MemoryLogSink log = new();

@@ -3,10 +3,9 @@ using FlexRun.Engine;
 
 namespace FlexRun.Tests.Game.Feedback;
 
-[Collection("GlobalState")]
 public sealed class TweenTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
 
     public void Dispose() => host.Dispose();

@@ -8,7 +8,7 @@ namespace FlexRun.Tests.Game.Flow;
 /// <summary>A headless host with its own data folder and a log sink; disposing removes both.</summary>
 internal sealed class FlowHost : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = FrameLoop.Step;
 
     public FlowHost()
     {

@@ -1,10 +1,9 @@
 using FlexRun.Engine;
-using Game;
 using FlexRun.Tests.Game.Core;
+using Game;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class GameChannelTests
 {
     /// <summary>Raises a channel from its creation step, like the level manager does.</summary>

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class GameProgressionManagerTests
 {
     public static TheoryData<GameState, bool, GameState, GameState[]> Changes => new()

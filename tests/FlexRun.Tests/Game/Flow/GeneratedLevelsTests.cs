@@ -7,7 +7,6 @@ using Game;
 namespace FlexRun.Tests.Game.Flow;
 
 /// <summary>The levels past the authored ones: made from their number, checked by the limited player, offered by the game.</summary>
-[Collection("GlobalState")]
 public sealed class GeneratedLevelsTests
 {
     static readonly string[] Zones = ["beach", "neon", "park", "snow"];
@@ -45,7 +44,7 @@ public sealed class GeneratedLevelsTests
     }
 
     [Fact]
-    public void A_generated_level_is_completed_by_the_limited_player_and_the_sandbox_checks_it_the_same_as_a_host_of_its_own()
+    public void A_generated_level_is_completed_by_the_limited_player_and_a_check_apart_gives_the_same_verdict_leaving_the_game_as_it_was()
     {
         var generator = new LevelGenerator(20, Zones, GeneratorTuning.Load());
         var json = generator.Json(21, 0);
@@ -53,12 +52,16 @@ public sealed class GeneratedLevelsTests
         var here = FairnessCheck.Run(json, 21);
         Assert.True(here.Complete, here.Failure);
         Assert.InRange(here.Difficulty, generator.TargetDifficulty(21) - 1.5f, generator.TargetDifficulty(21) + 1.5f);
-        // a copy of the game of its own: the same verdict, and the game around it is left as it was
+        // checked apart from a running game: the same verdict, and the game around it is left as it was
         using var host = new GameHost();
-        var sandboxed = FairnessCheck.Sandbox.Run(json, 21);
-        Assert.NotNull(sandboxed);
-        Assert.Equal(here with { Seconds = 0 }, sandboxed! with { Seconds = 0 });
+        var save = SaveData.Instance = new SaveData { Level = 7 };
+        host.RunFrames(3, FrameLoop.Step);
+        float clock = Time.TimeF;
+        var apart = FairnessCheck.Apart.Run(json, 21);
+        Assert.Equal(here with { Seconds = 0 }, apart with { Seconds = 0 });
         Assert.Same(host, GameHost.Current);
+        Assert.Same(save, SaveData.Instance);
+        Assert.Equal(clock, Time.TimeF);
     }
 
     /// <summary>Two small authored levels; the game is asked for level 3, the first past them.</summary>

@@ -5,7 +5,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class LevelDefinitionLoaderTests
 {
     const string Base = """

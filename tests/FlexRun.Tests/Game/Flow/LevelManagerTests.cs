@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class LevelManagerTests
 {
     static Func<GameHost, Template[]> Three => host => [TestLevels.Straight(host, "a"), TestLevels.Straight(host, "b"), TestLevels.Straight(host, "c")];

@@ -4,7 +4,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class LevelTemplateTests
 {
     const string Curved = """

@@ -9,7 +9,6 @@ using Key = FlexRun.Engine.Key;
 namespace FlexRun.Tests.Game.Flow;
 
 /// <summary>The built-in player with a person's limits: what it sees, how soon it reacts, how fast it steers.</summary>
-[Collection("GlobalState")]
 public sealed class LimitedPlayerTests
 {
     /// <summary>

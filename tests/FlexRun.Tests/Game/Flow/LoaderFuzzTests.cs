@@ -12,7 +12,6 @@ namespace FlexRun.Tests.Game.Flow;
 /// build, and what they accept survives a save. The suite runs a fixed seed for a few seconds; a failure prints the
 /// shrunk input and its seed. For a longer run with fresh seeds: FLEXRUN_FUZZ_SECONDS=120 dotnet test --filter LoaderFuzz
 /// </summary>
-[Collection("GlobalState")]
 public sealed class LoaderFuzzTests
 {
     /// <summary>Runs <paramref name="assert"/> on samples of <paramref name="gen"/>: the same samples on every run in the
@@ -240,6 +239,70 @@ public sealed class LoaderFuzzTests
         finally
         {
             Preferences.Reset();
+            Log.Reset();
+        }
+    }
+
+    /// <summary>How a number can be spoiled: the same whole number written as a float, or a number no field can hold.</summary>
+    static readonly Gen<Func<string, string>> NumberEdit = Gen.OneOf<Func<string, string>>(
+        n => n.Contains('.') || n.Contains('e') ? n : n + ".0",
+        n => n.Contains('.') || n.Contains('e') ? n : n + "e0",
+        n => long.TryParse(n, out long v) ? (v * 100).ToString(CultureInfo.InvariantCulture) + "e-2" : n,
+        _ => "2147483648", _ => "-2147483649", _ => "1e39", _ => "1e400", _ => "-1e400", _ => "99999999999999999999", _ => "1.5");
+
+    static readonly string[] BadText = ["\\ud800", "\\udfff", "\\ud83d\\u0041", "\\udc00\\ud800", "\\ud83d"];
+
+    /// <summary>One reader's sample with a few strings and numbers spoiled.</summary>
+    static readonly Gen<(JsonReaders.Reader Reader, string Text)> SpoiledJson = Gen.Select(
+        Gen.Int[0, JsonReaders.All.Length - 1],
+        Gen.Select(Gen.Double[0, 1], Gen.OneOf(BadText), NumberEdit, Gen.Bool).Array[1, 4],
+        (which, edits) =>
+        {
+            var reader = JsonReaders.All[which];
+            var text = reader.Sample;
+            foreach (var (where, bad, edit, inString) in edits)
+            {
+                var tokens = JsonReaders.Tokens(text).Where(t => t.IsString == inString).ToList();
+                if (tokens.Count == 0) continue;
+                var (start, length, _, _) = tokens[(int)(where * (tokens.Count - 1))];
+                text = inString ? text.Insert(start + 1 + (int)(where * (length - 2)), bad)
+                    : text.Remove(start, length).Insert(start, edit(text.Substring(start, length)));
+            }
+            return (reader, text);
+        });
+
+    [Fact]
+    public void Every_json_reader_takes_strings_that_are_not_text_floats_for_whole_numbers_and_numbers_out_of_range()
+    {
+        Log.Reset();
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Fuzz(SpoiledJson, c =>
+            {
+                using var dir = new TempFolder();
+                Preferences.Reset();
+                string outcome = c.Reader.Read(dir, c.Text);   // never throws
+                if (JsonReaders.HasLoneSurrogate(c.Text) && c.Reader.Name is "level" or "editor") Assert.Contains(JsonText.BadTextProblem, outcome);
+                if (c.Reader.Name == "SavedGame.json")
+                {
+                    Assert.True(SaveData.Instance!.Level >= 1, outcome);
+                    SaveFileTests.AssertDigestValid(File.ReadAllText(dir.File(SaveLoad.FileName)));
+                }
+                if (c.Reader.Name == "prefs.json")
+                {
+                    // whatever the store kept survives its own write, and what it could not keep is beside it as it was
+                    Assert.True(Preferences.Save() || Preferences.WritesHeldBack);
+                    if (File.Exists(dir.File("prefs.json.bad"))) Assert.Equal(c.Text, File.ReadAllText(dir.File("prefs.json.bad")));
+                    else Assert.False(JsonReaders.HasLoneSurrogate(c.Text), "a file with a string that is not text was kept");
+                }
+            }, seed: "byonEntsYJn1", iterations: 600, print: c => $"{c.Reader.Name}: {c.Text}");
+        }
+        finally
+        {
+            Preferences.Reset();
+            DataDirectory.Reset();
+            SaveData.Instance = null;
             Log.Reset();
         }
     }

@@ -3,7 +3,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class PreferenceKeysTests
 {
     [Fact]
@@ -13,7 +12,7 @@ public sealed class PreferenceKeysTests
         var expected = new Dictionary<string, int>
         {
             ["cash"] = 0, ["index-skinSelection"] = 0, ["index-unlockable"] = 1, ["isOk"] = 0,
-            ["skinReward"] = 0, ["mute_sfx"] = 0, ["mute_vibration"] = 0, ["shotIndex"] = 1,
+            ["skinReward"] = 0, ["mute_sfx"] = 0, ["mute_vibration"] = 0, ["shotIndex"] = 1, ["skinTone"] = 1,
         };
         Assert.Equal(expected.Keys.Order(), PreferenceKeys.All.Select(k => k.Name).Order());
         foreach (var (key, value) in expected) Assert.Equal(value, PreferenceKeys.GetInt(key));

@@ -1,58 +1,94 @@
+using System.Text.Json;
 using FlexRun.Engine;
+using FlexRun.Game;
 using FlexRun.Tests.Game.Scenes;
 using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Flow;
 
-/// <summary>The cash of a level is kept in memory while the level is played and written as soon as the level ends.</summary>
-[Collection("GlobalState")]
+/// <summary>
+/// The cash of a level reaches the disk while the level is played, at most a second behind and at most one write a
+/// second; all of it is there when the level ends, and a level's result line is printed only once its result and
+/// cash are on disk.
+/// </summary>
 public sealed class PreferenceWritesInPlayTests
 {
-    static int? CashOnDisk(string dataDir)
+    internal static int? CashOnDisk(string dataDir)
     {
         var path = Path.Combine(dataDir, Preferences.FileName);
         if (!File.Exists(path)) return null;
-        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        using var doc = JsonDocument.Parse(File.ReadAllText(path));
         return doc.RootElement.TryGetProperty("ints", out var ints) && ints.TryGetProperty(PreferenceKeys.Cash, out var c) ? c.GetInt32() : null;
     }
 
+    const int FramesASecond = 60;
+
     [Fact]
-    public void Cash_picked_up_in_play_reaches_the_disk_when_the_level_ends_and_when_the_run_ends()
+    public void Cash_picked_up_in_play_is_on_disk_within_a_second_with_at_most_one_write_a_second()
     {
-        string dataDir;
-        using (var f = new SceneFixture(("01-cash.json", SceneFixture.Level("cash", 40, """
-            { "kind": "CashPickup", "distance": 10, "amount": 30 }, { "kind": "CashPickup", "distance": 14, "amount": 30 }
-            """))))
+        // a coin every metre and a half for most of the road: several coins a second
+        var coins = string.Join(", ", Enumerable.Range(0, 24).Select(i => $$"""{ "kind": "CashPickup", "distance": {{6 + i * 1.5f}}, "amount": 10 }"""));
+        using var f = new SceneFixture(("01-cash.json", SceneFixture.Level("cash", 48, coins)));
+        string dataDir = Path.GetDirectoryName(f.SavePath)!;
+        f.Start();
+        var inMemory = new List<int>();
+        int writesBefore = Preferences.WriteCount, playFrames = 0;
+        while (f.Manager.gameState is GameState.Gameplay or GameState.MainMenu && inMemory.Count < 60 * FramesASecond)
         {
-            dataDir = Path.GetDirectoryName(f.SavePath)!;
-            int before = CashOnDisk(dataDir) ?? 0;
-            f.Start();
-            f.FramesUntil(() => f.Player.distanceOnPath > 20f, 300, "past the coins");
-            Assert.Equal(before + 60, PreferenceKeys.GetInt(PreferenceKeys.Cash));   // counted at once
-            Assert.Equal(before, CashOnDisk(dataDir) ?? 0);                         // not written while playing
-
-            // a pause writes what is pending; play on holds again
-            f.Manager.ChangeGameState(GameState.Pause);
             f.Frames(1);
-            Assert.Equal(before + 60, CashOnDisk(dataDir));
-            f.Manager.ChangeGameState(GameState.Gameplay);
-            Assert.True(Preferences.HoldWrites);
+            if (f.Manager.gameState != GameState.Gameplay) continue;
+            playFrames++;
+            inMemory.Add(PreferenceKeys.GetInt(PreferenceKeys.Cash));
+            int secondAgo = inMemory[Math.Max(0, inMemory.Count - 1 - FramesASecond)];
+            int onDisk = CashOnDisk(dataDir) ?? 0;
+            Assert.True(onDisk >= secondAgo, $"play frame {playFrames}: {onDisk} on disk, {secondAgo} a second ago, {inMemory[^1]} now");
+        }
+        Assert.True(inMemory[^1] >= 200, $"only {inMemory[^1]} cash picked up; the test saw too few coins");
+        Assert.InRange(Preferences.WriteCount - writesBefore, 2, playFrames / FramesASecond + 2);
 
-            f.FramesUntil(() => f.Manager.gameState == GameState.FinalMomentum, 600, "the end of the road");
-            PreferenceKeys.SetInt(PreferenceKeys.Cash, before + 61);   // as a reward would
-            Assert.Equal(before + 60, CashOnDisk(dataDir));
-            for (int i = 0; i < 60 && f.Manager.gameState != GameState.LevelComplete; i++) { f.Host.Input.Tap(SceneFixture.Middle); f.Frames(15); }
-            Assert.Equal(GameState.LevelComplete, f.Manager.gameState);
-            Assert.False(Preferences.HoldWrites);
-            Assert.Equal(before + 61, CashOnDisk(dataDir));
+        // a pause writes what is pending at once
+        PreferenceKeys.SetInt(PreferenceKeys.Cash, inMemory[^1] + 1);
+        f.Manager.ChangeGameState(GameState.Pause);
+        f.Frames(1);
+        Assert.Equal(inMemory[^1] + 1, CashOnDisk(dataDir));
+        Assert.False(Preferences.InPlay);
 
-            // changes made later in play reach the disk when the run ends, held or not
-            f.Manager.ChangeGameState(GameState.Gameplay);
-            PreferenceKeys.SetInt(PreferenceKeys.Cash, before + 99);
-            f.Frames(1);
-            Assert.Equal(before + 61, CashOnDisk(dataDir));
-            f.Host.Dispose();
-            Assert.Equal(before + 99, CashOnDisk(dataDir));
+        // changes made later in play reach the disk when the run ends
+        f.Manager.ChangeGameState(GameState.Gameplay);
+        Assert.True(Preferences.InPlay);
+        f.Frames(FramesASecond + 1);
+        PreferenceKeys.SetInt(PreferenceKeys.Cash, inMemory[^1] + 99);
+        f.Host.Dispose();
+        Assert.Equal(inMemory[^1] + 99, CashOnDisk(dataDir));
+    }
+
+    /// <summary>Reads the disk the moment a result line is written.</summary>
+    sealed class DiskAtEachLine(string dataDir) : StringWriter
+    {
+        public readonly List<(string Line, int? Cash, int Level)> Seen = new();
+
+        public override void WriteLine(string? value)
+        {
+            Seen.Add((value!, CashOnDisk(dataDir), SaveFileTests.ReadLevel(Path.Combine(dataDir, global::Game.SaveLoad.FileName))));
+            base.WriteLine(value);
+        }
+    }
+
+    [Fact]
+    public void A_result_line_is_written_once_the_level_and_its_cash_with_rewards_are_on_disk()
+    {
+        using var dir = new FlexRun.Tests.Engine.Persistence.TempFolder();
+        var output = new DiskAtEachLine(dir.Path);
+
+        var results = AutoplaySession.Run(new HostOptions { DataDirectory = dir.Path, Seed = 3 }, 3, output);
+
+        Assert.Equal(3, output.Seen.Count);
+        for (int i = 0; i < results.Count; i++)
+        {
+            var (line, cash, level) = output.Seen[i];
+            Assert.Equal(results[i].Total, cash);
+            Assert.EndsWith(",\"saved\":true}", line);
+            if (results[i].Complete) Assert.True(level > results[i].Level, $"{line}: the save holds level {level}");
         }
     }
 }

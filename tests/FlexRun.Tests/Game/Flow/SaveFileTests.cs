@@ -7,7 +7,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Flow;
 
-[Collection("GlobalState")]
 public sealed class SaveFileTests
 {
     /// <summary>The file as the game writes it, built by hand; the digest is computed here independently.</summary>

@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Flow;
 
 /// <summary>No valid save is ever lost: unreadable files are left alone, the level cannot wrap, leftovers are cleaned.</summary>
-[Collection("GlobalState")]
 public sealed class SaveHardeningTests
 {
     public static TheoryData<string> Kinds => new(OddFiles.Kinds.Append("too large"));

@@ -6,7 +6,6 @@ using Game.Utilities;
 namespace FlexRun.Tests.Game.Flow;
 
 /// <summary>The loading scene's bar, the scene loader control and the audio mute.</summary>
-[Collection("GlobalState")]
 public sealed class SceneLoadingTests : IDisposable
 {
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
@@ -47,9 +46,9 @@ public sealed class SceneLoadingTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f, 1f / 60f, 2)]     // already full: the game scene at the second frame
-    [InlineData(0f, 1f / 60f, 50)]    // 25 steps of 0.04, one every second frame
-    [InlineData(0.5f, 1f / 60f, 26)]
+    [InlineData(1f, FrameLoop.Step, 2)]     // already full: the game scene at the second frame
+    [InlineData(0f, FrameLoop.Step, 50)]    // 25 steps of 0.04, one every second frame
+    [InlineData(0.5f, FrameLoop.Step, 26)]
     public void Without_work_the_bar_fills_a_step_every_second_frame_then_the_game_scene_loads(float fill, float dt, int frames)
     {
         Scenes(fill);
@@ -74,14 +73,15 @@ public sealed class SceneLoadingTests : IDisposable
         var steps = Enumerable.Range(0, 4).Select(i => (Action)(() => done.Add(i))).ToArray();
         Scenes(0f, steps, steps.Length);
         var fills = new List<float>();
-        for (int i = 0; i < 4; i++)
+        for (int i = 0; i < 5; i++)
         {
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
             fills.Add(bar!.FillAmount);
+            if (i == 0) Assert.Empty(done);   // the first frame only shows the screen
         }
         Assert.Equal([0, 1, 2, 3], done);
-        Assert.Equal([0.25f, 0.5f, 0.75f, 1f], fills);
-        Assert.Equal(1, FramesToGame(1f / 60f));   // the full bar is shown for one frame
+        Assert.Equal([0f, 0.25f, 0.5f, 0.75f, 1f], fills);
+        Assert.Equal(1, FramesToGame(FrameLoop.Step));   // the full bar is shown for one frame
     }
 
     [Fact]
@@ -106,12 +106,13 @@ public sealed class SceneLoadingTests : IDisposable
         int frames = 0;
         while (h.Scenes.ActiveScene.Name != GameScene.Name && frames < 100)
         {
-            h.RunFrame(1f / 60f);
+            h.RunFrame(FrameLoop.Step);
             frames++;
             if (h.Scenes.ActiveScene.Name != GameScene.Name) fills.Add(fill.FillAmount);
         }
-        Assert.Equal(3 + 2 * shipped + 1, frames);
-        Assert.InRange(fills[0], 0.01f, 0.5f);
+        Assert.Equal(1 + 2 + 2 * shipped + 1, frames);   // the screen alone, the files, two steps per zone, the full bar
+        Assert.Equal(0f, fills[0]);                // the first frame shows the screen before any work
+        Assert.InRange(fills[1], 0.01f, 0.5f);
         Assert.Equal(1f, fills[^1]);   // shown full before the game scene
         Assert.True(fills.Zip(fills.Skip(1)).All(p => p.First < p.Second || p.First == 1f), $"the bar rises a step a frame: {string.Join(", ", fills)}");
         Assert.NotNull(LevelManager.Instance?.CurrentLayout);
@@ -131,7 +132,7 @@ public sealed class SceneLoadingTests : IDisposable
             var control = new SceneNode("Button").AddComponent<LoadScene>();
             Assert.Equal("GameScene", control.sceneName);
             control.LoadGivenScene();
-            host.RunFrame(1f / 60f);
+            host.RunFrame(FrameLoop.Step);
             Assert.Equal("GameScene", host.Scenes.ActiveScene.Name);
             new SceneNode("Button").AddComponent(new LoadScene { sceneName = "Nowhere" }).LoadGivenScene();
             Assert.True(sink.Contains(LogLevel.Error, "Scene 'Nowhere' couldn't be loaded"));
@@ -146,7 +147,7 @@ public sealed class SceneLoadingTests : IDisposable
     public void Muting_then_unmuting_restores_full_volume_not_the_previous_one()
     {
         var audio = new SceneNode("Audio").AddComponent<AudioManager>();
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         Assert.Same(audio, AudioManager.Instance);
         AudioListener.Volume = 0.3f;
         audio.MuteGame();

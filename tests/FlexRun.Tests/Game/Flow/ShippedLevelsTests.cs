@@ -6,12 +6,18 @@ using Game;
 namespace FlexRun.Tests.Game.Flow;
 
 /// <summary>The levels the game ships, played the way the level report plays them.</summary>
-[Collection("GlobalState")]
 public sealed class ShippedLevelsTests
 {
-    [Fact]
+    /// <summary>
+    /// The report's own run: every level from each of its starts, one after another on one host (a level's results
+    /// depend on the clock and the random numbers the levels before it leave, as in <c>flexrun --level-report</c>).
+    /// Five plays of every level take a minute in a Debug build and a third of that in Release, where CI runs it
+    /// (<c>dotnet test -c Release</c>); the Debug run has every level played once by <see cref="Scenes.AutoplayLevelsTests"/>.
+    /// </summary>
+    [SkippableFact]
     public void Every_shipped_level_is_completed_by_the_built_in_player_from_every_start_and_gets_harder()
     {
+        Skip.If(TestBuild.Debug, "plays every level from every start: run by the Release test run (dotnet test -c Release)");
         using var temp = new TempFolder();
         // the fifty levels in a few parts at once, each part with a game of its own
         var (rows, log) = PartedLevelReport.Run(GameSceneSettings.DefaultLevelsFolder, temp.Path, Math.Clamp(Environment.ProcessorCount / 2, 1, 6));
@@ -41,6 +47,52 @@ public sealed class ShippedLevelsTests
         Assert.Equal(6, zones);
         Assert.All(rows.GroupBy(r => r.Zone), g => Assert.InRange(g.Count(), rows.Count / zones, rows.Count / zones + 2));
         Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.First.Zone != p.Second.Zone, $"levels {p.First.Level} and {p.Second.Level} are both {p.First.Zone}"));
+    }
+
+}
+
+/// <summary>The shipped levels' doors, items and the report's measures, beside the report's run.</summary>
+public sealed class ShippedLevelContentTests
+{
+    public static TheoryData<string> LevelsWithDoors()
+    {
+        var data = new TheoryData<string>();
+        foreach (var file in Directory.GetFiles(GameSceneSettings.DefaultLevelsFolder, "*.json").Order(StringComparer.Ordinal))
+            if (File.ReadAllText(file).Contains("\"TrapDoor\"", StringComparison.Ordinal)) data.Add(Path.GetFileName(file));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsWithDoors))]
+    public void No_closed_door_of_a_shipped_level_can_be_passed_at_either_kerb_without_its_button_or_the_strength(string file)
+    {
+        var json = File.ReadAllText(Path.Combine(GameSceneSettings.DefaultLevelsFolder, file));
+        using var f = new FlexRun.Tests.Game.Scenes.SceneFixture((file, json));
+        var all = new List<TrapDoorObstacle>();
+        f.Host.FindAll(all);
+        int doors = all.Count;
+        Assert.True(doors > 0);
+        var passed = new List<string>();
+        for (int d = 0; d < doors; d++)
+            foreach (bool left in new[] { true, false })
+            {
+                f.Host.Scenes.LoadImmediate(GameScene.Name);
+                f.Start();
+                var found = new List<TrapDoorObstacle>();
+                f.Host.FindAll(found);
+                var path = f.Levels.CurrentLayout!.Path!.Path!;
+                var door = found.OrderBy(o => path.GetClosestDistanceAlongPath(o.Node.Position)).ElementAt(d);
+                float at = path.GetClosestDistanceAlongPath(door.Node.Position);
+                // past the buttons, as weak as at the start, hugging one kerb
+                f.Player.distanceOnPath = at - 3f;
+                var limits = f.Player.SwerveLimits;
+                f.Model.LocalPosition = new System.Numerics.Vector3(left ? limits.X : limits.Y, 0f, 0f);
+                Assert.True(f.Strength.Strength < door.Strength);
+                f.FramesUntil(() => f.Manager.gameState != GameProgressionManager.GameState.Gameplay || f.Player.distanceOnPath > at + 2f, 120, "the door");
+                if (f.Manager.gameState != GameProgressionManager.GameState.LevelFail)
+                    passed.Add($"door {d + 1} at {at:0} by the {(left ? "left" : "right")} kerb");
+            }
+        Assert.True(passed.Count == 0, $"{file}: passed without its button or the strength: {string.Join("; ", passed)}");
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace FlexRun.Tests.Game.Level;
 /// </summary>
 internal sealed class LevelFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = FrameLoop.Step;
 
     public readonly GameHost Host;
     public readonly SceneNode Player;

@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Level;
 
-[Collection("GlobalState")]
 public sealed class PathFeatureTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Level;
 
-[Collection("GlobalState")]
 public sealed class PickupAndRewardTests
 {
     [Fact]
@@ -148,7 +147,6 @@ public sealed class PickupAndRewardTests
     }
 }
 
-[Collection("GlobalState")]
 public sealed class TemplateTests
 {
     [Fact]

@@ -10,7 +10,6 @@ namespace FlexRun.Tests.Game.Level;
 /// the first surface met is the pit's floor, well below the road (no asphalt, no centre line, nothing flush with the
 /// road to fight it), and a raised rim of alternating yellow and black runs round the opening.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class PitTests
 {
     static readonly (string, string) Level = ("01-pits.json", """

@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Game.Level;
 
 /// <summary>The road's look: its painted texture, its smooth surface and the restyling a zone does.</summary>
-[Collection("GlobalState")]
 public sealed class RoadLookTests : IDisposable
 {
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
@@ -69,7 +68,8 @@ public sealed class RoadLookTests : IDisposable
 
         var snowy = RoadStyle.Default with
         {
-            KerbA = Color.Blue, KerbGlow = 1f,
+            KerbA = Color.Blue,
+            KerbGlow = 1f,
             Ground = new GroundStyle { Kind = GroundKind.Snow, Color = Color.White, Margin = 30f, Tile = 5f },
         };
         var meshesBefore = root.Children.Select(c => c.GetComponent<MeshRenderer>()?.Mesh).ToArray();

@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Level;
 
-[Collection("GlobalState")]
 public sealed class StrengthTests
 {
     [Theory]
@@ -114,7 +113,6 @@ public sealed class StrengthTests
     }
 }
 
-[Collection("GlobalState")]
 public sealed class ObstacleTests
 {
     static ObstacleBase Obstacle(float strength, List<string>? journal = null)

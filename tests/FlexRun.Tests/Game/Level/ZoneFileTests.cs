@@ -5,7 +5,6 @@ using FlexRun.Tests.Engine.Persistence;
 namespace FlexRun.Tests.Game.Level;
 
 /// <summary>Zone files: what they read, what a bad field does, and the zones the game ships.</summary>
-[Collection("GlobalState")]
 public sealed class ZoneFileTests : IDisposable
 {
     readonly MemoryLogSink log = new();

@@ -6,7 +6,6 @@ using Game;
 namespace FlexRun.Tests.Game.Level;
 
 /// <summary>The zone controller's dressing of a level, and the theme manager.</summary>
-[Collection("GlobalState")]
 public sealed class ZoneTests : IDisposable
 {
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true, Seed = 3 });
@@ -121,7 +120,7 @@ public sealed class ZoneTests : IDisposable
         zone.road = road;
         var c = new SceneNode("World").AddComponent(new ZoneController { zones = [zone], cam = cam, camGradient = sky });
         var level = Level(100f);
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
 
         c.OnLevelLayoutLoaded([level]);
 
@@ -176,7 +175,7 @@ public sealed class ZoneTests : IDisposable
         }).ToArray();
         new SceneNode("Themes").AddComponent(new ThemeManager { _themeColor = list });
         RenderSettings.AmbientLight = Color.White;
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         Assert.Equal(new Color(expected / 10f, 0, 0), RenderSettings.AmbientSkyColor);
         Assert.Equal(new Color(0, expected / 10f, 0), RenderSettings.FogColor);
     }
@@ -186,7 +185,7 @@ public sealed class ZoneTests : IDisposable
     {
         RenderSettings.AmbientLight = Color.Blue;
         new SceneNode("Themes").AddComponent<ThemeManager>();
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
         Assert.Equal(Color.Blue, RenderSettings.AmbientLight);
 
         var themes = ThemeManager.Parse("""{"themes": [{"lightColor": {"lightColor": "#FF0000", "fogColor": [0, 0, 1]}}, {"lightColor": {"groundColor": "nope"}}]}""", "Themes.json");

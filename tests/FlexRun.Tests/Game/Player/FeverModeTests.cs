@@ -4,7 +4,6 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Player;
 
-[Collection("GlobalState")]
 public sealed class FeverModeTests
 {
     const float Dt = PlayerFixture.Dt;

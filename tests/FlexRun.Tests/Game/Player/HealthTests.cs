@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Player;
 
-[Collection("GlobalState")]
 public sealed class HealthTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Player;
 
-[Collection("GlobalState")]
 public sealed class JoystickInputTests
 {
     sealed class Recorder

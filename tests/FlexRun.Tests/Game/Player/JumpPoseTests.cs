@@ -3,7 +3,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Player;
 
 /// <summary>The animator's jump and hop poses over a jump, and over a second jump taken in the air.</summary>
-[Collection("GlobalState")]
 public sealed class JumpPoseTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Player;
 
-[Collection("GlobalState")]
 public sealed class PlayerControllerTests
 {
     const float Dt = PlayerFixture.Dt;

@@ -6,12 +6,13 @@ using Game;
 namespace FlexRun.Tests.Game.Player;
 
 /// <summary>
-/// A headless game scene around one runner: the game state machine, a level with a path, a finish line and
-/// a reward, the swerve input and fever mode, wired through channels the way the game scene wires them.
+/// A headless game scene around one runner (<see cref="PlayerRig"/>, as the game builds it): the game state machine,
+/// a level with a path, a finish line and a reward, the swerve input and fever mode, wired through channels the way
+/// the game scene wires them; the death of the runner fails the level, as the rig wires it.
 /// </summary>
 internal sealed class PlayerFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = FrameLoop.Step;
     public const int ScreenWidth = 1280, ScreenHeight = 720;
 
     public readonly GameHost Host;
@@ -90,16 +91,17 @@ internal sealed class PlayerFixture : IDisposable
         FinishLine = finishNode.AddComponent(new FinishLine { standPoint = stand, reward = Reward });
         Layout = level.AddComponent(new LevelLayout { startPoint = start, endPoint = end, finishLine = FinishLine });
 
-        // the player: root with controller and health, the body, the jump behaviour and the ragdoll
-        Root = new SceneNode("Player") { Tag = "Player" };
-        Model = new SceneNode("Model", Root);
-        Animator = Model.AddComponent<Animator>();
-        Animation = Root.AddComponent(new AnimationController { animators = new Animator?[] { Animator }, model = Model });
-        Jump = new SceneNode("Jump", Root).AddComponent(new JumpBehavior { props = Props, animators = new Animator?[] { Animator } });
-        Ragdoll = new SceneNode("Ragdoll", Root).AddComponent<PhysicsBody>();
-        Player = Root.AddComponent(new PlayerController { model = Model, props = Props, ragdollRoots = new PhysicsBody?[] { Ragdoll }, ragdollRoot = Ragdoll });
-        Jump.player = Player;
-        Health = Root.AddComponent(new PlayerHealth { maxHealth = 100f });
+        // the player, built as the game scene builds it: root with controller, strength and health, the bodies, the
+        // jump behaviour and the ragdolls
+        var rig = PlayerRig.Build(Props);
+        Root = rig.Root;
+        Player = rig.Controller;
+        Model = Player.model!;
+        Jump = rig.Jump;
+        Animation = rig.Animation;
+        Animator = Animation.animators[0]!;
+        Ragdoll = Player.ragdollRoot!;
+        Health = rig.Health;
 
         Joystick = new SceneNode("Input").AddComponent(new JoystickInput
         {
@@ -118,9 +120,6 @@ internal sealed class PlayerFixture : IDisposable
         Listeners("FeverModeToggled").AddListener(Player.OnFeverModeToggled);
         Listeners("FeverModeToggled").AddListener(d => FeverToggles.Add((bool)d[0]));
         Listeners("FeverAmountUpdated").AddListener(d => FeverAmounts.Add((float)d[0]));
-
-        // the death of the player fails the level, as the game scene wires it
-        Health.OnDeathEvent.AddListener((_, _) => Progression.ChangeGameState((int)GameProgressionManager.GameState.LevelFail));
 
         record = Announced.Add;
         PlayerBase.PlayerStateChanged += record;

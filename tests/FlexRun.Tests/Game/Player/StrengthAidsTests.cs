@@ -9,7 +9,6 @@ namespace FlexRun.Tests.Game.Player;
 /// The two strength aids the running game never starts: the brief slow motion, and the body-part bone sets an
 /// authoring tool fills from the rig. Both on the real player of the game scene.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class StrengthAidsTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 40, ""));

@@ -4,7 +4,6 @@ using FlexRun.Game;
 
 namespace FlexRun.Tests.Game.Player;
 
-[Collection("GlobalState")]
 public sealed class TuningFileTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("flexrun-tuning").FullName;
@@ -63,12 +62,12 @@ public sealed class TuningFileTests : IDisposable
         Assert.False(fever.Fever);
         fever.IncreaseFever();
         Assert.True(fever.Fever);
-        host.RunFrames(3, 1f / 60f);
+        host.RunFrames(3, FrameLoop.Step);
         Assert.Equal(2f, Time.TimeScale, 3);
         // 2 s of game time at double speed: about 1 s of frames
         int frames = 0;
-        while (fever.Fever && frames < 600) { host.RunFrame(1f / 60f); frames++; }
-        Assert.InRange(frames * (1f / 60f), 0.9f, 1.1f);
+        while (fever.Fever && frames < 600) { host.RunFrame(FrameLoop.Step); frames++; }
+        Assert.InRange(frames * (FrameLoop.Step), 0.9f, 1.1f);
         Assert.Empty(log.Entries);
     }
 

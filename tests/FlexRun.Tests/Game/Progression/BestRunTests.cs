@@ -7,7 +7,6 @@ using Game;
 namespace FlexRun.Tests.Game.Progression;
 
 /// <summary>The best result of each level, its best run kept as a replay, and the ghost that runs it again.</summary>
-[Collection("GlobalState")]
 public sealed class BestRunTests
 {
     // coins on the left; a treadmill on the right that slows the runner down

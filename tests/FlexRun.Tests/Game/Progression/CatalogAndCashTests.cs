@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 
 namespace FlexRun.Tests.Game.Progression;
 
-[Collection("GlobalState")]
 public sealed class CatalogAndCashTests
 {
     [Fact]
@@ -23,7 +22,10 @@ public sealed class CatalogAndCashTests
         Assert.All(skins.Skip(1), s => Assert.False(s.defaultItem));
         Assert.Contains(skins, s => s.gender == SkinGender.Male);
         Assert.Contains(skins, s => s.gender == SkinGender.Female);
-        Assert.All(skins, s => Assert.Equal(6, s.skinData.Select(d => d.skinPart).Distinct().Count()));
+        // each colours its outfit (the skin tone is the player's, never a skin's)
+        SkinPart[] worn = [SkinPart.Shorts, SkinPart.Shoes, SkinPart.ShortsStrip, SkinPart.ShoesStrip, SkinPart.Hair];
+        Assert.All(skins, s => Assert.Subset(s.skinData.Select(d => d.skinPart).ToHashSet(), worn.ToHashSet()));
+        Assert.All(skins, s => Assert.DoesNotContain(s.skinData, d => d.skinPart == SkinPart.Skin));
         Assert.Equal(skins.Length, skins.Select(s => string.Join(",", s.skinData.Select(d => d.color.ToHex()))).Distinct().Count());
         Assert.All(skins, s => Assert.NotNull(s.icon));
         Assert.Equal(SkinCatalog.DefaultSlots(), catalog.MaleSlots);

@@ -5,7 +5,6 @@ using FlexRun.Tests.Game.Scenes;
 namespace FlexRun.Tests.Game.Progression;
 
 /// <summary>The edges of the skin list and of the cash count, in the real game scene with the shipped skins.</summary>
-[Collection("GlobalState")]
 public sealed class ProgressionEdgeTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 40, ""));

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Progression;
 
 /// <summary>Skins and their unlocks in the real game scene, with the shipped skin list.</summary>
-[Collection("GlobalState")]
 public sealed class SkinTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 40, ""));
@@ -92,11 +91,11 @@ public sealed class SkinTests
         Assert.Equal(new object?[] { 0f, null, true }, published.Single());
         Assert.False(panel.skinPanel!.ActiveSelf);
         Assert.True(panel.CoinPanelShown);
-        f.Frames(50);
-        Assert.Equal(0f, panel.coinPanel!.GetComponent<RectTransform>()!.LocalPosition.X, 2);
-        // three seconds (of play) after the cash block arrived, the delayed button shows
+        // the way on without the offer shows as soon as the cash block is in: nobody waits to decline
+        f.Frames(40);
         Assert.False(panel.panel!.GetChild(0).ActiveSelf);
-        f.Frames(185);
+        f.Frames(5);
+        Assert.Equal(0f, panel.coinPanel!.GetComponent<RectTransform>()!.LocalPosition.X, 2);
         Assert.True(panel.panel.GetChild(0).ActiveSelf);
     }
 
@@ -118,6 +117,10 @@ public sealed class SkinTests
         f.Press(unlock, 60, "unlock again");
         var old = f.Player;
         f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 4 * 60, "the unlock moves on");
+        // one break per press of UNLOCK SKIN; the five-fold request on the way on fills nothing
+        Assert.Equal(2, f.Log.Entries.Count(e => e.Message == "Ads: rewarded request from skin-unlock: reward break"));
+        Assert.Equal(2, f.Log.Entries.Count(e => e.Message.EndsWith(": reward break", StringComparison.Ordinal)));
+        Assert.Contains(f.Log.Entries, e => e.Message == "Ads: rewarded request from next: no fill");
         Assert.Equal(0, Preferences.GetInt("isOk", -1));
         Assert.Equal((1, 2), (Preferences.GetInt("index-skinSelection", -1), Preferences.GetInt("index-unlockable", -1)));
         Assert.Equal(1, Preferences.GetInt("item-" + Skins(f).skins[1].name + "-unlocked", 0));

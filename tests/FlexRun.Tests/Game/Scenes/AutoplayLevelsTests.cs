@@ -3,7 +3,6 @@ using Xunit;
 
 namespace FlexRun.Tests.Game.Scenes;
 
-[Collection("GlobalState")]
 public sealed class AutoplayLevelsTests : IDisposable
 {
     readonly string dataDir = Directory.CreateTempSubdirectory("flexrun-autoplay-").FullName;
@@ -41,7 +40,7 @@ public sealed class AutoplayLevelsTests : IDisposable
         for (int frame = 0; player.Results.Count < count && frame < count * 60 * 120; frame++)
         {
             player.BeforeFrame();
-            host.RunFrame(AutoplaySession.Step);
+            host.RunFrame(FrameLoop.Step);
         }
         var results = player.Results;
         foreach (var d in doors) Console.WriteLine(d);
@@ -63,6 +62,14 @@ public sealed class AutoplayLevelsTests : IDisposable
         }
         Assert.True(results.All(r => r.Cash > 0), "every shipped level has cash to collect");
         Assert.Equal(total, Preferences.GetInt("cash", -1));
+
+        // one filled break per five-fold press (the even levels) and none for any other request
+        var requests = log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Ads: rewarded request from ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(count / 2, requests.Count(m => m == "Ads: rewarded request from x5-cash: reward break"));
+        Assert.Equal(count / 2, requests.Count(m => m.EndsWith(": reward break", StringComparison.Ordinal)));
+        // every level asks at its chest and its CONTINUE; an odd one again at NEXT LEVEL (an even one moves on from its reward)
+        foreach (var (placement, times) in new[] { ("win", count), ("continue", count), ("next", count - count / 2) })
+            Assert.Equal(times, requests.Count(m => m == $"Ads: rewarded request from {placement}: no fill"));
     }
 
     [Fact]

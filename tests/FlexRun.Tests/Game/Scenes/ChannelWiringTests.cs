@@ -7,7 +7,6 @@ namespace FlexRun.Tests.Game.Scenes;
 /// The channel bindings of the built game scene against the game's channel contract: which channels the scene binds,
 /// and which listener operation (by target type and name) each channel's list calls.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class ChannelWiringTests
 {
     static readonly string[] Channels =
@@ -74,7 +73,7 @@ public sealed class ChannelWiringTests
     }
 
     static GameEvent Channel(string name) =>
-        (GameEvent)typeof(GameChannels).GetField(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+        (GameEvent)typeof(GameChannels).GetProperty(name, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
 
     static List<(string Type, string Method, object? Target)> Listeners(GameEvent channel) =>
         channel.response!.Listeners.Select(WiredEvent<object[]>.Unwrap)

@@ -6,7 +6,6 @@ using GameState = Game.GameProgressionManager.GameState;
 namespace FlexRun.Tests.Game.Scenes;
 
 /// <summary>The feedback of the real game scene, played through its input: what a smash, a hurt, fever, running and the chest show and sound like.</summary>
-[Collection("GlobalState")]
 public sealed class FeedbackSceneTests
 {
     static SceneFixture Scene(string items, float end = 40) => new(("01-a.json", SceneFixture.Level("a", end, items)));
@@ -115,6 +114,33 @@ public sealed class FeedbackSceneTests
         Assert.True(body.TryGetColorOverride(Material.EmissionColorProperty, out glow) && glow == Color.Black.WithAlpha(1f));
         Assert.True(f.Host.FindFirst<RunDustTest>()!.freeze);
         Assert.True(sound.loopableDict[SFX.BG].Source.IsPlaying);
+    }
+
+    [Fact]
+    public void Music_muted_before_fever_and_unmuted_during_it_is_heard_again_when_fever_ends()
+    {
+        using var f = Scene("", end: 200);
+        var sound = SoundManager.Instance!;
+        f.Start();
+        var bg = sound.loopableDict[SFX.BG].Source;
+        // as the settings' mute does: the stored flag, then the sound manager told
+        void Mute(bool on)
+        {
+            FlexRun.Game.GameSettings.Muted = on;
+            sound.OnMuteToggled(on);
+        }
+        Mute(true);
+        Assert.True(bg.Mute);
+        f.Fever.feverTimeLimit = 1f;
+        f.Host.Input.TapKey(Key.Space);
+        f.Frames(20);
+        Assert.True(f.Fever.Fever);
+        Mute(false);
+        Assert.False(sound.loopableDict[SFX.Fever].Source.Mute);
+        f.FramesUntil(() => !f.Fever.Fever, 200, "the end of fever");
+        f.Frames(2);
+        Assert.True(bg.IsPlaying);
+        Assert.False(bg.Mute, "the music plays aloud again");
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Scenes;
 
 /// <summary>Small levels played end to end through the real game scene, by scripted input only.</summary>
-[Collection("GlobalState")]
 public sealed class GameSceneTests
 {
     const float Dt = SceneFixture.Dt;
@@ -80,17 +79,16 @@ public sealed class GameSceneTests
         Assert.Equal(2, SaveData.Instance!.Level);
         Assert.Equal(2, f.SavedLevel());
 
-        // the level complete panel: on past the skin block (closing the reward break it offers), then, without the
+        // the level complete panel: on past the skin block (no break: nobody asked for one), then, without the
         // five-fold offer, to the overlay and the next level
         var oldPlayer = f.Player;
         var ui = f.UI;
         f.Press(ui.levelCompletePanel.mainButton!, 240, "continue");
-        Assert.True(HwAds.Instance.IsShowingAd, "continuing offers a reward break");
-        f.CloseRewardBreak();
-        f.Press(ui.levelCompletePanel.panel!.GetChild(0).GetComponent<Button>()!, 400, "no thanks");
+        Assert.False(HwAds.Instance.IsShowingAd, "continuing shows the cash block at once");
+        f.Press(ui.levelCompletePanel.panel!.GetChild(0).GetComponent<Button>()!, 60, "no thanks");
         f.Press(ui.OverlayButton!, 200, "next level");
         f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != oldPlayer, 5, "reload");
-        f.CloseRewardBreak();
+        Assert.False(HwAds.Instance.IsShowingAd);
         Assert.Equal("Level fixture-b", f.LevelName);
         Assert.Equal(2, f.Levels.currentLevel);
         Assert.Equal(GameState.MainMenu, f.Manager.gameState);
@@ -107,7 +105,7 @@ public sealed class GameSceneTests
 
     [Theory]
     [MemberData(nameof(Deaths))]
-    public void Dying_on_the_road_fails_the_level_keeps_the_saved_level_and_the_reload_plays_it_again(string what, string item)
+    public void Dying_on_the_road_fails_the_level_keeps_the_saved_level_and_trying_again_runs_it_again(string what, string item)
     {
         using var f = new SceneFixture(("01-death.json", SceneFixture.Level("death", 60, item)), Second);
         var states = new List<GameState>();
@@ -136,14 +134,14 @@ public sealed class GameSceneTests
         Assert.Equal(at, f.Player.distanceOnPath);
         Assert.Equal(1, f.SavedLevel());
         Assert.Same(ui.levelFailPanel, ui.currentPanel);
-        Assert.True(HwAds.Instance.IsShowingAd, "a fail offers the five-fold reward at once");
-        f.CloseRewardBreak();
+        Assert.False(HwAds.Instance.IsShowingAd, "a fail shows no break");
 
         var oldPlayer = f.Player;
         f.Press(ui.levelFailPanel.mainButton!, 200, "try again");
-        f.Press(ui.OverlayButton!, 200, "retry");
         f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != oldPlayer, 5, "reload");
+        f.Frames(1);
         Assert.Equal("Level death", f.LevelName);
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);
         Assert.False(f.Host.FindFirst<PlayerHealth>()!.Dead);
         Assert.DoesNotContain(f.Log.Entries, e => e.Level == LogLevel.Error);
     }

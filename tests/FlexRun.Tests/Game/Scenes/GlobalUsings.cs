@@ -1,2 +1,2 @@
-global using Game;
 global using FlexRun.Game;
+global using Game;

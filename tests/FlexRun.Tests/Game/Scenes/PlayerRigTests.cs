@@ -5,10 +5,9 @@ using GameUtility = global::Game.Utility;
 
 namespace FlexRun.Tests.Game.Scenes;
 
-[Collection("GlobalState")]
 public sealed class PlayerRigTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly GameHost host = new(new HostOptions { RethrowComponentExceptions = true });
     readonly PlayerRig rig;
 

@@ -10,7 +10,7 @@ namespace FlexRun.Tests.Game.Scenes;
 /// </summary>
 internal sealed class SceneFixture : IDisposable
 {
-    public const float Dt = 1f / 60f;
+    public const float Dt = FrameLoop.Step;
     public static readonly Vector2 Middle = new(540, 960);
 
     readonly TempFolder temp = new();

@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.Scenes;
 
 /// <summary>The skin list of the real game scene, worked by the pointer alone, at the window sizes players use.</summary>
-[Collection("GlobalState")]
 public sealed class SkinScreenTests
 {
     static readonly (string, string) Level = ("01-skins.json", SceneFixture.Level("skins", 60, ""));

@@ -47,7 +47,7 @@ public sealed class SteadyFrameGarbageTests : IDisposable
         Play(host, measure: false);   // the first completion is the best run
         SaveData.Instance!.Level = 1;
         host.Scenes.LoadImmediate(GameScene.Name);
-        host.RunFrame(AutoplaySession.Step);   // its first frame: the ghost takes up the best run
+        host.RunFrame(FrameLoop.Step);   // its first frame: the ghost takes up the best run
         var ghost = host.FindFirst<Ghost>()!;
         Assert.True(ghost.HasRun);
         bool seen = false;
@@ -67,11 +67,13 @@ public sealed class SteadyFrameGarbageTests : IDisposable
         int sinceLoad = 0;
         for (int frame = 0; frame < 60 * 120 && player.Results.Count == 0; frame++, sinceLoad++)
         {
-            player.BeforeFrame();
             var state = GameProgressionManager.Instance!.gameState;
+            // the menu is looked at for half a second before the start, as a person would
+            if (sinceLoad >= 30 || state != GameProgressionManager.GameState.MainMenu) player.BeforeFrame();
+            state = GameProgressionManager.Instance!.gameState;
             var scene = LevelManager.Instance;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.RunFrame(AutoplaySession.Step);
+            host.RunFrame(FrameLoop.Step);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             if (LevelManager.Instance != scene) sinceLoad = -1;
             if (!measure || sinceLoad < 2 || GameProgressionManager.Instance?.gameState != state) continue;

@@ -6,7 +6,6 @@ using Game.Utilities;
 
 namespace FlexRun.Tests.Game.Tools;
 
-[Collection("GlobalState")]
 public sealed class AuthoringComponentTests : IDisposable
 {
     readonly GameHost host = TestHost.Create();

@@ -5,7 +5,6 @@ using FlexRun.Tests.Engine.Core;
 
 namespace FlexRun.Tests.Game.Tools;
 
-[Collection("GlobalState")]
 public sealed class EditorCameraTests : IDisposable
 {
     readonly GameHost host = TestHost.Create();

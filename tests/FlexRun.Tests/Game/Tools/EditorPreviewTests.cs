@@ -6,7 +6,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Tools;
 
-[Collection("GlobalState")]
 public sealed class EditorPreviewTests : IDisposable
 {
     readonly GameHost host = TestHost.Create();

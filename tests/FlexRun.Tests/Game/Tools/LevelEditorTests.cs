@@ -7,7 +7,6 @@ using Game;
 
 namespace FlexRun.Tests.Game.Tools;
 
-[Collection("GlobalState")]
 public sealed class LevelEditorTests : IDisposable
 {
     readonly TempFolder temp = new();
@@ -272,6 +271,56 @@ public sealed class LevelEditorTests : IDisposable
         Assert.Equal("broken", editor.Document.Id);
         Assert.Empty(editor.Problems);
         Assert.Equal(text, File.ReadAllText(temp.File("broken.json")));   // nothing written until the author saves
+    }
+
+    [Fact]
+    public void A_file_that_could_not_be_opened_is_not_written_over_unless_the_author_confirms()
+    {
+        // a 20 KB level with one stray comma: not JSON, so it opens as a new level, its problem and its text kept
+        var items = string.Join(", ", Enumerable.Range(0, 450).Select(i => $$"""{ "kind": "CashPickup", "distance": {{10 + i * 0.15f}} }"""));
+        string text = FlexRun.Tests.Game.Scenes.SceneFixture.Level("big", 80, items).Replace("\"roadWidth\": 8,", "\"roadWidth\": 8,,");
+        Assert.True(text.Length > 20_000);
+        string file = temp.File("06-big.json");
+        File.WriteAllText(file, text);
+        var editor = LevelEditor.Open(file, host.Templates.Names);
+        Assert.Contains("not valid JSON", editor.OpenProblem);
+        Assert.Equal(text, editor.OpenText);
+
+        // Ctrl+S: a new file beside it, the level left as it is
+        var saved = editor.Save();
+        Assert.True(saved.Written, saved.Message);
+        Assert.Equal(temp.File("06-big.edited.json"), saved.Path);
+        Assert.Contains("'06-big.json' could not be opened as a level and is kept as it is", saved.Message);
+        Assert.Equal(text, File.ReadAllText(file));
+        Assert.Equal(["06-big.edited.json", "06-big.json"], temp.Names());
+        Assert.True(editor.Save().Written);   // its own new file again: nothing older to keep
+        Assert.Equal(["06-big.edited.json", "06-big.json"], temp.Names());
+
+        // confirmed: written over, and what it held kept as NAME.bak
+        var again = LevelEditor.Open(file, host.Templates.Names);
+        var over = again.Save(overwriteUnopened: true);
+        Assert.True(over.Written, over.Message);
+        Assert.Equal(again.Document.ToJson(), File.ReadAllText(file));
+        Assert.Equal(text, File.ReadAllText(file + ".bak"));
+    }
+
+    [Fact]
+    public void The_first_save_over_a_file_keeps_what_it_held_as_a_bak_and_later_saves_leave_that_copy()
+    {
+        string file = temp.File("07-kept.json");
+        File.WriteAllText(file, FlexRun.Tests.Game.Flow.TestLevels.StraightJson("kept"));
+        string original = File.ReadAllText(file);
+        var editor = LevelEditor.Open(file, host.Templates.Names);
+        Assert.Null(editor.OpenProblem);
+
+        editor.PlaceItem(LevelItemKinds.CashPickup, 30f, 0f);
+        Assert.True(editor.Save().Written);
+        editor.PlaceItem(LevelItemKinds.CashPickup, 40f, 0f);
+        Assert.True(editor.Save().Written);
+
+        Assert.Equal(original, File.ReadAllText(file + ".bak"));
+        Assert.Equal(editor.Document.ToJson(), File.ReadAllText(file));
+        Assert.Equal(["07-kept.json", "07-kept.json.bak"], temp.Names());
     }
 
     [Fact]

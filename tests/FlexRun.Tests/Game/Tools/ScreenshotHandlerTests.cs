@@ -7,7 +7,6 @@ namespace FlexRun.Tests.Game.Tools;
 /// The capture tool on the headless backend, whose off-screen pictures are flat but real files: numbering across
 /// passes and restarts, never replacing a file, sizes, formats and the failures it must survive.
 /// </summary>
-[Collection("GlobalState")]
 public sealed class ScreenshotHandlerTests : IDisposable
 {
     readonly TempFolder temp = new();
@@ -29,7 +28,7 @@ public sealed class ScreenshotHandlerTests : IDisposable
         {
             ShotKey = Key.F12, OpenFileDirecoty = false, Resolutions = sizes.Length > 0 ? sizes : [new(108, 192), new(204, 273)],
         });
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
     }
 
     string Shots => Path.Combine(temp.Path, "screenshots");
@@ -38,7 +37,7 @@ public sealed class ScreenshotHandlerTests : IDisposable
     void PressF12()
     {
         host.Input.TapKey(Key.F12);
-        host.RunFrame(1f / 60f);
+        host.RunFrame(FrameLoop.Step);
     }
 
     static (int, int)? SizeOf(string path) => ImageCodec.ReadSize(System.IO.File.ReadAllBytes(path));
@@ -115,7 +114,7 @@ public sealed class ScreenshotHandlerTests : IDisposable
         Assert.Empty(handler.LastShots);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("ScreenshotHandler: cannot write " + Path.Combine(Shots, "108x192"), StringComparison.Ordinal));
         Assert.Equal(1, handler.ShotIndex);
-        host.RunFrame(1f / 60f);   // and the game goes on
+        host.RunFrame(FrameLoop.Step);   // and the game goes on
     }
 
     [Fact]

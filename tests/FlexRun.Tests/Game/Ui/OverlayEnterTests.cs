@@ -5,7 +5,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.UserInterface;
 
 /// <summary>Enter while the overlay after a level is out, in the real game scene.</summary>
-[Collection("GlobalState")]
 public sealed class OverlayEnterTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using static Game.GameProgressionManager;
 namespace FlexRun.Tests.Game.UserInterface;
 
 /// <summary>The UI manager's panels and buttons in the real game scene.</summary>
-[Collection("GlobalState")]
 public sealed class ScreensTests
 {
     static readonly (string, string) Road = ("01-road.json", SceneFixture.Level("road", 40, """
@@ -72,21 +71,23 @@ public sealed class ScreensTests
     }
 
     [Fact]
-    public void A_fail_with_no_cash_still_offers_the_break_and_waiting_it_out_adds_nothing_and_replays_the_level()
+    public void A_fail_asks_for_the_five_fold_reward_but_shows_no_break_and_its_panel_fades_in_after_its_delay()
     {
         using var f = Scene();
         f.Start();
         var old = f.Player;
         f.Manager.ChangeGameState((int)GameState.LevelFail);
-        Assert.True(HwAds.Instance.IsShowingAd);
+        Assert.False(HwAds.Instance.IsShowingAd);
+        Assert.True(f.Log.Contains(LogLevel.Info, "Ads: rewarded request from level-fail: no fill"));
         var panel = f.UI.levelFailPanel;
         Assert.True(panel.panel!.ActiveSelf);
-        // active at once, but its alpha waits out the delay (in real time, under the held game)
+        // active at once, but its alpha waits out the delay
         f.Frames(85);
         Assert.Equal(0f, panel.panelAnimation!.canvasGroup!.Alpha);
-        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 5 * 60, "the reward reloads");
+        f.Frames(5 * 60);
+        Assert.Equal(1f, panel.panelAnimation.canvasGroup.Alpha);
+        Assert.Same(old, f.Player);   // nothing moves on by itself
         Assert.Equal(0, Preferences.GetInt("cash", 0));
-        Assert.Equal("Level road", f.LevelName);
         Assert.Equal(1f, Time.TimeScale);
     }
 
@@ -100,14 +101,70 @@ public sealed class ScreensTests
         f.Manager.ChangeGameState(GameState.LevelComplete);
         var panel = f.UI.levelCompletePanel;
         f.Press(panel.mainButton!, 200, "continue");
-        f.CloseRewardBreak();
+        Assert.False(HwAds.Instance.IsShowingAd);
+        Assert.Equal(40, Preferences.GetInt("cash", 0));   // nothing paid before the offer is taken
         f.Press(panel.coinButton!, 120, "five-fold");
+        Assert.True(HwAds.Instance.IsShowingAd);
         var view = f.Host.FindFirst<StatsView>()!;
         f.FramesUntil(() => view.Counting, 4 * 60, "the break ends and the count starts");
         Assert.Equal(240, Preferences.GetInt("cash", 0));   // six times the pick-ups in all
         var old = f.Player;
         f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 90, "the count ends and the next attempt loads");
         Assert.Equal("240", f.Host.FindFirst<StatsView>()!.countText!.Text);
+        Assert.Equal(1, f.Log.Entries.Count(e => e.Message.EndsWith(": reward break", StringComparison.Ordinal)));
+    }
+
+    public enum Again { Click, Enter }
+
+    [Theory]
+    [InlineData(Again.Click)]
+    [InlineData(Again.Enter)]
+    public void The_five_fold_offer_is_claimed_once_a_second_press_during_the_count_pays_nothing_here_or_in_the_next_scene(Again again)
+    {
+        using var f = Scene();
+        f.Start();
+        f.Host.FindFirst<StatsController>()!.OnCashCollected([f.Player.Node, 20]);
+        f.Manager.ChangeGameState(GameState.LevelComplete);
+        var panel = f.UI.levelCompletePanel;
+        f.Press(panel.mainButton!, 200, "continue");
+        var fiveFold = panel.coinButton!;
+        f.Press(fiveFold, 120, "five-fold");
+        Assert.False(fiveFold.IsInteractable, "taken: the button is off from the press on");
+        var view = f.Host.FindFirst<StatsView>()!;
+        f.FramesUntil(() => view.Counting, 4 * 60, "the count starts");
+        Assert.Equal(120, Preferences.GetInt("cash", 0));
+
+        // pressed again while the cash counts up
+        f.Frames(10);
+        if (again == Again.Click) f.Host.Input.Tap(fiveFold.RectTransform.ScreenRect.Center);
+        else f.Host.Input.TapKey(Key.Enter);
+        f.Frames(1);
+        Assert.False(HwAds.Instance.IsShowingAd, "no second break");
+        var old = f.Player;
+        f.FramesUntil(() => f.Host.FindFirst<PlayerController>() is { } p && p != old, 90, "the next attempt loads");
+        f.Frames(6 * 60);
+        Assert.Equal(120, Preferences.GetInt("cash", 0));
+        Assert.Equal(1, f.Log.Entries.Count(e => e.Message.EndsWith(": reward break", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_reward_break_closed_early_leaves_the_offer_open_for_another_press()
+    {
+        using var f = Scene();
+        f.Start();
+        f.Host.FindFirst<StatsController>()!.OnCashCollected([f.Player.Node, 10]);
+        f.Manager.ChangeGameState(GameState.LevelComplete);
+        var panel = f.UI.levelCompletePanel;
+        f.Press(panel.mainButton!, 200, "continue");
+        f.Press(panel.coinButton!, 120, "five-fold");
+        f.Frames(30);
+        f.CloseRewardBreak();
+        f.Frames(1);
+        Assert.True(panel.coinButton!.IsInteractable);
+        f.Press(panel.coinButton, 10, "five-fold again");
+        var view = f.Host.FindFirst<StatsView>()!;
+        f.FramesUntil(() => view.Counting, 4 * 60, "the count starts");
+        Assert.Equal(60, Preferences.GetInt("cash", 0));
     }
 
     [Theory]
@@ -123,24 +180,26 @@ public sealed class ScreensTests
         Assert.Equal(starts ? GameState.Gameplay : GameState.MainMenu, f.Manager.gameState);
         if (!starts) return;
 
-        f.Manager.ChangeGameState((int)GameState.LevelFail);   // a break is showing: Enter waits
+        f.Manager.ChangeGameState((int)GameState.LevelFail);
         f.Frames(120);
+        HwAds.Instance.ShowReward(() => { }, AdPlacement.X5Cash);   // a break is showing: Enter waits
+        var old = f.Player;
         f.Host.Input.TapKey(Key.Enter);
-        f.Frames(1);
-        Assert.False(f.UI.OverlayShown);
+        f.Frames(2);
+        Assert.Same(old, f.Player);
         f.CloseRewardBreak();
         f.Frames(10);
         f.Host.Input.TapKey(Key.Enter);
-        f.Frames(1);
-        Assert.True(f.UI.OverlayShown, "Enter tried again");
-        Assert.Same(f.UI.overlayFailButton, f.UI.OverlayButton);
+        f.Frames(3);
+        Assert.NotSame(old, f.Player);   // Enter tried again
+        Assert.Equal(GameState.Gameplay, f.Manager.gameState);
     }
 
     [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     [InlineData(1280, 720)]
-    public void Every_panel_lies_whole_inside_the_window_and_the_portrait_column_is_centred(int width, int height)
+    public void Every_panel_lies_whole_inside_the_window_and_the_screen_uses_the_whole_window_corners_and_all(int width, int height)
     {
         using var f = Scene();
         f.Host.Input.SetScreenSize(width, height);
@@ -161,10 +220,24 @@ public sealed class ScreensTests
         var column = canvas.Node.GetChild(0).GetComponent<RectTransform>()!;
         var screen = new UiRect(0, 0, width, height);
         var col = column.ScreenRect;
-        Assert.True(Inside(col, screen, 1f), $"column {col} in {screen}");
-        Assert.Equal(width / 2f, col.Center.X, 1);
-        Assert.Equal(height / 2f, col.Center.Y, 1);
-        Assert.Equal(1080f / 1920f, col.Width / col.Height, 3);   // not stretched
+        Assert.True(MathF.Abs(col.X) < 1f && MathF.Abs(col.Y) < 1f && MathF.Abs(col.Width - width) < 1f && MathF.Abs(col.Height - height) < 1f,
+            $"the screen {col} is the window {width}x{height}");
+        // the playing screen's pills sit in the window's own top corners, in a landscape window too
+        var cash = column.Node.FindDescendant("Cash")!.GetComponent<RectTransform>()!.ScreenRect;
+        var pause = f.Host.FindNode("PauseButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        float corner = 0.06f * MathF.Max(width, height);
+        Assert.True(cash.X < corner && height - (cash.Y + cash.Height) < corner, $"cash {cash}");
+        Assert.True(width - (pause.X + pause.Width) < corner && height - (pause.Y + pause.Height) < corner, $"pause {pause}");
+        // UNLOCK SKIN keeps a gap from the progress above it and from CONTINUE below it
+        UiRect Of(string name) => ui.levelCompletePanel.skinPanel!.FindDescendant(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        float gap = 20f * canvas.ScaleFactor;
+        var unlockAt = Of("UnlockSkin");
+        foreach (var above in new[] { "Progress", "Percent", "IconBack" })
+            Assert.True(Of(above).Y - (unlockAt.Y + unlockAt.Height) >= gap, $"UNLOCK SKIN {unlockAt} against {above} {Of(above)}");
+        Assert.True(unlockAt.Y - (Of("Continue").Y + Of("Continue").Height) >= gap, $"UNLOCK SKIN {unlockAt} against CONTINUE {Of("Continue")}");
+        // the overlay's bottom row keeps clear of the window's edge
+        var icons = ui.showNatUI.FindDescendant("Icons")?.GetComponent<RectTransform>()?.ScreenRect;
+        if (icons is { } row) Assert.True(row.Y > height * 0.02f, $"the overlay's games at {row}");
 
         int checkedWidgets = 0;
         var graphics = new List<Graphic>();
@@ -172,8 +245,8 @@ public sealed class ScreensTests
         ui.showNatUI.GetComponentsInChildren(graphics);
         foreach (var g in graphics)
         {
-            // the shade and the overlay's backdrop cover the whole window
-            if (g.Node.Name is "Dim" or "Overlay" || g.Node.FindAncestor("Mentions")) continue;
+            // the shade (a panel's own picture) and the overlay's backdrop cover the whole window
+            if (g.Node.Name is "Overlay" || g.RectTransform == g.Node.Parent?.GetComponent<RectTransform>() || g.Node.FindAncestor("Mentions")) continue;
             Assert.True(Inside(g.RectTransform.ScreenRect, col, 2f), $"{Path(g.Node)} at {g.RectTransform.ScreenRect} leaves the column {col}");
             checkedWidgets++;
         }
@@ -189,6 +262,38 @@ public sealed class ScreensTests
         r.X >= outer.X - slack && r.Y >= outer.Y - slack && r.X + r.Width <= outer.X + outer.Width + slack && r.Y + r.Height <= outer.Y + outer.Height + slack;
 
     static string Path(SceneNode n) => n.Parent == null ? n.Name : Path(n.Parent) + "/" + n.Name;
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_mention_and_the_fever_banner_at_once_cover_neither_each_other_nor_a_badge(int width, int height)
+    {
+        using var f = Scene();
+        f.Host.Input.SetScreenSize(width, height);
+        f.Start();
+        f.FramesUntil(() => f.Player.distanceOnPath > 12f, 300, "the walls ahead");
+        var mentions = f.Host.FindFirst<UIMentionController>()!;
+        mentions.ShowTextMention("AWESOME!");
+        mentions.ShowTextMention("UNSTOPPABLE!");   // on its heels: it waits
+        f.Host.Input.TapKey(Key.Space);             // fever, and its banner
+        f.Frames(15);
+        Assert.True(f.Fever.Fever);
+        var rects = new List<(string What, UiRect At)>();
+        foreach (var label in mentions.Node.GetComponentsInChildrenList<TextLabel>()) rects.Add(("mention " + label.Text, label.RectTransform.ScreenRect));
+        Assert.Single(rects);
+        var banner = f.Host.FindNode("FeverBanner")!;
+        Assert.True(banner.ActiveInHierarchy);
+        rects.Add(("banner", banner.GetComponentInChildren<TextLabel>()!.RectTransform.ScreenRect));
+        var badges = f.Host.FindFirst<StrengthBadges>()!;
+        foreach (var b in badges.obstacleBadges.Append(badges.runnerBadge!).Where(b => b.Rect.Node.ActiveInHierarchy))
+            rects.Add(("badge " + b.Number.Text, b.Rect.ScreenRect));
+        Assert.True(rects.Count >= 4, string.Join(", ", rects));
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(Overlap(rects[i].At, rects[j].At), $"{rects[i].What} at {rects[i].At} covers {rects[j].What} at {rects[j].At}");
+    }
+
+    static bool Overlap(UiRect a, UiRect b) => a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
     public void The_badges_show_the_runners_strength_and_each_obstacles_green_when_it_will_smash_red_when_it_will_hurt()

@@ -7,10 +7,9 @@ using Game.Utilities;
 namespace FlexRun.Tests.Game.UserInterface;
 
 /// <summary>The fever meter, mentions and tap texts, the preference toggle and the slider binder.</summary>
-[Collection("GlobalState")]
 public sealed class WidgetTests : IDisposable
 {
-    const float Dt = 1f / 60f;
+    const float Dt = FrameLoop.Step;
     readonly TempFolder temp = new();
     readonly GameHost host;
     readonly Canvas canvas;
@@ -106,6 +105,12 @@ public sealed class WidgetTests : IDisposable
         return c;
     }
 
+    static void Hide(UIMentionController c)
+    {
+        foreach (var m in c.textMentionPool?.GetList() ?? []) m.Node.SetActive(false);
+        foreach (var m in c.imageMentionPool?.GetList() ?? []) m.Node.SetActive(false);
+    }
+
     static List<string> Shown(UIMentionController c) =>
         c.textMentionPool!.GetList()?.Where(m => m.Node.ActiveSelf).Select(m => m.text!.Text).ToList() ?? [];
 
@@ -113,9 +118,12 @@ public sealed class WidgetTests : IDisposable
     public void A_mention_of_a_kind_is_always_one_of_that_kind_and_nothing_shows_when_there_is_none()
     {
         var c = Mentions(grow: true, (MentionType.Negative, "OUCH"), (MentionType.Positive, "GREAT"), (MentionType.Negative, "OOPS"), (MentionType.Negative, "NO"));
-        for (int i = 0; i < 20; i++) c.ShowTextMention(MentionType.Positive);
-        Assert.All(Shown(c), t => Assert.Equal("GREAT", t));
-        Assert.Equal(20, Shown(c).Count);
+        for (int i = 0; i < 20; i++)
+        {
+            c.ShowTextMention(MentionType.Positive);
+            Assert.Equal(["GREAT"], Shown(c));
+            Hide(c);   // as its fade's end does
+        }
 
         var only = Mentions(grow: true, (MentionType.Negative, "OUCH"));
         only.ShowTextMention(MentionType.Positive);
@@ -132,6 +140,24 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void Mentions_show_one_at_a_time_the_latest_two_wait_their_turn_and_one_kept_waiting_too_long_is_dropped()
+    {
+        var c = Mentions(grow: true, (MentionType.Positive, "A"));
+        host.RunFrame(Dt);
+        foreach (var word in new[] { "first", "second", "third", "fourth" }) c.ShowTextMention(word);
+        Assert.Equal(["first"], Shown(c));
+        Assert.Equal(2, c.Waiting);   // the two latest
+        Hide(c);
+        host.RunFrame(Dt);
+        Assert.Equal(["third"], Shown(c));
+        host.RunFrames((int)(c.maxWait * 60) + 5, Dt);   // "fourth" has waited too long by the time "third" is gone
+        Hide(c);
+        host.RunFrame(Dt);
+        Assert.Empty(Shown(c));
+        Assert.Equal(0, c.Waiting);
+    }
+
+    [Fact]
     public void Releasing_M_shows_a_random_mention()
     {
         var c = Mentions(grow: true, (MentionType.Positive, "A"), (MentionType.Negative, "B"));
@@ -142,13 +168,16 @@ public sealed class WidgetTests : IDisposable
             prefab = new Template("Image", p => { var n = new SceneNode("Image", p); n.AddComponent(new UIImageMention { image = n.AddComponent<Image>() }); return n; }),
         });
         host.RunFrame(Dt);
+        int texts = 0, images = 0;
         for (int i = 0; i < 12; i++)
         {
             host.Input.TapKey(Key.M);
             host.RunFrame(Dt);
+            texts += Shown(c).Count;
+            images += c.imageMentionPool.GetList()?.Count(m => m.Node.ActiveSelf) ?? 0;
+            Hide(c);
         }
-        int images = c.imageMentionPool.GetList()?.Count(m => m.Node.ActiveSelf) ?? 0;
-        Assert.Equal(12, Shown(c).Count + images);
+        Assert.Equal(12, texts + images);
         Assert.InRange(images, 1, 11);
     }
 
