@@ -328,8 +328,16 @@ public sealed class Autoplayer
                 float value = Value(it, s, feverOn);
                 float reach = value > 0f ? TakeReach : AvoidReach;
                 if (MathF.Max(a0, a1) < lo - reach || MathF.Min(a0, a1) > hi + reach) continue;
-                // a closed door is no threat on the line that first steps on its opening button
-                if (it.Kind == Kind.Obstacle && it.Partner >= 0 && OnButtonLine(items[it.Partner], here, cx)) continue;
+                if (it.Kind == Kind.Obstacle && it.Partner >= 0)
+                {
+                    // a closed door is no threat on the line that first steps on its opening button; and as the door
+                    // spans the road, the way round it is that button: a door that would cost or hurt is no threat
+                    // either on a line from which the button's line is still in reach (the button's own worth draws
+                    // the runner to it)
+                    var button = items[it.Partner];
+                    if (OnButtonLine(button, here, cx)) continue;
+                    if (value < 0f && ButtonInReach(button, here, cx, x, reachPerMetre)) continue;
+                }
                 // a hazard still far enough ahead to step round once on the line at cx weighs little in choosing cx
                 if (Hurts(it, s, feverOn))
                 {
@@ -401,6 +409,20 @@ public sealed class Autoplayer
         if (button.Distance - here < -0.5f) return false;
         Lateral(button, out float lo, out float hi);
         return cx >= lo - TakeReach && cx <= hi + TakeReach;
+    }
+
+    /// <summary>
+    /// True when the line that steps on the door's button is near enough <paramref name="cx"/> to be reached from it
+    /// before the button, with room to spare (<see cref="EscapeShare"/>), the runner being at <paramref name="x"/> now.
+    /// </summary>
+    bool ButtonInReach(in Item button, float here, float cx, float x, float reachPerMetre)
+    {
+        float ahead = button.Distance - here;
+        if (ahead < -0.5f) return false;
+        Lateral(button, out float lo, out float hi);
+        float budget = reachPerMetre * MathF.Max(ahead - button.HalfLength - TakeReach, 0f) - MathF.Abs(cx - x);
+        float aside = MathF.Max(MathF.Max(lo - TakeReach - cx, cx - hi - TakeReach), 0f);
+        return aside <= EscapeShare * budget;
     }
 
     static float Value(in Item it, float strength, bool fever) => it.Kind switch
