@@ -83,7 +83,9 @@ public static class LevelReport
             }
             row = row! with
             {
-                TightestMargin = perfect!.TightestMargin, Complete = perfect.Complete, Frames = perfect.Frames,
+                TightestMargin = perfect!.TightestMargin,
+                Complete = perfect.Complete,
+                Frames = perfect.Frames,
                 Failure = perfect.Complete ? null : perfect.Failure,
                 Limited = person,
                 Difficulty = person != null ? LevelDifficulty.Of(row.Hazards, person) : null,

@@ -93,7 +93,8 @@ public static class FairnessCheck
             {
                 try { result = FairnessCheck.Run(json, levelNumber); }
                 catch (Exception e) { failure = e; }
-            }, maxStackSize: 16 * 1024 * 1024) { IsBackground = true, Name = "level check" };
+            }, maxStackSize: 16 * 1024 * 1024)
+            { IsBackground = true, Name = "level check" };
             thread.Start();
             thread.Join();
             return result ?? new FairnessResult(false, "the check failed: " + (failure?.Message ?? "no answer"), float.NaN, 0);
