@@ -46,6 +46,8 @@ public sealed class Autoplayer
     /// </summary>
     public const float TakeReach = 0.3f, AvoidReach = 0.5f;
     public const int PunchEveryFrames = 4;
+    /// <summary>Points of a swaying person's swing looked at while the runner would be alongside it.</summary>
+    const int SwingSamples = 6;
     /// <summary>Most the runner is steered sideways in one frame.</summary>
     public const float MaxStep = 0.25f;
 
@@ -287,6 +289,7 @@ public sealed class Autoplayer
 
         // how far sideways the runner gets per metre forward when steering hard (MaxStep a frame at 1/60 s)
         float forward = MathF.Max(1f, feverOn ? player.props.feverSpeed : player.props.runningSpeed);
+        float pace = MathF.Max(1f, player.currentSpeed.Y);
         float reachPerMetre = sight != null
             ? sight.Limits.SideSpeed / (forward * MathF.Max(1f, Time.TimeScale))
             : MaxStep * 60f / forward;
@@ -316,14 +319,21 @@ public sealed class Autoplayer
                 Lateral(it, out float lo, out float hi);
                 if (it.Obstacle is HumanObstacle swaying && !swaying.Cleared)
                 {
-                    // a swaying person is met where its swing will have taken it by then, not where it is now
+                    // a swaying person is met where its swing will have taken it by then, not where it is now, at the
+                    // pace the runner goes now (slower on a belt)
                     float now = Time.TimeF;
-                    float enter = now + MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f) / forward;
-                    float leave = now + MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f) / forward;
-                    float s0 = Vector3.Dot(swaying.PositionAt(enter) - swaying.Node.Position, it.Normal);
-                    float s1 = Vector3.Dot(swaying.PositionAt(leave) - swaying.Node.Position, it.Normal);
-                    lo += MathF.Min(s0, s1);
-                    hi += MathF.Max(s0, s1);
+                    float enter = now + MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f) / pace;
+                    float leave = now + MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f) / pace;
+                    // all of the swing between, not only its ends (it may turn while the runner is alongside)
+                    float s0 = float.PositiveInfinity, s1 = float.NegativeInfinity;
+                    for (int k = 0; k <= SwingSamples; k++)
+                    {
+                        float sway = Vector3.Dot(swaying.PositionAt(enter + (leave - enter) * k / SwingSamples) - swaying.Node.Position, it.Normal);
+                        s0 = MathF.Min(s0, sway);
+                        s1 = MathF.Max(s1, sway);
+                    }
+                    lo += s0;
+                    hi += s1;
                 }
                 float value = Value(it, s, feverOn);
                 float reach = value > 0f ? TakeReach : AvoidReach;
