@@ -48,10 +48,13 @@ public sealed class GeneratedLevelsTests
     public void A_generated_level_is_completed_by_the_limited_player_and_the_sandbox_checks_it_the_same_as_a_host_of_its_own()
     {
         var generator = new LevelGenerator(20, Zones, GeneratorTuning.Load());
-        var json = generator.Json(21, 0);
         Log.ConsoleEnabled = false;
-        var here = FairnessCheck.Run(json, 21);
-        Assert.True(here.Complete, here.Failure);
+        // one of the seeds the game would try is completed
+        string json = "";
+        FairnessResult? here = null;
+        for (int attempt = 0; attempt < generator.Tuning.attempts && here is not { Complete: true }; attempt++)
+            here = FairnessCheck.Run(json = generator.Json(21, attempt), 21);
+        Assert.True(here!.Complete, here.Failure);
         Assert.InRange(here.Difficulty, generator.TargetDifficulty(21) - 1.5f, generator.TargetDifficulty(21) + 1.5f);
         // a copy of the game of its own: the same verdict, and the game around it is left as it was
         using var host = new GameHost();
