@@ -184,20 +184,46 @@ public sealed class Ghost : Component
             Matrix4x4.Invert(model.WorldMatrix, out var toModel);
             Matrix4x4.Invert(rig.Root.WorldMatrix, out var toRig);
             var place = toRig * source.Node.WorldMatrix * toModel;
-            var baked = new Mesh[Poses];
-            for (int k = 0; k < Poses; k++)
+            // the first step combined part by part; the others are copies of it with the parts moved (the same
+            // triangles, colours and texture coordinates)
+            var combiner = new MeshCombiner();
+            var included = new List<int>();
+            for (int i = 0; i < figure.PartCount; i++)
             {
-                var combiner = new MeshCombiner();
-                for (int i = 0; i < figure.PartCount; i++)
-                {
-                    if (!figure.IsPartVisible(i)) continue;
-                    var part = figure.GetPart(i);
-                    if (combiner.VertexCount + part.Mesh.Vertices.Length > ushort.MaxValue) break;
-                    combiner.Add(part.Mesh, figure.GetPartWorldMatrix(i) * place, source.GetDrawnColor(part.MaterialIndex).WithAlpha(1f));
-                }
-                if (combiner.VertexCount == 0) return;
-                baked[k] = combiner.Build("Ghost" + k);
+                if (!figure.IsPartVisible(i)) continue;
+                var part = figure.GetPart(i);
+                if (combiner.VertexCount + part.Mesh.Vertices.Length > ushort.MaxValue) break;
+                combiner.Add(part.Mesh, figure.GetPartWorldMatrix(i) * place, source.GetDrawnColor(part.MaterialIndex).WithAlpha(1f));
+                included.Add(i);
+            }
+            if (combiner.VertexCount == 0) return;
+            var baked = new Mesh[Poses];
+            baked[0] = combiner.Build("Ghost0");
+            var at = new Vector3[combiner.VertexCount];
+            var facing = new Vector3[combiner.VertexCount];
+            for (int k = 1; k < Poses; k++)
+            {
                 animator.Step(1f / (cadence * Poses));
+                int v = 0;
+                foreach (int i in included)
+                {
+                    var m = figure.GetPartWorldMatrix(i) * place;
+                    Matrix4x4.Invert(m, out var inverse);
+                    var normalMatrix = Matrix4x4.Transpose(inverse);
+                    var mesh = figure.GetPart(i).Mesh;
+                    var from = mesh.Vertices;
+                    var normals = mesh.Normals;
+                    for (int j = 0; j < from.Length; j++, v++)
+                    {
+                        at[v] = Vector3.Transform(from[j], m);
+                        var n = Vector3.TransformNormal(normals[j], normalMatrix);
+                        facing[v] = n.LengthSquared() > 1e-20f ? Vector3.Normalize(n) : Vector3.UnitY;
+                    }
+                }
+                var step = baked[0].Clone("Ghost" + k);
+                step.SetVertices(at);
+                step.SetNormals(facing);
+                baked[k] = step;
             }
             poses = baked;
         }
