@@ -44,6 +44,27 @@ public sealed class GeneratedLevelsTests
         Assert.Equal(a.Tuning.cap, a.TargetDifficulty(100_000));
     }
 
+    /// <summary>Obstacles and traps, as the level report counts them (holes, hop pads and belts are not).</summary>
+    static int Hazards(LevelDefinition level) =>
+        level.Items.Count(i => i.Kind is "BrickWall" or "Person" or "ChasingPerson" or "HopPadObstacle" or "HoleTrap" or "TrapDoor");
+
+    [Fact]
+    public void Levels_past_the_files_are_packed_as_densely_as_the_last_ten_files_and_about_as_long()
+    {
+        var kinds = Kinds();
+        var files = LevelDefinitionLoader.LoadFolder(GameSceneSettings.DefaultLevelsFolder, kinds);
+        var last = files.Skip(files.Count - 10).ToArray();
+        float fileLength = last.Average(l => l.EndDistance);
+        float filePerHazard = last.Sum(l => l.EndDistance) / last.Sum(Hazards);
+        var generator = new LevelGenerator(files.Count, Zones, GeneratorTuning.Load());
+        var made = Enumerable.Range(files.Count + 1, 20).Select(n => LevelGenerator.Parse(generator.Json(n, 0), n, kinds).Level!).ToArray();
+        float length = made.Average(l => l.EndDistance);
+        float perHazard = made.Sum(l => l.EndDistance) / made.Sum(Hazards);
+        Assert.InRange(length, 0.85f * fileLength, 1.2f * fileLength);
+        Assert.InRange(perHazard, 0.7f * filePerHazard, 1.15f * filePerHazard);
+        Assert.All(made, l => Assert.InRange(l.EndDistance, 0.6f * fileLength, 1.5f * fileLength));
+    }
+
     [Fact]
     public void A_generated_level_is_completed_by_the_limited_player_and_the_sandbox_checks_it_the_same_as_a_host_of_its_own()
     {
