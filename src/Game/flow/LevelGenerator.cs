@@ -48,6 +48,8 @@ public sealed class LevelGenerator
     /// <summary>Half the road width, and the sideways limits the runner is asked to keep to (decimetres).</summary>
     const int HalfRoad = 35, Lane = 30;
     const int RunningSpeed = 10;   // m/s, the shipped tuning
+    /// <summary>Where the side lanes of a row of pits lie, and the pits beside a trap door's frame or a wall (decimetres).</summary>
+    const int PitLane = 24, DoorFlank = 24;
 
     readonly int authored;
     readonly IReadOnlyList<string> zones;
@@ -89,7 +91,7 @@ public sealed class LevelGenerator
         float target = TargetDifficulty(n);
         // the load the difficulty measure gives that score (its inverse), less what the strength tests add
         float load = -LevelDifficulty.LoadScale * MathF.Log(1f - Math.Clamp(target, 0f, 9.5f) / 10f);
-        int hazardsWanted = Math.Max(4, (int)MathF.Round(load * 0.65f));
+        int hazardsWanted = Math.Max(4, (int)MathF.Round(load * 0.6f));
         // harder: less strength to spare, tighter swings, a little less road between what asks for a move
         float hard = Math.Clamp(target / 10f, 0f, 1f);
         var plan = new Plan(rng, hard);
@@ -133,19 +135,34 @@ public sealed class LevelGenerator
             while (hazards < hazardsWanted)
             {
                 int pick = rng.Range(0, 100);
-                if (strength < 30 || pick < 22) FoodTrail();
-                else if (pick < 36) Gate();
-                else if (pick < 50) SplitWall();
-                else if (pick < 62) Swayer();
-                else if (pick < 74) Pits();
-                else if (pick < 82) TrapDoor();
-                else if (pick < 90) Jump();
+                if (strength < 30 || pick < 10) FoodTrail();
+                else if (pick < 20) Gate();
+                else if (pick < 30) SplitWall();
+                else if (pick < 40) WallBetweenPits();
+                else if (pick < 48) Swayer();
+                else if (pick < 72) PitLanes();
+                else if (pick < 78) Pits();
+                else if (pick < 92) FlankedDoors();
+                else if (pick < 96) Jump();
                 else Coins();
-                d += rng.Range(40, 90);
+                d += rng.Range(5, 30);
             }
             Coins();
             End = d + 150;
         }
+
+        /// <summary>
+        /// The strength of the wall to smash beside walls too strong to: little, so that smashing it looks cheap from
+        /// afar (a player who weighs what a dear smash costs against a strong wall it still has room to step round
+        /// drifts to the strong one, and then has no room left).
+        /// </summary>
+        static int WeakBeside(int spare)
+        {
+            int weak = Math.Clamp(spare, 0, MostBeside);
+            return weak - weak % 5;
+        }
+
+        const int MostBeside = 15;
 
         int Margin() => 5 + (int)((1f - hard) * 20f) + 5 * rng.Range(0, 3);
 
@@ -183,18 +200,33 @@ public sealed class LevelGenerator
 
         void SplitWall()
         {
-            int side = rng.Sign();
-            int weak = Math.Max(0, strength - Margin());
-            weak -= weak % 5;
+            // the weak part on the side the runner is on: a player keeps to the edge of what it steers round
+            int side = laneX == 0 ? rng.Sign() : Math.Sign(laneX);
+            int weak = WeakBeside(strength - Margin());
             int strong = Math.Max(Math.Min(99, strength + 30), 90);
-            int x = side * 17;
+            // the weak part the wider (4.5 m from the kerb), so that no line through it brushes the strong part
+            int x = side * 13;
             int at = After(x, d + 40);
-            Add("BrickWall", at, x, $", \"strength\": {Hundredths(weak)}, \"columns\": 7, \"rows\": 4");
-            Add("BrickWall", at, -x, $", \"strength\": {Hundredths(strong)}, \"columns\": 7, \"rows\": 4");
+            Add("BrickWall", at, x, $", \"strength\": {Hundredths(weak)}, \"columns\": 9, \"rows\": 4");
+            Add("BrickWall", at, -side * 22, $", \"strength\": {Hundredths(strong)}, \"columns\": 5, \"rows\": 4");
             strength -= weak;
             hazards += 2;
             d = at + 10;
             Ask(x, d);
+        }
+
+        /// <summary>A weak wall in the middle of the road with a pit on either side: smashed, or fallen into.</summary>
+        void WallBetweenPits()
+        {
+            int weak = WeakBeside(strength - Margin());
+            int at = After(0, d + 40);
+            Add("HoleTrap", at, -PitLane, ", \"width\": 2.2, \"length\": 1.6");
+            Add("BrickWall", at, 0, $", \"strength\": {Hundredths(weak)}, \"columns\": 5, \"rows\": 4");
+            Add("HoleTrap", at, PitLane, ", \"width\": 2.2, \"length\": 1.6");
+            strength -= weak;
+            hazards += 3;
+            d = at + 10;
+            Ask(0, d);
         }
 
         void Swayer()
@@ -241,16 +273,65 @@ public sealed class LevelGenerator
             d = at + 20;
         }
 
-        void TrapDoor()
+        /// <summary>
+        /// A trap door too strong to smash with a pit on either side of its frame, so that the way through is its
+        /// button; now and then a second one follows.
+        /// </summary>
+        void FlankedDoors()
         {
-            int key = rng.Range(0, 3);
-            int button = (key - 1) * 12;
-            // the door stands 5.5 m after its buttons: the runner is asked to be on the button before that
-            int at = After(button, d + 55) + 55;
-            Add("TrapDoor", at, 0, ", \"strength\": 0.95, \"key\": " + I(key) + ", \"buttons\": 3");
-            hazards++;
-            d = at + 20;
-            Ask(button, at);
+            int doors = rng.Chance(35) ? 2 : 1;
+            for (int i = 0; i < doors; i++)
+            {
+                int key = rng.Range(0, 3);
+                int button = (key - 1) * 12;
+                // the door stands 5.5 m after its buttons: the runner is asked to be on the button before that, with a
+                // moment more to find it (a button is small, on the floor); a door behind a door is seen only once
+                // the first has gone down
+                int at = Math.Max(After(button, d + 55) + 85, i > 0 ? laneD + 220 : 0);
+                Add("HoleTrap", at, -DoorFlank, ", \"width\": 2.2, \"length\": 1.6");
+                Add("TrapDoor", at, 0, ", \"strength\": 1, \"key\": " + I(key) + ", \"buttons\": 3");
+                Add("HoleTrap", at, DoorFlank, ", \"width\": 2.2, \"length\": 1.6");
+                hazards += 3;
+                d = at + 20;
+                Ask(button, at);
+            }
+        }
+
+        /// <summary>
+        /// Rows of pits across the road, each leaving one lane open (the middle, or one side), the open lane moving
+        /// from row to row; before each row coins, or food when strength runs low, wait in the open lane.
+        /// </summary>
+        void PitLanes()
+        {
+            int rows = rng.Range(2, 5);
+            int open = Math.Clamp((int)MathF.Round(laneX / (float)PitLane), -1, 1);
+            for (int r = 0; r < rows; r++)
+            {
+                int next = open + (rng.Chance(50) ? 1 : -1) * (rng.Chance(70) ? 1 : 2);
+                if (next is < -1 or > 1) next = open - Math.Sign(next);
+                open = next;
+                int x = open * PitLane;
+                // the first of what waits in the lane is where the runner has steered into it
+                int first = After(x, d);
+                int at = first + 75;
+                string kind = strength < 50 ? "HealthyPickup" : "CashPickup";
+                for (int i = 0; i < 3; i++)
+                    Add(kind, first + 21 * i, x, kind == "CashPickup" ? ", \"amount\": 10" : ", \"variant\": " + I(i % 2));
+                if (kind == "HealthyPickup") strength = Math.Min(100, strength + 30);
+                if (open == 0)
+                {
+                    Add("HoleTrap", at, -PitLane, ", \"width\": 2.2, \"length\": 1.6");
+                    Add("HoleTrap", at, PitLane, ", \"width\": 2.2, \"length\": 1.6");
+                    hazards += 2;
+                }
+                else
+                {
+                    Add("HoleTrap", at, -open * PitLane / 2, ", \"width\": 4.6, \"length\": 1.6");
+                    hazards++;
+                }
+                Ask(x, at);
+                d = at + 20;
+            }
         }
 
         void Jump()

@@ -38,6 +38,23 @@ public sealed class Autoplayer
         public float HalfLength;
     }
 
+    /// <summary>
+    /// One item in reach as the lines across the road are weighed: the stretch it takes with the reach around it
+    /// (<see cref="Lo"/> to <see cref="Hi"/>), how far sideways the runner gets before and by the end of it, what it is
+    /// worth, and, for a closed door, the stretch of the line that steps on its opening button.
+    /// </summary>
+    struct Asking
+    {
+        public float Near, Far, Lo, Hi, Value, Weight, ButtonLo, ButtonHi, ButtonRoom, Room;
+        public bool Hurts;
+    }
+
+    ref Asking Asked(int index)
+    {
+        if (index >= asks.Length) Array.Resize(ref asks, asks.Length * 2);
+        return ref asks[index];
+    }
+
     public const float LookAhead = 22f;
     public const float PlayerRadius = 0.45f;
     /// <summary>
@@ -58,6 +75,8 @@ public sealed class Autoplayer
     readonly List<MeshRenderer> rendererScratch = new();
     readonly List<BoxCollider> triggerScratch = new();
     readonly LevelResultTracker tracker = new(flushOnFinish: true);
+    /// <summary>What the items in reach ask this frame (<see cref="Steer"/>), kept from frame to frame.</summary>
+    Asking[] asks = new Asking[16];
     LevelLayout? layout;
     PlayerController? player;
     StrengthController? strength;
@@ -296,66 +315,90 @@ public sealed class Autoplayer
         // a person plans only for what it has seen for long enough, on the road it can see
         float horizon = sight != null ? See(path, here, forward * MathF.Max(1f, Time.TimeScale)) : here + LookAhead;
 
+        // what each item in reach asks of the runner this frame, the same whichever line is tried
+        int asked = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            float ahead = it.Distance - here;
+            if (ahead + it.HalfLength + PlayerRadius < 0f) continue;   // passed, all of it
+            if (ahead > LookAhead || it.Distance > horizon) break;
+            if (it.Kind == Kind.Neutral) continue;
+            if (sight != null && !known[i]) continue;
+            if (it.Obstacle != null && it.Obstacle.Node != null && !it.Obstacle.Node.ActiveInHierarchy) continue;
+            if (it.Obstacle is { Cleared: true }) continue;   // smashed already (by the runner, or an obstacle breaker)
+            if (DoorOpen(it.Obstacle)) continue;
+            Lateral(it, out float lo, out float hi);
+            if (it.Obstacle is HumanObstacle swaying && !swaying.Cleared)
+            {
+                // a swaying person is met where its swing will have taken it by then, not where it is now, at the
+                // pace the runner goes now (slower on a belt)
+                float now = Time.TimeF;
+                float enter = now + MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f) / pace;
+                float leave = now + MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f) / pace;
+                // all of the swing between, not only its ends (it may turn while the runner is alongside)
+                float s0 = float.PositiveInfinity, s1 = float.NegativeInfinity;
+                for (int k = 0; k <= SwingSamples; k++)
+                {
+                    float sway = Vector3.Dot(swaying.PositionAt(enter + (leave - enter) * k / SwingSamples) - swaying.Node.Position, it.Normal);
+                    s0 = MathF.Min(s0, sway);
+                    s1 = MathF.Max(s1, sway);
+                }
+                lo += s0;
+                hi += s1;
+            }
+            float value = Value(it, s, feverOn);
+            float reach = value > 0f ? TakeReach : AvoidReach;
+            ref var a = ref Asked(asked++);
+            // the sideways stretch the runner sweeps, on its way to a line, while it is alongside the item: a trap it
+            // would cross on the way counts, a pick-up out of reach does not
+            a.Near = reachPerMetre * MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f);
+            a.Far = reachPerMetre * MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f);
+            a.Lo = lo - reach;
+            a.Hi = hi + reach;
+            a.Value = value;
+            a.Weight = 1f / (1f + MathF.Max(ahead, 0f) * 0.12f);
+            // a closed door is no threat on the line that first steps on its opening button; and as the door spans
+            // the road, the way round it is that button: a door that would cost or hurt is no threat either on a line
+            // from which the button's line is still in reach (the button's own worth draws the runner to it)
+            a.ButtonLo = float.PositiveInfinity;
+            a.ButtonHi = float.NegativeInfinity;
+            a.ButtonRoom = float.NegativeInfinity;
+            if (it.Kind == Kind.Obstacle && it.Partner >= 0)
+            {
+                var button = items[it.Partner];
+                float buttonAhead = button.Distance - here;
+                if (buttonAhead >= -0.5f)
+                {
+                    Lateral(button, out float blo, out float bhi);
+                    a.ButtonLo = blo - TakeReach;
+                    a.ButtonHi = bhi + TakeReach;
+                    if (value < 0f) a.ButtonRoom = reachPerMetre * MathF.Max(buttonAhead - button.HalfLength - TakeReach, 0f);
+                }
+            }
+            // a hazard still far enough ahead to step round once on the line weighs little in choosing the line
+            a.Hurts = Hurts(it, s, feverOn);
+            a.Room = reachPerMetre * MathF.Max(ahead - it.HalfLength - reach, 0f);
+        }
+
         float bestX = x, bestScore = float.NegativeInfinity;
         for (float cx = limits.X + 0.15f; cx <= limits.Y - 0.15f + 1e-3f; cx += 0.1f)
         {
             float score = -0.05f * MathF.Abs(cx - x) - 0.01f * MathF.Abs(cx);
-            for (int i = 0; i < items.Count; i++)
+            for (int k = 0; k < asked; k++)
             {
-                var it = items[i];
-                float ahead = it.Distance - here;
-                // the sideways stretch the runner sweeps, on its way to cx, while it is alongside the item: a trap it
-                // would cross on the way counts, a pick-up out of reach does not
-                float near = reachPerMetre * MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f);
-                float far = reachPerMetre * MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f);
-                float a0 = x + Math.Clamp(cx - x, -near, near), a1 = x + Math.Clamp(cx - x, -far, far);
-                if (ahead + it.HalfLength + PlayerRadius < 0f) continue;   // passed, all of it
-                if (ahead > LookAhead || it.Distance > horizon) break;
-                if (it.Kind == Kind.Neutral) continue;
-                if (sight != null && !known[i]) continue;
-                if (it.Obstacle != null && it.Obstacle.Node != null && !it.Obstacle.Node.ActiveInHierarchy) continue;
-                if (it.Obstacle is { Cleared: true }) continue;   // smashed already (by the runner, or an obstacle breaker)
-                if (DoorOpen(it.Obstacle)) continue;
-                Lateral(it, out float lo, out float hi);
-                if (it.Obstacle is HumanObstacle swaying && !swaying.Cleared)
+                ref readonly var a = ref asks[k];
+                float a0 = x + Math.Clamp(cx - x, -a.Near, a.Near), a1 = x + Math.Clamp(cx - x, -a.Far, a.Far);
+                if (MathF.Max(a0, a1) < a.Lo || MathF.Min(a0, a1) > a.Hi) continue;
+                if (cx >= a.ButtonLo && cx <= a.ButtonHi) continue;
+                if (MathF.Max(MathF.Max(a.ButtonLo - cx, cx - a.ButtonHi), 0f) <= EscapeShare * (a.ButtonRoom - MathF.Abs(cx - x))) continue;
+                float value = a.Value;
+                if (a.Hurts)
                 {
-                    // a swaying person is met where its swing will have taken it by then, not where it is now, at the
-                    // pace the runner goes now (slower on a belt)
-                    float now = Time.TimeF;
-                    float enter = now + MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f) / pace;
-                    float leave = now + MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f) / pace;
-                    // all of the swing between, not only its ends (it may turn while the runner is alongside)
-                    float s0 = float.PositiveInfinity, s1 = float.NegativeInfinity;
-                    for (int k = 0; k <= SwingSamples; k++)
-                    {
-                        float sway = Vector3.Dot(swaying.PositionAt(enter + (leave - enter) * k / SwingSamples) - swaying.Node.Position, it.Normal);
-                        s0 = MathF.Min(s0, sway);
-                        s1 = MathF.Max(s1, sway);
-                    }
-                    lo += s0;
-                    hi += s1;
+                    float budget = a.Room - MathF.Abs(cx - x);
+                    if (Aside(cx, a.Lo, a.Hi, limits) <= EscapeShare * budget) value *= FarHazardWeight;
                 }
-                float value = Value(it, s, feverOn);
-                float reach = value > 0f ? TakeReach : AvoidReach;
-                if (MathF.Max(a0, a1) < lo - reach || MathF.Min(a0, a1) > hi + reach) continue;
-                if (it.Kind == Kind.Obstacle && it.Partner >= 0)
-                {
-                    // a closed door is no threat on the line that first steps on its opening button; and as the door
-                    // spans the road, the way round it is that button: a door that would cost or hurt is no threat
-                    // either on a line from which the button's line is still in reach (the button's own worth draws
-                    // the runner to it)
-                    var button = items[it.Partner];
-                    if (OnButtonLine(button, here, cx)) continue;
-                    if (value < 0f && ButtonInReach(button, here, cx, x, reachPerMetre)) continue;
-                }
-                // a hazard still far enough ahead to step round once on the line at cx weighs little in choosing cx
-                if (Hurts(it, s, feverOn))
-                {
-                    float budget = reachPerMetre * MathF.Max(ahead - it.HalfLength - reach, 0f) - MathF.Abs(cx - x);
-                    if (Aside(cx, lo - reach, hi + reach, limits) <= EscapeShare * budget) value *= FarHazardWeight;
-                }
-                float weight = 1f / (1f + MathF.Max(ahead, 0f) * 0.12f);
-                score += weight * value;
+                score += a.Weight * value;
             }
             if (score > bestScore + 1e-4f) { bestScore = score; bestX = cx; }
         }
@@ -411,28 +454,6 @@ public sealed class Autoplayer
         if (lo >= limits.X) best = cx - lo;
         if (hi <= limits.Y) best = MathF.Min(best, hi - cx);
         return best;
-    }
-
-    /// <summary>True when the button is still ahead and the line at <paramref name="cx"/> steps on it.</summary>
-    bool OnButtonLine(in Item button, float here, float cx)
-    {
-        if (button.Distance - here < -0.5f) return false;
-        Lateral(button, out float lo, out float hi);
-        return cx >= lo - TakeReach && cx <= hi + TakeReach;
-    }
-
-    /// <summary>
-    /// True when the line that steps on the door's button is near enough <paramref name="cx"/> to be reached from it
-    /// before the button, with room to spare (<see cref="EscapeShare"/>), the runner being at <paramref name="x"/> now.
-    /// </summary>
-    bool ButtonInReach(in Item button, float here, float cx, float x, float reachPerMetre)
-    {
-        float ahead = button.Distance - here;
-        if (ahead < -0.5f) return false;
-        Lateral(button, out float lo, out float hi);
-        float budget = reachPerMetre * MathF.Max(ahead - button.HalfLength - TakeReach, 0f) - MathF.Abs(cx - x);
-        float aside = MathF.Max(MathF.Max(lo - TakeReach - cx, cx - hi - TakeReach), 0f);
-        return aside <= EscapeShare * budget;
     }
 
     static float Value(in Item it, float strength, bool fever) => it.Kind switch

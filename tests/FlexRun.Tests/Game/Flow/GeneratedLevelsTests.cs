@@ -43,14 +43,38 @@ public sealed class GeneratedLevelsTests
         Assert.Equal(a.Tuning.cap, a.TargetDifficulty(100_000));
     }
 
+    /// <summary>Obstacles and traps, as the level report counts them (holes, hop pads and belts are not).</summary>
+    static int Hazards(LevelDefinition level) =>
+        level.Items.Count(i => i.Kind is "BrickWall" or "Person" or "ChasingPerson" or "HopPadObstacle" or "HoleTrap" or "TrapDoor");
+
+    [Fact]
+    public void Levels_past_the_files_are_packed_as_densely_as_the_last_ten_files_and_about_as_long()
+    {
+        var kinds = Kinds();
+        var files = LevelDefinitionLoader.LoadFolder(GameSceneSettings.DefaultLevelsFolder, kinds);
+        var last = files.Skip(files.Count - 10).ToArray();
+        float fileLength = last.Average(l => l.EndDistance);
+        float filePerHazard = last.Sum(l => l.EndDistance) / last.Sum(Hazards);
+        var generator = new LevelGenerator(files.Count, Zones, GeneratorTuning.Load());
+        var made = Enumerable.Range(files.Count + 1, 20).Select(n => LevelGenerator.Parse(generator.Json(n, 0), n, kinds).Level!).ToArray();
+        float length = made.Average(l => l.EndDistance);
+        float perHazard = made.Sum(l => l.EndDistance) / made.Sum(Hazards);
+        Assert.InRange(length, 0.85f * fileLength, 1.2f * fileLength);
+        Assert.InRange(perHazard, 0.7f * filePerHazard, 1.15f * filePerHazard);
+        Assert.All(made, l => Assert.InRange(l.EndDistance, 0.6f * fileLength, 1.5f * fileLength));
+    }
+
     [Fact]
     public void A_generated_level_is_completed_by_the_limited_player_and_a_check_apart_gives_the_same_verdict_leaving_the_game_as_it_was()
     {
         var generator = new LevelGenerator(20, Zones, GeneratorTuning.Load());
-        var json = generator.Json(21, 0);
         Log.ConsoleEnabled = false;
-        var here = FairnessCheck.Run(json, 21);
-        Assert.True(here.Complete, here.Failure);
+        // one of the seeds the game would try is completed
+        string json = "";
+        FairnessResult? here = null;
+        for (int attempt = 0; attempt < generator.Tuning.attempts && here is not { Complete: true }; attempt++)
+            here = FairnessCheck.Run(json = generator.Json(21, attempt), 21);
+        Assert.True(here!.Complete, here.Failure);
         Assert.InRange(here.Difficulty, generator.TargetDifficulty(21) - 1.5f, generator.TargetDifficulty(21) + 1.5f);
         // checked apart from a running game: the same verdict, and the game around it is left as it was
         using var host = new GameHost();

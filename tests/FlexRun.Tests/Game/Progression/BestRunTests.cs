@@ -106,6 +106,45 @@ public sealed class BestRunTests
         Assert.False(f.Host.FindFirst<Ghost>()!.HasRun);
     }
 
+    [Fact]
+    public void The_ghost_runs_with_the_runners_stride_at_the_best_runs_pace_and_leaps_where_it_jumped()
+    {
+        using var f = new SceneFixture(("01-gap.json", SceneFixture.Level("gap", 60, """
+            { "kind": "Hole", "distance": 25, "width": 7, "length": 1.5 }
+            """)));
+        Play(f, 0f);   // the best run leaps the gap
+
+        GameSettings.Ghost = true;
+        Again(f);
+        f.Frames(1);
+        var ghost = f.Host.FindFirst<Ghost>()!;
+        f.Start();
+        var shown = new HashSet<Mesh>();
+        var poses = new HashSet<int>();
+        int airborne = 0;
+        for (int i = 0; i < 60 * 5 && f.Manager.gameState == GameProgressionManager.GameState.Gameplay; i++)
+        {
+            f.Frames(1);
+            if (!ghost.Visible) continue;
+            shown.Add(ghost.Body!.Mesh!);
+            if (ghost.Airborne)
+            {
+                airborne++;
+                Assert.Equal(Ghost.LeapPose, ghost.Pose);
+                Assert.True(ghost.Body.Node.Position.Y > Ghost.AirborneHeight);
+            }
+            else poses.Add(ghost.Pose);
+        }
+        // the whole cycle comes round, each step a figure of its own, and one mesh drawn at a time
+        Assert.Equal(Ghost.Poses, poses.Count);
+        Assert.Equal(Ghost.Poses, shown.Count);
+        Assert.True(shown.Select(m => m.Bounds.Size.Z).Distinct().Count() > Ghost.Poses / 3, "the legs swing");
+        var meshes = new List<MeshRenderer>();
+        ghost.Node.GetComponentsInChildren(meshes, includeInactive: true);
+        Assert.Single(meshes);
+        Assert.InRange(airborne, 10, 90);   // the leap over the gap, and no more
+    }
+
     [Theory]
     [InlineData("garbage")]
     [InlineData("truncated")]
