@@ -30,9 +30,10 @@ public static class LevelBench
     public static int Run(string[] args)
     {
         int level = 1, reloads = 20;
-        bool effects = true;
+        bool effects = true, ghost = false;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--ghost" && i + 1 < args.Length && args[i + 1] is "on" or "off") { ghost = args[++i] == "on"; continue; }
             if (args[i] == "--level" && i + 1 < args.Length && int.TryParse(args[++i], out var l) && l > 0) level = l;
             else if (args[i] == "--reloads" && i + 1 < args.Length && int.TryParse(args[++i], out var r) && r > 0) reloads = r;
             else if (args[i] == "--effects" && i + 1 < args.Length && args[i + 1] is "on" or "off") effects = args[++i] == "on";
@@ -47,7 +48,7 @@ public static class LevelBench
         var dataDir = Directory.CreateTempSubdirectory("flexrun-bench-").FullName;
         try
         {
-            return Measure(level, reloads, dataDir, effects);
+            return Measure(level, reloads, dataDir, effects, ghost);
         }
         finally
         {
@@ -55,10 +56,12 @@ public static class LevelBench
         }
     }
 
-    static int Measure(int level, int reloads, string dataDir, bool effects)
+    static int Measure(int level, int reloads, string dataDir, bool effects, bool ghost)
     {
         using var host = new GameHost(new HostOptions { Seed = 1, DataDirectory = dataDir });
         Log.ConsoleEnabled = false;
+        // with the ghost on, the warm-up's first play is the best run the measured plays race
+        GameSettings.Ghost = ghost;
         SaveData.Instance = new SaveData { Level = level };   // the level manager plays the record in memory
 
         // cold: the first load of the run reads the level files and runs everything for the first time
@@ -159,6 +162,7 @@ public static class LevelBench
         Console.WriteLine($"  level {level} (\"{levelName}\"), {nodes} nodes, played by the autoplayer: {(run.Complete ? "complete" : "FAILED")} " +
                           $"in {run.Frames} frames ({run.Frames * FrameDt:F1} s of play), cash {run.Cash}");
         Console.WriteLine($"  effects {(effects ? "on" : "off (--effects off: no sound, particles, shakes or fever look)")}");
+        Console.WriteLine($"  ghost of the best run {(ghost ? "on" : "off (--ghost on: the best run runs beside the runner)")}");
         Console.WriteLine($"  warm-up: {warmups} whole plays, until the runtime had stopped optimising ({JitInfo.GetCompiledMethodCount()} methods compiled); frames of 1/60 s back to back; the autoplayer's own work is outside the timings");
         Console.WriteLine();
         Console.WriteLine($"  {"metric",-40}{"value",18}{"goal",12}  result");

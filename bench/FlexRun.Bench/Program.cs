@@ -36,7 +36,7 @@ public static class Program
     {
         Console.Error.WriteLine("usage: FlexRun.Bench <benchmark> [options]");
         Console.Error.WriteLine("  engine [--frames N] [--warmup N]   engine core: components, routines, triggers, one kinematic sensor");
-        Console.Error.WriteLine("  level [--level N] [--reloads N] [--effects on|off]  a shipped level played by the autoplayer; scene load and level instantiation");
+        Console.Error.WriteLine("  level [--level N] [--reloads N] [--effects on|off] [--ghost on|off]  a shipped level played by the autoplayer; scene load and level instantiation");
         Console.Error.WriteLine("  sounds [--wav DIR]                  every clip the game plays, measured (and written as WAV files)");
         Console.Error.WriteLine("  skins [--window] [--frames N]       the skin list open and scrolling: bytes allocated and time per frame");
         Console.Error.WriteLine("  capture [--passes N]                the store-picture capture pass in a window, timed");

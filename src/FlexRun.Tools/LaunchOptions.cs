@@ -28,6 +28,8 @@ public sealed record LaunchOptions
     public bool BenchRender { get; init; }
     /// <summary>Tool: play every shipped level with the built-in player and print its length, hazards, tightest margin and result.</summary>
     public bool LevelReport { get; init; }
+    /// <summary>With <see cref="LevelReport"/>: draw the difficulty curve into this PNG.</summary>
+    public string? Plot { get; init; }
     /// <summary>Tool: measure a level in the window with its effects and without them.</summary>
     public bool BenchEffects { get; init; }
     /// <summary>Tool: measure the renderer on this level of the game, dressed by its zone, against a bare raylib loop.</summary>
@@ -56,6 +58,9 @@ public sealed record LaunchOptions
     /// <summary>Tool: draw level <see cref="LevelMap"/> from above into <see cref="LevelMapFile"/> (PNG) and exit.</summary>
     public int? LevelMap { get; init; }
     public string? LevelMapFile { get; init; }
+    /// <summary>Tool: write generated level <see cref="ExportLevel"/> to <see cref="ExportLevelFile"/> and exit.</summary>
+    public int? ExportLevel { get; init; }
+    public string? ExportLevelFile { get; init; }
     /// <summary>Open this level file in the level editor.</summary>
     public string? Edit { get; init; }
     /// <summary>Tool: measure an editor frame on this level file against a game frame on the same level.</summary>

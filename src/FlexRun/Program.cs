@@ -83,6 +83,7 @@ public sealed class Program
         if (o.BenchRender) return RenderBench.Run(o);
         if (Editor.EditorEntry.Run(o, stdout, stderr) is int tool) return tool;
         if (o.LevelReport) return LevelReportCommand.Run(o);
+        if (o.ExportLevel is int export) return ExportLevelCommand.Run(export, o.ExportLevelFile!, stdout, stderr);
         if (o.BenchLevel is int benchLevel) return LevelRenderBench.Run(o, benchLevel);
         var boot = GameBoot.Prepare(o, stdout, stderr);
         o = boot.Options;

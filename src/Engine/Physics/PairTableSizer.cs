@@ -44,11 +44,29 @@ sealed class PairTableSizer
     /// <summary>Slots the table has now.</summary>
     public int Slots => tree.HashSetInfo.TotalSize;
 
-    /// <summary>Shrinks the table to <see cref="SmallSlots"/> when it holds few enough pairs; cheap when it does not.</summary>
+    /// <summary>The most pairs the table has held after a step in this world.</summary>
+    int peak;
+
+    /// <summary>
+    /// Shrinks the table once it holds few enough pairs, to <see cref="SmallSlots"/> or, once a step has needed more
+    /// (a wall's bricks flying apart), to a size that holds that many with room to spare: Jitter grows a full table
+    /// straight to its 16384 slots, a new array each time, so a table shrunk below what the level's smashes need
+    /// would be grown and shrunk again, allocating, with every smash. Cheap when there is nothing to do.
+    /// </summary>
     public void Trim()
     {
         if (resize == null) return;
         var (size, count) = tree.HashSetInfo;
-        if (size > SmallSlots && count * 8 <= SmallSlots) resize(SmallSlots);
+        if (count > peak) peak = count;
+        int target = SizeFor(peak);
+        if (size > target && count * 8 <= target) resize(target);
+    }
+
+    /// <summary>Slots that hold <paramref name="pairs"/> at a quarter full (Jitter grows a table past half full).</summary>
+    internal static int SizeFor(int pairs)
+    {
+        int slots = SmallSlots;
+        while (slots < pairs * 4 && slots < 1 << 20) slots *= 2;
+        return slots;
     }
 }

@@ -40,7 +40,10 @@ internal static unsafe class LevelMap
             errors.WriteLine($"flexrun: no valid level file in '{LevelCheck.Printable(folder)}'");
             return ExitCodes.Failure;
         }
-        var level = levels[LevelManager.TemplateIndex(levelNumber, levels.Count)];
+        // past the authored levels, the level the game makes for that number
+        var level = levelNumber > levels.Count && folder == GameSceneSettings.DefaultLevelsFolder
+            ? GeneratedLevelTools.For(levels).Get(levelNumber).Definition
+            : levels[LevelManager.TemplateIndex(levelNumber, levels.Count)];
         try
         {
             Write(level, levelNumber, file);
@@ -266,7 +269,7 @@ internal static unsafe class LevelMap
     }
 
     /// <summary>The game's font rasterised on the CPU (no window): glyph coverage blended into a canvas.</summary>
-    sealed class GlyphFont : IDisposable
+    internal sealed class GlyphFont : IDisposable
     {
         const int First = 32, Count = 95;
         readonly GlyphInfo* glyphs;

@@ -3,9 +3,10 @@ using FlexRun.Game;
 namespace FlexRun;
 
 /// <summary>
-/// <c>flexrun --level-report</c>: plays every level headless with the built-in player (each from five starting
-/// moments), one line per level as it goes, then the Markdown table for data/levels/README.md. Exit 1 when a level
-/// was not completed from every start.
+/// <c>flexrun --level-report</c>: plays every level headless with both built-in players, the perfect one and the one
+/// with a person's limits (each from five starting moments), one line per level as it goes, then the Markdown table
+/// for data/levels/README.md and how the difficulty follows the level number. Exit 1 when a level was not completed
+/// by both players from every start.
 /// </summary>
 public static class LevelReportCommand
 {
@@ -14,13 +15,28 @@ public static class LevelReportCommand
         var dir = o.DataDir ?? Directory.CreateTempSubdirectory("flexrun-report-").FullName;
         try
         {
-            using var host = new GameHost(new HostOptions { Seed = o.Seed ?? new HostOptions().Seed, DataDirectory = dir, Backend = new HeadlessBackend() });
             // stdout carries the report; warnings and errors still reach stderr
             Log.MinimumConsoleLevel = LogLevel.Warning;
-            var rows = LevelReport.Run(host, levelCount: o.Levels, progress: Console.Out);
+            var options = new HostOptions { Seed = o.Seed ?? new HostOptions().Seed, DataDirectory = dir, Backend = new HeadlessBackend() };
+            var rows = LevelReport.Run(options, levelCount: o.Levels, progress: Console.Out);
             Console.WriteLine();
             Console.Write(LevelReport.Table(rows));
-            return rows.Count > 0 && rows.All(r => r.Complete) ? 0 : ExitCodes.Failure;
+            Console.WriteLine();
+            Console.WriteLine(LevelReport.Curve(rows));
+            if (o.Plot != null)
+            {
+                try
+                {
+                    DifficultyPlot.Write(rows, o.Plot);
+                    Console.WriteLine($"flexrun: difficulty curve drawn to {Path.GetFullPath(o.Plot)}");
+                }
+                catch (IOException e)
+                {
+                    Console.Error.WriteLine($"flexrun: the difficulty curve was not written: {e.Message}");
+                    return ExitCodes.Failure;
+                }
+            }
+            return rows.Count > 0 && rows.All(r => r.Passed) ? 0 : ExitCodes.Failure;
         }
         finally
         {

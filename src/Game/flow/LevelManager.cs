@@ -31,6 +31,8 @@ public sealed class LevelManager : Component
     /// <summary>Test override: always load <see cref="testLevelIndex"/>.</summary>
     public bool testing;
     public int testLevelIndex;
+    /// <summary>The levels past the last template: level n's template, made for n; null: the templates repeat in order.</summary>
+    public Func<int, Template?>? generatedLevels;
 
     GameProgressionManager? subscribedTo;
 
@@ -61,11 +63,20 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>Makes sure the save record exists; the file is read only the first time in a run.</summary>
-    public void LoadGame()
+    public void LoadGame() => EnsureSave();
+
+    static void EnsureSave()
     {
         if (SaveData.Instance != null) return;
         SaveData.Instance = new SaveData { Level = 1 };
         SaveLoad.LoadProgress();
+    }
+
+    /// <summary>The level number the next load of the game scene plays (the save file is read if it has not been yet).</summary>
+    public static int LevelToPlay()
+    {
+        EnsureSave();
+        return Math.Max(1, SaveData.Instance!.Level);
     }
 
     /// <summary>Instantiates the template of <paramref name="levelNumber"/>, initialises it and announces its layout.</summary>
@@ -91,6 +102,8 @@ public sealed class LevelManager : Component
         else index = TemplateIndex(levelNumber, count);
 
         var template = levelPrefabs[index];
+        // past the last template the level is made for its number, when the scene can make levels
+        if (!testing && levelNumber > count && generatedLevels?.Invoke(levelNumber) is { } made) template = made;
         var root = template.Instantiate();
         var layout = root.GetComponent<LevelLayout>();
         if (layout == null)

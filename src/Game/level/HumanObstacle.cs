@@ -23,8 +23,14 @@ public class HumanObstacle : ObstacleBase
     protected override void Update()
     {
         if (cleared) return;
-        float k = -1f + 2f * Math.Clamp(moveCurve.Evaluate(Time.TimeF / speed), 0f, 1f);
+        float k = SwayAt(Time.TimeF);
         Node.Position = moveLimits.from + (moveLimits.to - moveLimits.from) * k;
         animator?.SetFloat("stepDirection", k);
     }
+
+    /// <summary>Where in its sway (−1 to 1 of <see cref="moveLimit"/>) the person is at <paramref name="time"/> (scaled seconds since start).</summary>
+    public float SwayAt(float time) => -1f + 2f * Math.Clamp(moveCurve.Evaluate(time / speed), 0f, 1f);
+
+    /// <summary>Where the person will stand at <paramref name="time"/>, while not smashed.</summary>
+    public System.Numerics.Vector3 PositionAt(float time) => moveLimits.from + (moveLimits.to - moveLimits.from) * SwayAt(time);
 }

@@ -33,6 +33,7 @@ public static class GameSettings
     public const string FrameCapKey = "frame_cap";
     public const string ReducedMotionKey = "reduced_motion";
     public const string ColourSafeKey = "colour_safe";
+    public const string GhostKey = "ghost_best_run";
     public const string KeyLeftKey = "key_left";
     public const string KeyRightKey = "key_right";
     public const string KeyPauseKey = "key_pause";
@@ -68,6 +69,8 @@ public static class GameSettings
     public static bool VSync { get => !Flag(VSyncOffKey); set => SetFlag(VSyncOffKey, !value); }
     public static bool ReducedMotion { get => Flag(ReducedMotionKey); set => SetFlag(ReducedMotionKey, value); }
     public static bool ColourSafe { get => Flag(ColourSafeKey); set => SetFlag(ColourSafeKey, value); }
+    /// <summary>The best run of the level runs beside the player's as a ghost.</summary>
+    public static bool Ghost { get => Flag(GhostKey); set => SetFlag(GhostKey, value); }
 
     /// <summary>Frames per second at most, one of <see cref="FrameCaps.Choices"/>; 0 is none.</summary>
     public static int FrameCap

@@ -10,13 +10,60 @@ namespace FlexRun.Game;
 public sealed class GameContent(GameHost host, GameSceneSettings settings)
 {
     Template[]? levels;
+    LevelDefinition[] definitions = [];
     Zone[]? zones;
     ThemeManager.ThemeColor[]? themes;
+    GeneratedLevels? generated;
+    readonly Dictionary<int, Template> generatedTemplates = new();
+    bool prepared;
 
     public GameSceneSettings Settings { get; } = settings;
 
     /// <summary>The levels to play: the settings' own source when it has one (asked each time), else the level folder, read once.</summary>
-    public Template[] Levels => Settings.LevelSource?.Invoke() ?? (levels ??= GameScene.LoadLevels(host, Settings.LevelsFolder));
+    public Template[] Levels => Settings.LevelSource?.Invoke() ?? (levels ??= GameScene.LoadLevels(host, Settings.LevelsFolder, out definitions));
+
+    /// <summary>
+    /// The levels past the authored ones, when the levels come from the folder (a level source of the settings' own
+    /// plays only what it gives); null when there are none to follow.
+    /// </summary>
+    public GeneratedLevels? Generated
+    {
+        get
+        {
+            if (Settings.LevelSource != null || Levels.Length == 0) return null;
+            return generated ??= new GeneratedLevels(
+                new LevelGenerator(Levels.Length, Zones.Select(z => z.name).Distinct().Order(StringComparer.Ordinal).ToArray(), GeneratorTuning.Load()),
+                () => host.Templates.Names,
+                Settings.FairnessCheck ?? FairnessCheck.Apart.Run,
+                StandIn);
+        }
+    }
+
+    /// <summary>True when level <paramref name="n"/> is one to make that has not been made yet.</summary>
+    public bool NeedsMaking(int n) => Generated?.NeedsMaking(n) == true;
+
+    /// <summary>The template of generated level <paramref name="n"/>, made (and checked) the first time.</summary>
+    public Template? GeneratedTemplate(int n)
+    {
+        if (Generated is not { } made || n < made.Generator.FirstLevel) return null;
+        if (generatedTemplates.TryGetValue(n, out var t)) return t;
+        var level = made.Get(n);
+        t = LevelTemplateFactory.Create(level.Definition, host.Templates);
+        generatedTemplates[n] = t;
+        return t;
+    }
+
+    /// <summary>The authored level that stands in for level <paramref name="n"/>: its place in the repeating order.</summary>
+    (LevelDefinition, string)? StandIn(int n)
+    {
+        _ = Levels;
+        if (definitions.Length == 0) return null;
+        var level = definitions[LevelManager.TemplateIndex(n, definitions.Length)];
+        string json;
+        try { json = BoundedFile.ReadAllText(level.Source, BoundedFile.AssetLimit); }
+        catch (IOException) { json = ""; }
+        return (level, json);
+    }
     public Zone[] Zones => zones ??= Settings.ZonesFolder == null ? [] : ZoneLoader.LoadFolder(Settings.ZonesFolder);
     public ThemeManager.ThemeColor[] Themes => themes ??= Settings.ThemesFile == null ? [] : ThemeManager.Load(Settings.ThemesFile);
 
@@ -29,40 +76,48 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
     /// </summary>
     public IEnumerable<Action> Steps()
     {
-        // the characters' meshes are made on worker threads while the rest loads (no step of their own, so the loading
-        // takes the frames it always took)
-        Task? characters = null;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        double made = 0, all = 0;
-        yield return () =>
+        if (!prepared)
         {
-            characters = StartCharacters(clock, t => made = t, t => all = t);
-            _ = Levels;
-        };
-        Task[] textures = [];
-        yield return () =>
-        {
-            textures = [.. Zones.Select(z => Task.Run(() => PaintTextures(z)))];
-            _ = Themes;
-        };
-        var zones = Zones;
-        for (int i = 0; i < zones.Length; i++)
-        {
-            var z = zones[i];
-            var painting = i < textures.Length ? textures[i] : Task.CompletedTask;
+            // the characters' meshes are made on worker threads while the rest loads (no step of their own, so the
+            // loading takes the frames it always took)
+            Task? characters = null;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double made = 0, all = 0;
             yield return () =>
             {
-                painting.GetAwaiter().GetResult();
-                PaintTextures(z);   // made already: found in the cache
+                characters = StartCharacters(clock, t => made = t, t => all = t);
+                _ = Levels;
             };
-            bool last = i == zones.Length - 1;
+            Task[] textures = [];
             yield return () =>
             {
-                Warm(z);
-                if (last) WaitFor(characters, () => made, () => all);
+                textures = [.. Zones.Select(z => Task.Run(() => PaintTextures(z)))];
+                _ = Themes;
+                // on the last authored level, the check's copy of the game is readied for the first generated level
+                if (WarmsCheck && Settings.FairnessCheck == null) FairnessCheck.Apart.Warm();
             };
+            var zones = Zones;
+            for (int i = 0; i < zones.Length; i++)
+            {
+                var z = zones[i];
+                var painting = i < textures.Length ? textures[i] : Task.CompletedTask;
+                yield return () =>
+                {
+                    painting.GetAwaiter().GetResult();
+                    PaintTextures(z);   // made already: found in the cache
+                };
+                bool last = i == zones.Length - 1;
+                yield return () =>
+                {
+                    Warm(z);
+                    if (last) WaitFor(characters, () => made, () => all);
+                };
+            }
+            if (zones.Length == 0) WaitFor(characters, () => made, () => all);
+            prepared = true;
         }
-        if (zones.Length == 0) WaitFor(characters, () => made, () => all);
+        // the level about to be played, when it is one to make: generated and checked here, under the bar
+        if (NeedsMaking(LevelManager.LevelToPlay())) yield return () => GeneratedTemplate(LevelManager.LevelToPlay());
     }
 
     /// <summary>
@@ -98,8 +153,13 @@ public sealed class GameContent(GameHost host, GameSceneSettings settings)
         }
     }
 
-    /// <summary>Number of <see cref="Steps"/> (reads the zone files if that has not happened yet).</summary>
-    public int StepCount => 2 + 2 * Zones.Length;
+    /// <summary>
+    /// Number of <see cref="Steps"/> (reads the level and zone files if that has not happened yet): the content's
+    /// once a run, and one more when the level to play is still to be made.
+    /// </summary>
+    public int StepCount => (prepared ? 0 : 2 + 2 * Zones.Length) + (NeedsMaking(LevelManager.LevelToPlay()) ? 1 : 0);
+
+    bool WarmsCheck => Generated is { } g && LevelManager.LevelToPlay() == g.Generator.FirstLevel - 1 && g.NeedsMaking(g.Generator.FirstLevel);
 
     static void PaintTextures(Zone z)
     {

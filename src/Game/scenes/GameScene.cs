@@ -22,6 +22,12 @@ public sealed class GameSceneSettings
     public string? ThemesFile { get; init; } = ThemeManager.DefaultFile;
 
     public static string DefaultLevelsFolder => Path.Combine(AppContext.BaseDirectory, "data", "levels");
+
+    /// <summary>A level past the authored ones is made under the loading bar (off: in the game scene's own load, at once).</summary>
+    public bool GenerateUnderLoadingBar { get; init; } = true;
+
+    /// <summary>What checks a generated level (tests may stand in for it); null: the check with a person's limits, in its sandbox.</summary>
+    public Func<string, int, FairnessResult>? FairnessCheck { get; init; }
 }
 
 /// <summary>
@@ -52,6 +58,8 @@ public static class GameScene
         {
             var levels = content.Levels;
             if (StartupProblem.Reason is { } problem) StartupProblemScreen.Build(problem);   // nothing to play: say why
+            // a level past the authored ones not made yet is made under the loading bar, which then comes back here
+            else if (settings.GenerateUnderLoadingBar && content.NeedsMaking(LevelManager.LevelToPlay())) LoadingScene.Build(content);
             else Build(levels, settings, content);
         });
     }
@@ -60,9 +68,14 @@ public static class GameScene
     /// Every valid level file of the folder as a template; bad files are logged and skipped. No level at all is a
     /// <see cref="StartupProblem"/>.
     /// </summary>
-    public static Template[] LoadLevels(GameHost host, string folder)
+    public static Template[] LoadLevels(GameHost host, string folder) => LoadLevels(host, folder, out _);
+
+    /// <summary><see cref="LoadLevels(GameHost, string)"/>, with the levels the templates were made from.</summary>
+    public static Template[] LoadLevels(GameHost host, string folder, out LevelDefinition[] definitions)
     {
-        var templates = Directory.Exists(folder) ? LevelTemplateFactory.LoadFolder(folder, host.Templates) : [];
+        definitions = Directory.Exists(folder) ? LevelDefinitionLoader.LoadFolder(folder, host.Templates.Names).ToArray() : [];
+        var templates = new Template[definitions.Length];
+        for (int i = 0; i < templates.Length; i++) templates[i] = LevelTemplateFactory.Create(definitions[i], host.Templates);
         if (StartupProblem.ForLevels(folder, templates.Length) is { } problem) StartupProblem.Report(problem);
         return templates;
     }
@@ -119,6 +132,7 @@ public static class GameScene
             feedback.Bind(trigger);
         }
         if (content != null) WorldDressing.Add(trigger, sky, content);
+        BestRunBuilder.Build(player, screens.UI);
         new SceneNode("AudioManager").AddComponent<AudioManager>();
 
         // The level manager comes last: its creation step instantiates the level and raises LevelLayoutLoaded.
@@ -127,6 +141,7 @@ public static class GameScene
             Player = player.Root,
             levelPrefabs = levelTemplates,
             layoutLoadedEvent = GameChannels.LevelLayoutLoaded,
+            generatedLevels = content != null && content.Generated != null ? content.GeneratedTemplate : null,
         });
     }
 

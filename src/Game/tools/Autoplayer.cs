@@ -8,7 +8,8 @@ namespace FlexRun.Game;
 /// releases the pointer on <see cref="GameHost.Input"/>. It looks at the level's items ahead on the path and steers
 /// to the sideways offset that takes what helps (healthy pick-ups, cash, obstacles it can beat) and avoids what it
 /// cannot beat; it taps the start control, taps to punch the reward and works the screens after the level
-/// (<see cref="AutoplayScreens"/>).
+/// (<see cref="AutoplayScreens"/>). Given a <see cref="LimitedSight"/> it plays as a person would: it plans only for
+/// what the camera has shown it for long enough, and steers no faster than a hand.
 /// </summary>
 /// <remarks>
 /// Results (<see cref="LevelResultTracker"/>): the frames from the scene's load to the end of the level; the cash
@@ -30,25 +31,52 @@ public sealed class Autoplayer
         public Vector3 PathPoint;
         public Vector3 Normal;
         public MeshRenderer[] Renderers;
-        /// <summary>The heads of the people in it: a person is judged by its face (eyes to mouth, glasses), as it always was.</summary>
-        public SceneNode[] Faces;
+        /// <summary>Its trigger boxes: where the runner touches it (a person draws no mesh of its own: it is a skinned figure).</summary>
+        public BoxCollider[] Boxes;
         public float FallbackHalfWidth;
         /// <summary>Half its extent along the path.</summary>
         public float HalfLength;
     }
 
+    /// <summary>
+    /// One item in reach as the lines across the road are weighed: the stretch it takes with the reach around it
+    /// (<see cref="Lo"/> to <see cref="Hi"/>), how far sideways the runner gets before and by the end of it, what it is
+    /// worth, and, for a closed door, the stretch of the line that steps on its opening button.
+    /// </summary>
+    struct Asking
+    {
+        public float Near, Far, Lo, Hi, Value, Weight, ButtonLo, ButtonHi, ButtonRoom, Room;
+        public bool Hurts;
+    }
+
+    ref Asking Asked(int index)
+    {
+        if (index >= asks.Length) Array.Resize(ref asks, asks.Length * 2);
+        return ref asks[index];
+    }
+
     public const float LookAhead = 22f;
     public const float PlayerRadius = 0.45f;
+    /// <summary>
+    /// How far across the runner's body (its capsule's radius, 0.4) reaches, less a little for what it wants to touch
+    /// (a pick-up only counts when it surely overlaps) and more a little for what it must miss.
+    /// </summary>
+    public const float TakeReach = 0.3f, AvoidReach = 0.5f;
     public const int PunchEveryFrames = 4;
+    /// <summary>Points of a swaying person's swing looked at while the runner would be alongside it.</summary>
+    const int SwingSamples = 6;
     /// <summary>Most the runner is steered sideways in one frame.</summary>
     public const float MaxStep = 0.25f;
 
     readonly GameHost host;
+    readonly LimitedSight? sight;
     readonly List<Item> items = new();
+    bool[] known = [], noticed = [];
     readonly List<MeshRenderer> rendererScratch = new();
+    readonly List<BoxCollider> triggerScratch = new();
     readonly LevelResultTracker tracker = new(flushOnFinish: true);
-    readonly List<SceneNode> faceScratch = new();
-    readonly List<SkinnedCharacterRenderer> skinScratch = new();
+    /// <summary>What the items in reach ask this frame (<see cref="Steer"/>), kept from frame to frame.</summary>
+    Asking[] asks = new Asking[16];
     LevelLayout? layout;
     PlayerController? player;
     StrengthController? strength;
@@ -59,7 +87,21 @@ public sealed class Autoplayer
     bool pressed;
     Vector2 pointer;
 
-    public Autoplayer(GameHost host) => this.host = host ?? throw new ArgumentNullException(nameof(host));
+    /// <param name="sight">The limits of a person, or null for the player that sees every item and steers at <see cref="MaxStep"/>.</param>
+    public Autoplayer(GameHost host, LimitedSight? sight = null)
+    {
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
+        this.sight = sight;
+    }
+
+    /// <summary>The limits it plays by, or null when it plays with perfect knowledge.</summary>
+    public LimitedSight? Sight => sight;
+
+    /// <summary>Hazards ahead are a close call when the limited player first knows of them less than this many seconds before it gets there.</summary>
+    public const float LateSeconds = 1.5f;
+
+    /// <summary>The close calls of this level so far (limited player only).</summary>
+    public int LateHazards { get; private set; }
 
     /// <summary>The levels finished so far.</summary>
     public IReadOnlyList<LevelResult> Results => tracker.Results;
@@ -130,24 +172,18 @@ public sealed class Autoplayer
         foreach (var child in itemsNode.Children)
         {
             var kind = Classify(child, out var obstacle);
-            rendererScratch.Clear();
-            child.GetComponentsInChildren(rendererScratch, includeInactive: false);
-            faceScratch.Clear();
-            skinScratch.Clear();
-            child.GetComponentsInChildren(skinScratch, includeInactive: false);
-            foreach (var skin in skinScratch)
-                if (skin.Skin != null && skin.SkinBoneCount > (int)HumanBone.Head) faceScratch.Add(skin.GetSkinBone((int)HumanBone.Head));
+            Gather(child);
             if (obstacle is TrapDoorObstacle door)
             {
                 // the door blocks only as wide as its frame; its opening button is an item of its own, before it
                 rendererScratch.RemoveAll(r => r.Node.GetComponentInParent<TrapButton>() != null ||
                                                (door.arrowModel != null && r.Node.IsChildOf(door.arrowModel)));
+                triggerScratch.RemoveAll(t => t.Node.GetComponentInParent<TrapButton>() != null);
                 AddItem(path, child.Position, kind, obstacle, partner: items.Count + 1);
                 var opener = (uint)door.key < (uint)door.buttons.Length ? door.buttons[door.key] : null;
                 if (opener != null)
                 {
-                    rendererScratch.Clear();
-                    opener.Node.GetComponentsInChildren(rendererScratch, includeInactive: false);
+                    Gather(opener.Node);
                     AddItem(path, opener.Node.Position, Kind.Button, obstacle, partner: items.Count - 1);
                 }
                 else
@@ -161,6 +197,7 @@ public sealed class Autoplayer
             AddItem(path, child.Position, kind, obstacle, partner: -1);
         }
         rendererScratch.Clear();
+        triggerScratch.Clear();
         // sorted by distance, with the door-button links following the items to their new places
         var order = new int[items.Count];
         for (int i = 0; i < order.Length; i++) order[i] = i;
@@ -176,6 +213,21 @@ public sealed class Autoplayer
         }
         items.Clear();
         items.AddRange(sorted);
+        if (known.Length < items.Count) known = new bool[items.Count];
+        if (noticed.Length < items.Count) noticed = new bool[items.Count];
+        Array.Clear(noticed);
+        LateHazards = 0;
+        sight?.NewLevel(items.Count, player?.props, joystick, host.FindFirst<KeyboardSteering>());
+    }
+
+    /// <summary>The renderers and trigger boxes of <paramref name="node"/>'s tree, into the scratch lists.</summary>
+    void Gather(SceneNode node)
+    {
+        rendererScratch.Clear();
+        node.GetComponentsInChildren(rendererScratch, includeInactive: false);
+        triggerScratch.Clear();
+        node.GetComponentsInChildren(triggerScratch, includeInactive: false);
+        triggerScratch.RemoveAll(t => !t.IsTrigger);
     }
 
     void AddItem(LevelPath path, Vector3 position, Kind kind, ObstacleBase? obstacle, int partner)
@@ -190,32 +242,28 @@ public sealed class Autoplayer
             PathPoint = path.GetPointAtDistance(d),
             Normal = path.GetNormalAtDistance(d),
             Renderers = rendererScratch.ToArray(),
-            Faces = faceScratch.ToArray(),
+            Boxes = triggerScratch.ToArray(),
             FallbackHalfWidth = 0.5f,
-            HalfLength = AlongHalf(rendererScratch, faceScratch, path.GetPointAtDistance(d), path.GetDirectionAtDistance(d)),
+            HalfLength = AlongHalf(path.GetPointAtDistance(d), path.GetDirectionAtDistance(d)),
         });
     }
 
-    /// <summary>Half the extent along the path (direction <paramref name="t"/>) of what the renderers draw around <paramref name="p"/>.</summary>
-    static float AlongHalf(List<MeshRenderer> renderers, List<SceneNode> faces, Vector3 p, Vector3 t)
+    /// <summary>
+    /// Half the extent along the path (direction <paramref name="t"/>) around <paramref name="p"/> of where the runner
+    /// touches the item (its trigger boxes in the scratch list), or of what it draws when it has none.
+    /// </summary>
+    float AlongHalf(Vector3 p, Vector3 t)
     {
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
-        foreach (var r in renderers)
+        void Take(in Bounds b)
         {
-            var b = r.Bounds;
             float c = Vector3.Dot(b.Center - p, t);
             float e = MathF.Abs(b.Extents.X * t.X) + MathF.Abs(b.Extents.Y * t.Y) + MathF.Abs(b.Extents.Z * t.Z);
             lo = MathF.Min(lo, c - e);
             hi = MathF.Max(hi, c + e);
         }
-        foreach (var face in faces)
-        {
-            var b = HumanoidBuilder.FaceBox.Transform(face.WorldMatrix);
-            float c = Vector3.Dot(b.Center - p, t);
-            float e = MathF.Abs(b.Extents.X * t.X) + MathF.Abs(b.Extents.Y * t.Y) + MathF.Abs(b.Extents.Z * t.Z);
-            lo = MathF.Min(lo, c - e);
-            hi = MathF.Max(hi, c + e);
-        }
+        foreach (var box in triggerScratch) Take(new Bounds(box.Center, box.Size).Transform(box.Node.WorldMatrix));
+        if (lo > hi) foreach (var r in rendererScratch) Take(r.Bounds);
         return lo > hi ? 0.3f : MathF.Max(MathF.Abs(lo), MathF.Abs(hi));
     }
 
@@ -260,51 +308,152 @@ public sealed class Autoplayer
 
         // how far sideways the runner gets per metre forward when steering hard (MaxStep a frame at 1/60 s)
         float forward = MathF.Max(1f, feverOn ? player.props.feverSpeed : player.props.runningSpeed);
-        float reachPerMetre = MaxStep * 60f / forward;
+        float pace = MathF.Max(1f, player.currentSpeed.Y);
+        float reachPerMetre = sight != null
+            ? sight.Limits.SideSpeed / (forward * MathF.Max(1f, Time.TimeScale))
+            : MaxStep * 60f / forward;
+        // a person plans only for what it has seen for long enough, on the road it can see
+        float horizon = sight != null ? See(path, here, forward * MathF.Max(1f, Time.TimeScale)) : here + LookAhead;
+
+        // what each item in reach asks of the runner this frame, the same whichever line is tried
+        int asked = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            float ahead = it.Distance - here;
+            if (ahead + it.HalfLength + PlayerRadius < 0f) continue;   // passed, all of it
+            if (ahead > LookAhead || it.Distance > horizon) break;
+            if (it.Kind == Kind.Neutral) continue;
+            if (sight != null && !known[i]) continue;
+            if (it.Obstacle != null && it.Obstacle.Node != null && !it.Obstacle.Node.ActiveInHierarchy) continue;
+            if (it.Obstacle is { Cleared: true }) continue;   // smashed already (by the runner, or an obstacle breaker)
+            if (DoorOpen(it.Obstacle)) continue;
+            Lateral(it, out float lo, out float hi);
+            if (it.Obstacle is HumanObstacle swaying && !swaying.Cleared)
+            {
+                // a swaying person is met where its swing will have taken it by then, not where it is now, at the
+                // pace the runner goes now (slower on a belt)
+                float now = Time.TimeF;
+                float enter = now + MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f) / pace;
+                float leave = now + MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f) / pace;
+                // all of the swing between, not only its ends (it may turn while the runner is alongside)
+                float s0 = float.PositiveInfinity, s1 = float.NegativeInfinity;
+                for (int k = 0; k <= SwingSamples; k++)
+                {
+                    float sway = Vector3.Dot(swaying.PositionAt(enter + (leave - enter) * k / SwingSamples) - swaying.Node.Position, it.Normal);
+                    s0 = MathF.Min(s0, sway);
+                    s1 = MathF.Max(s1, sway);
+                }
+                lo += s0;
+                hi += s1;
+            }
+            float value = Value(it, s, feverOn);
+            float reach = value > 0f ? TakeReach : AvoidReach;
+            ref var a = ref Asked(asked++);
+            // the sideways stretch the runner sweeps, on its way to a line, while it is alongside the item: a trap it
+            // would cross on the way counts, a pick-up out of reach does not
+            a.Near = reachPerMetre * MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f);
+            a.Far = reachPerMetre * MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f);
+            a.Lo = lo - reach;
+            a.Hi = hi + reach;
+            a.Value = value;
+            a.Weight = 1f / (1f + MathF.Max(ahead, 0f) * 0.12f);
+            // a closed door is no threat on the line that first steps on its opening button; and as the door spans
+            // the road, the way round it is that button: a door that would cost or hurt is no threat either on a line
+            // from which the button's line is still in reach (the button's own worth draws the runner to it)
+            a.ButtonLo = float.PositiveInfinity;
+            a.ButtonHi = float.NegativeInfinity;
+            a.ButtonRoom = float.NegativeInfinity;
+            if (it.Kind == Kind.Obstacle && it.Partner >= 0)
+            {
+                var button = items[it.Partner];
+                float buttonAhead = button.Distance - here;
+                if (buttonAhead >= -0.5f)
+                {
+                    Lateral(button, out float blo, out float bhi);
+                    a.ButtonLo = blo - TakeReach;
+                    a.ButtonHi = bhi + TakeReach;
+                    if (value < 0f) a.ButtonRoom = reachPerMetre * MathF.Max(buttonAhead - button.HalfLength - TakeReach, 0f);
+                }
+            }
+            // a hazard still far enough ahead to step round once on the line weighs little in choosing the line
+            a.Hurts = Hurts(it, s, feverOn);
+            a.Room = reachPerMetre * MathF.Max(ahead - it.HalfLength - reach, 0f);
+        }
 
         float bestX = x, bestScore = float.NegativeInfinity;
         for (float cx = limits.X + 0.15f; cx <= limits.Y - 0.15f + 1e-3f; cx += 0.1f)
         {
             float score = -0.05f * MathF.Abs(cx - x) - 0.01f * MathF.Abs(cx);
-            for (int i = 0; i < items.Count; i++)
+            for (int k = 0; k < asked; k++)
             {
-                var it = items[i];
-                float ahead = it.Distance - here;
-                // the sideways stretch the runner sweeps, on its way to cx, while it is alongside the item: a trap it
-                // would cross on the way counts, a pick-up out of reach does not
-                float near = reachPerMetre * MathF.Max(ahead - it.HalfLength - PlayerRadius, 0f);
-                float far = reachPerMetre * MathF.Max(ahead + it.HalfLength + PlayerRadius, 0f);
-                float a0 = x + Math.Clamp(cx - x, -near, near), a1 = x + Math.Clamp(cx - x, -far, far);
-                if (ahead + it.HalfLength + PlayerRadius < 0f) continue;   // passed, all of it
-                if (ahead > LookAhead) break;
-                if (it.Kind == Kind.Neutral) continue;
-                if (it.Obstacle != null && it.Obstacle.Node != null && !it.Obstacle.Node.ActiveInHierarchy) continue;
-                if (it.Obstacle is { Cleared: true }) continue;   // smashed already (by the runner, or an obstacle breaker)
-                if (DoorOpen(it.Obstacle)) continue;
-                Lateral(it, out float lo, out float hi);
-                if (MathF.Max(a0, a1) < lo - PlayerRadius || MathF.Min(a0, a1) > hi + PlayerRadius) continue;
-                // a closed door is no threat on the line that first steps on its opening button
-                if (it.Kind == Kind.Obstacle && it.Partner >= 0 && OnButtonLine(items[it.Partner], here, cx)) continue;
-                float weight = 1f / (1f + MathF.Max(ahead, 0f) * 0.12f);
-                score += weight * Value(it, s, feverOn);
+                ref readonly var a = ref asks[k];
+                float a0 = x + Math.Clamp(cx - x, -a.Near, a.Near), a1 = x + Math.Clamp(cx - x, -a.Far, a.Far);
+                if (MathF.Max(a0, a1) < a.Lo || MathF.Min(a0, a1) > a.Hi) continue;
+                if (cx >= a.ButtonLo && cx <= a.ButtonHi) continue;
+                if (MathF.Max(MathF.Max(a.ButtonLo - cx, cx - a.ButtonHi), 0f) <= EscapeShare * (a.ButtonRoom - MathF.Abs(cx - x))) continue;
+                float value = a.Value;
+                if (a.Hurts)
+                {
+                    float budget = a.Room - MathF.Abs(cx - x);
+                    if (Aside(cx, a.Lo, a.Hi, limits) <= EscapeShare * budget) value *= FarHazardWeight;
+                }
+                score += a.Weight * value;
             }
             if (score > bestScore + 1e-4f) { bestScore = score; bestX = cx; }
         }
 
         float sensitivity = player.props.swerveSensitivity;
-        float step = side * Math.Clamp(bestX - x, -MaxStep, MaxStep);
+        float step = side * (sight != null ? sight.Steer(bestX - x, Time.UnscaledDeltaTime) : Math.Clamp(bestX - x, -MaxStep, MaxStep));
         float input = sensitivity > 0f ? step / sensitivity : 0f;
         float radius = joystick?.radius ?? 35f;
         float pixels = input * host.Input.ScreenWidth / radius;
         Drag(pixels);
     }
 
-    /// <summary>True when the button is still ahead and the line at <paramref name="cx"/> steps on it.</summary>
-    bool OnButtonLine(in Item button, float here, float cx)
+    /// <summary>Shows the limited player this frame's picture; returns how far along the path it may plan.</summary>
+    float See(LevelPath path, float here, float speed)
     {
-        if (button.Distance - here < -0.5f) return false;
-        Lateral(button, out float lo, out float hi);
-        return cx >= lo - PlayerRadius * 0.5f && cx <= hi + PlayerRadius * 0.5f;
+        var s = sight!;
+        s.BeginFrame(Camera.Main, path, here, LookAhead);
+        float horizon = MathF.Min(here + LookAhead, s.Horizon);
+        // the obstacles still standing hide what is behind them
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Distance + it.HalfLength < here) continue;
+            if (it.Distance > horizon + LookAhead) break;
+            if (it.Kind == Kind.Obstacle && Standing(it.Obstacle) && WorldBox(it, out var box)) s.AddOccluder(box);
+        }
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Distance > horizon) break;
+            known[i] = it.Distance + it.HalfLength + PlayerRadius >= here && s.Look(i, WorldBox(it, out var box), box);
+            if (known[i] && !noticed[i])
+            {
+                noticed[i] = true;
+                // a hazard first known with little road left is a close call for a person
+                bool hazard = it.Kind == Kind.Trap || (it.Kind == Kind.Obstacle && Standing(it.Obstacle));
+                if (hazard && (it.Distance - here) / speed < LateSeconds) LateHazards++;
+            }
+        }
+        return horizon;
+    }
+
+    static bool Standing(ObstacleBase? o) => o != null && o.Node != null && o.Node.ActiveInHierarchy && !o.Cleared && !DoorOpen(o);
+
+    /// <summary>The share of the sideways reach left before a hazard that stepping round it may take, and how much such a hazard still counts.</summary>
+    const float EscapeShare = 0.6f, FarHazardWeight = 0.05f;
+
+    /// <summary>How far from <paramref name="cx"/> the nearest line clear of (<paramref name="lo"/>, <paramref name="hi"/>) within the limits is (infinite when none).</summary>
+    static float Aside(float cx, float lo, float hi, Vector2 limits)
+    {
+        if (cx <= lo || cx >= hi) return 0f;
+        float best = float.PositiveInfinity;
+        if (lo >= limits.X) best = cx - lo;
+        if (hi <= limits.Y) best = MathF.Min(best, hi - cx);
+        return best;
     }
 
     static float Value(in Item it, float strength, bool fever) => it.Kind switch
@@ -315,23 +464,32 @@ public sealed class Autoplayer
         Kind.Cash => 1f,
         Kind.Unhealthy => -4f,
         Kind.Trap => -40f,
-        Kind.Obstacle => fever || strength >= it.Obstacle!.Strength ? 1.5f : -40f,
+        // smashing fills the fever meter but costs the obstacle's strength outside fever (a pick-up's worth per 0.1,
+        // less a little): a weak wall is worth smashing, a stronger person better passed by when there is room
+        Kind.Obstacle => fever ? 1.5f : strength >= it.Obstacle!.Strength ? 1.5f - 20f * it.Obstacle.Strength : -40f,
         _ => 0f,
     };
 
+    /// <summary>True for what does harm when met (junk food, a trap, an obstacle too strong), not what merely costs strength.</summary>
+    static bool Hurts(in Item it, float strength, bool fever) => it.Kind switch
+    {
+        Kind.Unhealthy or Kind.Trap => true,
+        Kind.Obstacle => !fever && strength < it.Obstacle!.Strength,
+        _ => false,
+    };
+
+    /// <summary>The stretch across the path, from the path's centre, where the runner touches the item now.</summary>
     void Lateral(in Item it, out float lo, out float hi)
     {
         lo = float.PositiveInfinity;
         hi = float.NegativeInfinity;
-        foreach (var r in it.Renderers)
+        foreach (var box in it.Boxes)
+            if (box.IsAlive && box.IsActiveAndEnabled) Across(it, new Bounds(box.Center, box.Size), box.Node.WorldMatrix, ref lo, ref hi);
+        if (lo > hi)
         {
-            if (!r.IsAlive || !r.IsActiveAndEnabled) continue;
-            // the mesh's own box turned with its node (a world-aligned box grows on a road that runs diagonally)
-            if (r.Mesh is not { } mesh) continue;
-            Widen(mesh.Bounds, r.Node.WorldMatrix, it, ref lo, ref hi);
+            foreach (var r in it.Renderers)
+                if (r.IsAlive && r.IsActiveAndEnabled && r.Mesh is { } mesh) Across(it, mesh.Bounds, r.Node.WorldMatrix, ref lo, ref hi);
         }
-        foreach (var face in it.Faces)
-            if (face.IsAlive && face.ActiveInHierarchy) Widen(HumanoidBuilder.FaceBox, face.WorldMatrix, it, ref lo, ref hi);
         if (lo > hi)
         {
             lo = -it.FallbackHalfWidth;
@@ -339,17 +497,42 @@ public sealed class Autoplayer
         }
     }
 
-    /// <summary>Grows lo..hi (across the road at the item) by a box turned with its node's matrix.</summary>
-    static void Widen(Bounds b, in Matrix4x4 m, in Item it, ref float lo, ref float hi)
+    /// <summary>Widens [lo, hi] by the stretch across the path that a local box, turned and placed by <paramref name="m"/>, covers.</summary>
+    static void Across(in Item it, in Bounds local, in Matrix4x4 m, ref float lo, ref float hi)
     {
+        // the box turned with its node (a world-aligned box grows on a road that runs diagonally)
         var n = it.Normal;
-        var axisX = new Vector3(m.M11, m.M12, m.M13) * b.Extents.X;
-        var axisY = new Vector3(m.M21, m.M22, m.M23) * b.Extents.Y;
-        var axisZ = new Vector3(m.M31, m.M32, m.M33) * b.Extents.Z;
-        float c = Vector3.Dot(Vector3.Transform(b.Center, m) - it.PathPoint, n);
+        var axisX = new Vector3(m.M11, m.M12, m.M13) * local.Extents.X;
+        var axisY = new Vector3(m.M21, m.M22, m.M23) * local.Extents.Y;
+        var axisZ = new Vector3(m.M31, m.M32, m.M33) * local.Extents.Z;
+        float c = Vector3.Dot(Vector3.Transform(local.Center, m) - it.PathPoint, n);
         float e = MathF.Abs(Vector3.Dot(axisX, n)) + MathF.Abs(Vector3.Dot(axisY, n)) + MathF.Abs(Vector3.Dot(axisZ, n));
         lo = MathF.Min(lo, c - e);
         hi = MathF.Max(hi, c + e);
+    }
+
+    /// <summary>The world box of what the item draws now (its colliders' when it draws no mesh); false when nothing of it is there.</summary>
+    static bool WorldBox(in Item it, out Bounds box)
+    {
+        box = default;
+        bool any = false;
+        foreach (var r in it.Renderers)
+        {
+            if (!r.IsAlive || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+            Add(ref box, ref any, r.Bounds);
+        }
+        if (!any)
+        {
+            foreach (var b in it.Boxes)
+                if (b.IsAlive && b.IsActiveAndEnabled) Add(ref box, ref any, new Bounds(b.Center, b.Size).Transform(b.Node.WorldMatrix));
+        }
+        return any;
+
+        static void Add(ref Bounds box, ref bool any, in Bounds b)
+        {
+            if (any) box.Encapsulate(b);
+            else { box = b; any = true; }
+        }
     }
 
     void Drag(float dx)

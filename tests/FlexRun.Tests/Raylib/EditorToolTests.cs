@@ -95,7 +95,7 @@ public sealed class EditorToolTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("level 2", output);
         Assert.True(ImageStats.MeasureFile(png)!.Value.DistinctColors > 20);
-        // a level number past the last one counts round, as in the game
+        // a level number past the authored ones draws the level the game makes for it
         Assert.Equal(0, CommandLineTests.RunMain(["--level-map", "1002", temp.File("round.png")]).Code);
     }
 

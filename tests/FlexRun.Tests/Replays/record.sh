@@ -12,15 +12,13 @@ dotnet build src/FlexRun -c Release -v quiet >/dev/null
 bin=$root/src/FlexRun/bin/Release/net10.0/flexrun
 
 rm -f "$here"/*.fxr
-k=0
+# one save carried through the levels: each recording starts from the save the one before it left
+data=$(mktemp -d)
 for level in data/levels/*.json; do
-  k=$((k + 1))
   name=$(basename "$level" .json)
-  data=$(mktemp -d)
-  if [ $k -gt 1 ]; then "$bin" --headless --autoplay --levels $((k - 1)) --data-dir "$data" >/dev/null; fi
   "$bin" --headless --autoplay --levels 1 --data-dir "$data" --record "$here/level-$name.fxr"
-  rm -rf "$data"
 done
+rm -rf "$data"
 
 # the keyboard run, in a window: needs Xvfb and xdotool
 command -v Xvfb >/dev/null && command -v xdotool >/dev/null || { echo "record.sh: no Xvfb or xdotool; the keyboard run was not recorded" >&2; exit 1; }

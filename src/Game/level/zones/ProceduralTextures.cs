@@ -1,3 +1,4 @@
+using System.Numerics;
 using FlexRun.Engine;
 
 namespace FlexRun.Game;
@@ -124,6 +125,8 @@ public static class ProceduralTextures
                     GroundKind.Snow => Color.Lerp(Scale(k.Color, 1f + 0.08f * b), new Color(0.72f, 0.8f, 0.95f), Math.Clamp(0.5f - a * 2.2f, 0f, 0.45f))
                                        + (r > 0.995f ? new Color(0.2f, 0.2f, 0.2f, 0f) : default),
                     GroundKind.Pavement => Pavement(k.Color, x, y, n, a, b),
+                    GroundKind.Dust => CrackedEarth(k.Color, x, y, n, a, b),
+                    GroundKind.Basalt => Basalt(k.Color, x, y, n, a, b),
                     _ => Scale(k.Color, 1f + 0.2f * a + 0.1f * b),
                 };
                 Put(px, n, x, y, c);
@@ -144,6 +147,76 @@ public static class ProceduralTextures
         var c = Scale(color, 1f + 0.18f * slab + 0.12f * a + 0.08f * b);
         return joint ? Scale(color, 0.55f) : c;
     }
+
+    /// <summary>Dried earth cracked into plates: each plate a little different, the cracks dark and fine.</summary>
+    static Color CrackedEarth(Color color, int x, int y, int n, float a, float b)
+    {
+        var (gap, cell) = Plates(x, y, n, 7);
+        var c = Scale(color, 1f + 0.1f * (Hash(cell, 11) - 0.5f) + 0.14f * a + 0.08f * b);
+        float crack = Math.Clamp(1f - gap / 1.6f, 0f, 1f);
+        return Color.Lerp(c, Scale(color, 0.55f), crack);
+    }
+
+    /// <summary>Dark rock in plates; about one crack in three glows with embers, brightest where it is narrowest.</summary>
+    static Color Basalt(Color color, int x, int y, int n, float a, float b)
+    {
+        var (gap, cell) = Plates(x, y, n, 6);
+        var c = Scale(color, 1f + 0.25f * (Hash(cell, 5) - 0.5f) + 0.3f * a + 0.2f * b);
+        float crack = Math.Clamp(1f - gap / 2.2f, 0f, 1f);
+        if (crack <= 0f) return c;
+        bool ember = Hash(cell, 29) < 0.4f;
+        var seam = ember ? Color.Lerp(new Color(0.75f, 0.16f, 0.02f), new Color(1f, 0.62f, 0.12f), crack * crack) : Scale(color, 0.45f);
+        return Color.Lerp(c, seam, crack);
+    }
+
+    /// <summary>
+    /// Plates on a jittered grid of <paramref name="cells"/> × <paramref name="cells"/> that tiles: the texel's distance
+    /// (in texels) to the nearest border between two plates, and a number naming its plate.
+    /// </summary>
+    static (float Gap, int Cell) Plates(int x, int y, int n, int cells)
+    {
+        float size = n / (float)cells;
+        int gx = (int)(x / size), gy = (int)(y / size);
+        var here = new Vector2(x + 0.5f, y + 0.5f);
+        Vector2 a = default, b = default;
+        float da = float.MaxValue, db = float.MaxValue;
+        int cell = 0;
+        for (int dy = -1; dy <= 1; dy++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                int cx = gx + dx, cy = gy + dy;
+                int wx = (cx % cells + cells) % cells, wy = (cy % cells + cells) % cells;
+                var p = new Vector2((cx + 0.15f + 0.7f * Hash(wx, wy * 3 + 1)) * size, (cy + 0.15f + 0.7f * Hash(wx * 5 + 2, wy)) * size);
+                float d = Vector2.DistanceSquared(p, here);
+                if (d < da) { db = da; b = a; da = d; a = p; cell = wy * cells + wx; }
+                else if (d < db) { db = d; b = p; }
+            }
+        // the distance to the bisector between the nearest and the second nearest plate centre
+        float gap = MathF.Abs(Vector2.Dot(here - (a + b) * 0.5f, Vector2.Normalize(b - a)));
+        return (gap, cell);
+    }
+
+    /// <summary>Molten rock that tiles: a dark crust broken by glowing, yellow-hot veins, for a slowly scrolled flow.</summary>
+    public static Texture Lava(Color crust, Color hot) => Cached(("lava", crust, hot), () =>
+    {
+        int n = 128;
+        var noise = new Noise(57, n);
+        var fine = new Noise(63, n);
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float a = noise.Fractal(x, y, 4), f = fine.Fractal(x * 2 % n, y * 2 % n, 2);
+                // veins where the noise crosses its middle, widened by the finer noise
+                float vein = Math.Clamp(1f - MathF.Abs(a - 0.5f) * (9f - 5f * f), 0f, 1f);
+                var c = Color.Lerp(crust, hot, vein * vein);
+                if (vein > 0.8f) c = Color.Lerp(c, new Color(1f, 0.95f, 0.55f), (vein - 0.8f) * 4f);
+                Put(px, n, x, y, c);
+            }
+        var t = new Texture("Lava", n, n);
+        t.SetPixels(px);
+        return t;
+    });
 
     // ------------------------------------------------------------------ props
 

@@ -21,6 +21,10 @@ public enum GroundKind
     Snow,
     Pavement,
     Plain,
+    /// <summary>Sun-baked earth, cracked into plates.</summary>
+    Dust,
+    /// <summary>Black volcanic rock, cracked, with embers glowing in some of the cracks.</summary>
+    Basalt,
 }
 
 /// <summary>The look of the ground field around the road.</summary>

@@ -19,6 +19,8 @@ public static partial class ZoneProps
         RegisterBeach();
         RegisterSnow();
         RegisterNeon();
+        RegisterCanyon();
+        RegisterVolcano();
     }
 
     public static IEnumerable<string> Names => all.Keys.Order(StringComparer.Ordinal);

@@ -21,7 +21,7 @@ public sealed class DesktopMenusRig
 /// </summary>
 public static class DesktopMenusBuilder
 {
-    const float RowHeight = 104f, RowWidth = 900f;
+    const float RowHeight = 96f, RowWidth = 900f;
     static readonly Color HighlightColor = new(1f, 0.78f, 0.24f, 0.9f);
     static Sprite? gear, knob;
 
@@ -134,6 +134,7 @@ public static class DesktopMenusBuilder
         // ---- comfort
         Switch(list, settings, Row("ReducedMotion"), "Reduced motion", GameSettings.ReducedMotionKey, false, null);
         Switch(list, settings, Row("ColourSafe"), "Colour-safe pick-ups", GameSettings.ColourSafeKey, false, null);
+        Switch(list, settings, Row("Ghost"), "Ghost of your best run", GameSettings.GhostKey, false, null);
 
         // ---- keys
         KeyRow(list, settings, Row("KeyLeft"), "Steer left", GameSettings.KeyLeftKey);

@@ -48,21 +48,26 @@ public sealed class CollisionTests : PhysicsFixture
     }
 
     [Fact]
-    public void Pair_table_grows_for_a_crowd_of_contacts_and_shrinks_back_when_they_leave()
+    public void Pair_table_grows_for_a_crowd_of_contacts_shrinks_back_to_what_the_crowd_needs_and_holds_the_next_crowd_as_it_is()
     {
         Assert.True(Host.Physics.PairTableSized, "the Jitter pair table is not reachable: check PairTableSizer against this Jitter version");
         Assert.Equal(PairTableSizer.SmallSlots, Host.Physics.PairTableSlots);
 
         // 20 x 20 bricks side by side on one ground slab: 400 brick-ground pairs, and more between neighbours
         Box("Ground", V(0, -0.5f, 0), V(40, 1, 40));
-        var bricks = new List<BoxCollider>();
-        for (int x = 0; x < 20; x++)
-            for (int z = 0; z < 20; z++)
-            {
-                var b = Box($"Brick{x}_{z}", V(x * 1.5f - 15f, 1f, z * 1.5f - 15f), V(1, 1, 1));
-                Dynamic(b);
-                bricks.Add(b);
-            }
+        List<BoxCollider> Crowd(string name)
+        {
+            var bricks = new List<BoxCollider>();
+            for (int x = 0; x < 20; x++)
+                for (int z = 0; z < 20; z++)
+                {
+                    var b = Box($"{name}{x}_{z}", V(x * 1.5f - 15f, 1f, z * 1.5f - 15f), V(1, 1, 1));
+                    Dynamic(b);
+                    bricks.Add(b);
+                }
+            return bricks;
+        }
+        var bricks = Crowd("Brick");
         var watched = bricks[210].Node.AddComponent<ContactLog>();
 
         Frames(120);
@@ -72,12 +77,21 @@ public sealed class CollisionTests : PhysicsFixture
 
         for (int i = 0; i < bricks.Count; i++) if (i != 210) bricks[i].Node.Destroy();
         Frames(3);
-        Assert.Equal(PairTableSizer.SmallSlots, Host.Physics.PairTableSlots);
+        // back to a table that holds such a crowd at a quarter full, far below the 16384 slots Jitter grows to
+        int kept = Host.Physics.PairTableSlots;
+        Assert.InRange(kept, PairTableSizer.SmallSlots * 2, 8192);
         var lone = bricks[210];
         lone.Node.Position = V(lone.Node.Position.X, 3f, lone.Node.Position.Z);
         Frames(120);
-        Assert.InRange(lone.Node.Position.Y, 0.45f, 0.55f); // the small table still finds the ground
+        Assert.InRange(lone.Node.Position.Y, 0.45f, 0.55f); // the table still finds the ground
         Assert.Equal(2, watched.Count("hit"));
+
+        // the next crowd as large fits the table as it is: Jitter does not grow it (a new array) again
+        lone.Node.Destroy();
+        var again = Crowd("Again");
+        Frames(120);
+        Assert.All(again, b => Assert.InRange(b.Node.Position.Y, 0.45f, 0.55f));
+        Assert.Equal(kept, Host.Physics.PairTableSlots);
     }
 
     [Theory]

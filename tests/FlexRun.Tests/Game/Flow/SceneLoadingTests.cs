@@ -90,6 +90,8 @@ public sealed class SceneLoadingTests : IDisposable
         using var temp = new TempFolder();
         var levels = Directory.CreateDirectory(temp.File("levels")).FullName;
         File.WriteAllText(Path.Combine(levels, "01.json"), FlexRun.Tests.Game.Scenes.SceneFixture.Level("one", 40, ""));
+        // a second level, so that the first is not the last (on the last, the loading also readies the generated levels' check)
+        File.WriteAllText(Path.Combine(levels, "02.json"), FlexRun.Tests.Game.Scenes.SceneFixture.Level("two", 40, ""));
         using var h = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = temp.Path });
         GameScene.Register(h, new GameSceneSettings { LevelsFolder = levels });
         h.Scenes.LoadImmediate(GameScene.LoadingName);

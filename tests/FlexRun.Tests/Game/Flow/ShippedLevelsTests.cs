@@ -19,33 +19,34 @@ public sealed class ShippedLevelsTests
     {
         Skip.If(TestBuild.Debug, "plays every level from every start: run by the Release test run (dotnet test -c Release)");
         using var temp = new TempFolder();
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        List<LevelReportRow> rows;
-        try
-        {
-            Log.ConsoleEnabled = false;
-            rows = LevelReport.Run(new HostOptions { DataDirectory = temp.Path });
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
-        Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
+        // the fifty levels in a few parts at once, each part with a game of its own
+        var (rows, log) = PartedLevelReport.Run(GameSceneSettings.DefaultLevelsFolder, temp.Path, Math.Clamp(Environment.ProcessorCount / 2, 1, 6));
+        Assert.DoesNotContain(log, e => e.Level == LogLevel.Error);
+        Assert.Equal(Enumerable.Range(1, rows.Count), rows.Select(r => r.Level));
         Assert.True(rows.Count >= 20, $"{rows.Count} levels");
-        var failed = rows.Where(r => !r.Complete).Select(r => $"level {r.Level} ({r.Name}): {r.Failure}").ToArray();
+        // both players, the perfect one and the one with a person's limits: every level is fair
+        var failed = rows.Where(r => !r.Passed)
+            .Select(r => $"level {r.Level} ({r.Name}): {r.Failure ?? "perfect player completes it"}; person: {r.Limited?.Failure ?? "completes it"}").ToArray();
         Assert.True(failed.Length == 0, string.Join("\n", failed));
 
-        // longer, more hazards and less to spare, on the whole
-        Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.Second.Length >= p.First.Length, $"level {p.Second.Level} is shorter than {p.First.Level}"));
+        // longer and with more hazards on the whole, and harder as a person feels it along the numbers
+        // (a breather may be shorter than the peak before it, but every ten levels run longer than the ten before)
+        var tens = rows.Chunk(10).Select(c => c.Average(r => r.Length)).ToArray();
+        Assert.All(tens.Zip(tens.Skip(1)), p => Assert.True(p.Second > p.First, $"ten levels of {p.Second:0} m on average after ten of {p.First:0} m"));
         float Mean(IEnumerable<LevelReportRow> part, Func<LevelReportRow, float?> f) => part.Select(f).OfType<float>().Average();
         var first = rows.Take(10).ToArray();
         var last = rows.Skip(10).ToArray();
         Assert.True(Mean(last, r => r.Hazards) > Mean(first, r => r.Hazards) * 1.3f);
-        Assert.True(Mean(last, r => r.TightestMargin) < Mean(first, r => r.TightestMargin) - 0.1f);
-        // spread over the zones
-        Assert.All(rows.GroupBy(r => r.Zone), g => Assert.InRange(g.Count(), 4, 6));
-        Assert.Equal(4, rows.Select(r => r.Zone).Distinct().Count());
+        Assert.True(LevelReport.DifficultyRho(rows) >= 0.8, LevelReport.Curve(rows) + "\n" + LevelReport.Table(rows));
+        // the generated levels past the last take up from the hardest
+        float hardest = rows.Max(r => r.Difficulty!.Score);
+        Assert.True(MathF.Abs(GeneratorTuning.Load().hardestAuthored - hardest) < 0.05f,
+            $"data/assets/{GeneratorTuning.FileName}: hardestAuthored should be {hardest:0.0}, the hardest level's difficulty");
+        // spread over the six zones, never the same one twice in a row
+        int zones = rows.Select(r => r.Zone).Distinct().Count();
+        Assert.Equal(6, zones);
+        Assert.All(rows.GroupBy(r => r.Zone), g => Assert.InRange(g.Count(), rows.Count / zones, rows.Count / zones + 2));
+        Assert.All(rows.Zip(rows.Skip(1)), p => Assert.True(p.First.Zone != p.Second.Zone, $"levels {p.First.Level} and {p.Second.Level} are both {p.First.Zone}"));
     }
 
 }

@@ -165,7 +165,8 @@ public sealed class AmbientMotionTests : IDisposable
         var dressing = new SceneNode("World").AddComponent(new ZoneController { zones = [zone] });
         dressing.OnLevelLayoutLoaded([road.AddComponent<LevelLayout>()]);
         // every kind of moving prop the game has, whatever the zone above shows
-        foreach (var name in new[] { "ParkTree", "Balloons", "FerrisWheel", "BeachBall", "Lighthouse", "NeonSign", "Hologram", "NeonSpire", "SnowPine" })
+        foreach (var name in new[] { "ParkTree", "Balloons", "FerrisWheel", "BeachBall", "Lighthouse", "NeonSign", "Hologram", "NeonSpire", "SnowPine",
+                     "Tumbleweed", "WindPump", "DesertBrush", "StoneArch", "CanyonBackdrop", "LavaRiver", "SteamVent", "EmberRock", "Volcano", "VolcanoBackdrop" })
             ZoneProps.Get(name).Instantiate();
         HazardMarks.HopArrow(new SceneNode("Pad") { Position = new Vector3(0, 0, 100) });
 

@@ -93,6 +93,27 @@ public sealed class AutoplayLevelsTests : IDisposable
     }
 
     [Fact]
+    public void A_road_wide_door_ahead_leaves_the_pick_ups_before_its_button_worth_taking()
+    {
+        // the food on the right, the door's button (key 0 of 3) on the left, and a wall that only all four pick-ups beat
+        var food = string.Join(", ", Enumerable.Range(0, 4).Select(i => $$"""{ "kind": "HealthyPickup", "distance": {{40 + 3 * i}}, "offset": 2.4 }"""));
+        var level = $$"""
+            {
+              "id": "food-then-door", "anchors": [[0, 0, 0], [0, 0, 130]], "roadWidth": 7, "swerveLimits": [-3, 3],
+              "endDistance": 100, "finishLineDistance": 104, "finishLineKind": "FinishLine",
+              "items": [{{food}},
+                { "kind": "TrapDoor", "distance": 62, "strength": 1, "key": 0, "buttons": 3 },
+                { "kind": "BrickWall", "distance": 80, "strength": 0.35, "columns": 14, "rows": 4 }]
+            }
+            """;
+        var folder = Directory.CreateDirectory(Path.Combine(dataDir, "levels")).FullName;
+        File.WriteAllText(Path.Combine(folder, "01-food-then-door.json"), level);
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 });
+        var results = AutoplaySession.Run(host, 1, output: null, new GameSceneSettings { LevelsFolder = folder });
+        Assert.True(Assert.Single(results).Complete, "the runner did not take the food before the door's button and beat the wall");
+    }
+
+    [Fact]
     public void With_ads_off_the_autoplayer_moves_on_without_the_five_fold_offer()
     {
         var folder = Directory.CreateDirectory(Path.Combine(dataDir, "cash-levels")).FullName;

@@ -35,6 +35,31 @@ public sealed class SteadyFrameGarbageTests : IDisposable
         Assert.All(bytes, kv => Assert.True(kv.Value.Bytes == 0, $"{kv.Key}: {kv.Value.Bytes} B in {kv.Value.Allocating} of its steady frames"));
     }
 
+    [Fact]
+    public void Every_steady_frame_allocates_nothing_with_the_ghost_of_the_best_run_beside_the_runner()
+    {
+        using var host = new GameHost(new HostOptions { RethrowComponentExceptions = true, DataDirectory = dataDir, Seed = 1 });
+        Log.ConsoleEnabled = false;
+        GameSettings.Ghost = true;
+        SaveData.Instance = new SaveData { Level = 1 };
+        GameScene.Register(host, new GameSceneSettings { Feedback = true });
+        host.Scenes.LoadImmediate(GameScene.Name);
+        Play(host, measure: false);   // the first completion is the best run
+        SaveData.Instance!.Level = 1;
+        host.Scenes.LoadImmediate(GameScene.Name);
+        host.RunFrame(FrameLoop.Step);   // its first frame: the ghost takes up the best run
+        var ghost = host.FindFirst<Ghost>()!;
+        Assert.True(ghost.HasRun);
+        bool seen = false;
+        host.EndOfFrame += () => seen |= ghost.Visible;
+
+        var bytes = Play(host, measure: true);
+
+        Assert.True(seen, "the ghost ran");
+        Assert.True(bytes.ContainsKey(GameProgressionManager.GameState.Gameplay));
+        Assert.All(bytes, kv => Assert.True(kv.Value.Bytes == 0, $"{kv.Key}: {kv.Value.Bytes} B in {kv.Value.Allocating} of its steady frames"));
+    }
+
     static Dictionary<GameProgressionManager.GameState, (long Bytes, int Allocating)> Play(GameHost host, bool measure)
     {
         var steady = new Dictionary<GameProgressionManager.GameState, (long, int)>();
