@@ -65,8 +65,8 @@ public sealed class SteadyFrameGarbageTests : IDisposable
     /// <summary>
     /// The level played again from <paramref name="load"/>, measured. When a steady frame allocated, it is played and
     /// measured once more and that play is the answer: what the game's frames allocate comes back play after play,
-    /// while a one-off of a few kilobytes in one frame, seen only after the rest of the suite ran in this process
-    /// (never when these tests run alone), does not fail the test.
+    /// while a one-off count of a few kilobytes in one frame (what a collection running beside the frame did to the
+    /// count, before the test project's collections were made to stop the threads) does not fail the test.
     /// </summary>
     static Dictionary<GameProgressionManager.GameState, (long Bytes, int Allocating)> Measure(GameHost host, Action load)
     {
