@@ -36,9 +36,6 @@ public sealed record LevelReportRow(int Level, string Id, string Name, string Zo
 /// </summary>
 public static class LevelReport
 {
-    /// <summary>Starts of every level in the report: at once, and up to 1.6 s late.</summary>
-    public static int[] DefaultWaits => LevelPlay.DefaultWaits;
-
     /// <summary>
     /// Plays the levels (all of them without a count). Each level is played once per entry of <paramref name="waits"/>
     /// and per player, each play on a fresh host whose run starts that many frames late (the people sway to the game's
@@ -51,7 +48,7 @@ public static class LevelReport
         int[]? waits = null, bool limited = true, ILogSink? sink = null)
     {
         ArgumentNullException.ThrowIfNull(options);
-        waits ??= DefaultWaits;
+        waits ??= LevelPlay.DefaultWaits;
         if (waits.Length == 0) throw new ArgumentException("at least one start is needed", nameof(waits));
         var rows = new List<LevelReportRow>();
         int count = levelCount ?? int.MaxValue;

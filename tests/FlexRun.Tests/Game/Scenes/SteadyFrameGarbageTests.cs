@@ -23,11 +23,10 @@ public sealed class SteadyFrameGarbageTests : IDisposable
         GameScene.Register(host, new GameSceneSettings { Feedback = true });
         host.Scenes.LoadImmediate(GameScene.Name);
         Play(host, measure: false);
-        var bytes = Measure(host, () =>
-        {
-            SaveData.Instance!.Level = 1;
-            host.Scenes.LoadImmediate(GameScene.Name);
-        });
+        SaveData.Instance!.Level = 1;
+        host.Scenes.LoadImmediate(GameScene.Name);
+
+        var bytes = Play(host, measure: true);
 
         // the whole level ran, the reward's squash, sparks, shakes and coin fountain and the screens after it included
         foreach (var state in new[] { GameProgressionManager.GameState.MainMenu, GameProgressionManager.GameState.Gameplay,
@@ -46,35 +45,19 @@ public sealed class SteadyFrameGarbageTests : IDisposable
         GameScene.Register(host, new GameSceneSettings { Feedback = true });
         host.Scenes.LoadImmediate(GameScene.Name);
         Play(host, measure: false);   // the first completion is the best run
+        SaveData.Instance!.Level = 1;
+        host.Scenes.LoadImmediate(GameScene.Name);
+        host.RunFrame(FrameLoop.Step);   // its first frame: the ghost takes up the best run
+        var ghost = host.FindFirst<Ghost>()!;
+        Assert.True(ghost.HasRun);
         bool seen = false;
-        var bytes = Measure(host, () =>
-        {
-            SaveData.Instance!.Level = 1;
-            host.Scenes.LoadImmediate(GameScene.Name);
-            host.RunFrame(FrameLoop.Step);   // its first frame: the ghost takes up the best run
-            var ghost = host.FindFirst<Ghost>()!;
-            Assert.True(ghost.HasRun);
-            host.EndOfFrame += () => seen |= ghost != null && ghost.IsAlive && ghost.Visible;
-        });
+        host.EndOfFrame += () => seen |= ghost.Visible;
+
+        var bytes = Play(host, measure: true);
 
         Assert.True(seen, "the ghost ran");
         Assert.True(bytes.ContainsKey(GameProgressionManager.GameState.Gameplay));
         Assert.All(bytes, kv => Assert.True(kv.Value.Bytes == 0, $"{kv.Key}: {kv.Value.Bytes} B in {kv.Value.Allocating} of its steady frames"));
-    }
-
-    /// <summary>
-    /// The level played again from <paramref name="load"/>, measured. When a steady frame allocated, it is played and
-    /// measured once more and that play is the answer: what the game's frames allocate comes back play after play,
-    /// while a one-off count of a few kilobytes in one frame (what a collection running beside the frame did to the
-    /// count, before the test project's collections were made to stop the threads) does not fail the test.
-    /// </summary>
-    static Dictionary<GameProgressionManager.GameState, (long Bytes, int Allocating)> Measure(GameHost host, Action load)
-    {
-        load();
-        var bytes = Play(host, measure: true);
-        if (bytes.Values.All(v => v.Bytes == 0)) return bytes;
-        load();
-        return Play(host, measure: true);
     }
 
     static Dictionary<GameProgressionManager.GameState, (long Bytes, int Allocating)> Play(GameHost host, bool measure)
